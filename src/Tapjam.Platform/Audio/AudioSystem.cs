@@ -1,0 +1,50 @@
+namespace Tapjam.Platform.Audio;
+
+/// <summary>The audio half of the platform: mixer, audio clock, output device, microphone, spectrum.</summary>
+public sealed class AudioSystem : IDisposable
+{
+    readonly Engine _engine;
+
+    public AudioSystem(Engine engine, IAudioOutput output, IMicrophoneDevice? microphone = null)
+    {
+        _engine = engine;
+        Output = output;
+        Mixer = new Mixer(output.SampleRate, engine.Log);
+        Microphone = new Microphone(engine, microphone ?? new NoMicrophone());
+        output.Start(Mixer.Render);
+    }
+
+    /// <summary>A manual output for tests: <see cref="RenderManual"/> renders on demand.</summary>
+    public static AudioSystem CreateManual(Engine engine, int rate, IMicrophoneDevice? mic = null)
+        => new(engine, new ManualOutput(rate), mic);
+
+    public IAudioOutput Output { get; }
+    public Mixer Mixer { get; }
+    public Microphone Microphone { get; }
+
+    /// <summary>Output sample rate in Hz.</summary>
+    public int SampleRate => Output.SampleRate;
+
+    /// <summary>The audio clock: frames rendered / rate, in seconds. Monotonic; advances only with the output.</summary>
+    public double Clock => Mixer.Clock;
+
+    /// <summary>Fills <paramref name="into"/> (8192 values) with the magnitudes of the output spectrum (channel 0, Blackman-Harris).</summary>
+    public void GetOutputSpectrum(Span<float> into) => Mixer.GetSpectrum(into);
+
+    /// <summary>Renders frames on the manual output (tests).</summary>
+    public void RenderManual(int frames, Span<float> into) => ((ManualOutput)Output).Render(frames, into);
+    public void RenderManual(int frames) => ((ManualOutput)Output).Render(frames);
+
+    /// <summary>Applies the audio thread's reports (voices that reached their end) at the start of a frame.</summary>
+    internal void UpdateMainThread()
+    {
+        Mixer.DrainEvents();
+        Microphone.Update();
+    }
+
+    public void Dispose()
+    {
+        Output.Dispose();
+        Microphone.Dispose();
+    }
+}

@@ -1,0 +1,94 @@
+namespace Tapjam.Platform.Audio;
+
+/// <summary>A "file://" URL load: decoded on a worker, completed on the main thread (next frame at the earliest).</summary>
+public sealed class ClipLoad : IAsyncOperation
+{
+    internal Task<(Clip? clip, string? error)>? Work;
+    bool _done;
+
+    public string Url { get; }
+    internal ClipLoad(string url) => Url = url;
+
+    /// <summary>Checked on the main thread: becomes true once the worker has finished.</summary>
+    public bool IsDone
+    {
+        get
+        {
+            if (_done) return true;
+            if (Work is null || !Work.IsCompleted) return false;
+            (Clip, Error) = Work.IsFaulted ? (null, Work.Exception?.InnerException?.Message ?? "load failed") : Work.Result;
+            _done = true;
+            return true;
+        }
+    }
+
+    /// <summary>None on success; else which file and why.</summary>
+    public string? Error { get; private set; }
+    public Clip? Clip { get; private set; }
+
+    internal static ClipLoad Failed(string url, string error)
+    {
+        var l = new ClipLoad(url) { Error = error };
+        l._done = true;
+        return l;
+    }
+}
+
+/// <summary>Loads clips from "file://" URLs (the file scheme only, percent-decoded).</summary>
+public static class ClipLoader
+{
+    /// <summary>Maps a "file://" URL to a local path, or gives the reason it cannot.</summary>
+    public static bool TryGetPath(string url, out string path, out string error)
+    {
+        path = "";
+        error = "";
+        if (url is null || !url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        {
+            error = $"unsupported URL '{url}': only file:// URLs can be loaded";
+            return false;
+        }
+        var rest = url["file://".Length..];
+        if (rest.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase)) rest = rest["localhost".Length..];
+        try { path = Uri.UnescapeDataString(rest); }
+        catch (Exception e) { error = $"bad URL '{url}': {e.Message}"; return false; }
+        if (path.Length == 0 || path.Contains('\0')) { error = $"bad URL '{url}': no file path"; return false; }
+        return true;
+    }
+
+    public static ClipLoad Load(string url)
+    {
+        if (!TryGetPath(url, out var path, out var error)) return ClipLoad.Failed(url, error);
+        var load = new ClipLoad(url);
+        load.Work = Task.Run(() =>
+        {
+            try
+            {
+                if (!File.Exists(path)) return ((Clip?)null, (string?)$"{path}: file not found");
+                var clip = AudioDecoder.Decode(path, out var err);
+                return clip is null ? (null, $"{path}: {err}") : (clip, null);
+            }
+            catch (Exception e)
+            {
+                return (null, $"{path}: {e.Message}");
+            }
+        });
+        return load;
+    }
+}
+
+/// <summary>Decodes WAV (ours), Ogg Vorbis and MP3 files into clips.</summary>
+public static partial class AudioDecoder
+{
+    public static Clip? Decode(string path, out string error)
+    {
+        var ext = Path.GetExtension(path).ToLowerInvariant();
+        switch (ext)
+        {
+            case ".wav":
+                return WavDecoder.Decode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), out error);
+            default:
+                error = $"unsupported audio format '{ext}'";
+                return null;
+        }
+    }
+}

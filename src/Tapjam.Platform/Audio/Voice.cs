@@ -1,0 +1,68 @@
+namespace Tapjam.Platform.Audio;
+
+/// <summary>
+/// Plays one clip. The main thread keeps its own view (so <see cref="IsPlaying"/> is true right after
+/// <see cref="Play"/>) and sends commands to the mixer; the mixer reports a voice that reached its end,
+/// which the main thread applies at the start of the next frame.
+/// </summary>
+public sealed class Voice : Component
+{
+    Clip? _clip;
+    float _volume = 1f, _pitch = 1f;
+    bool _loop;
+    internal int Slot = -1;
+
+    // Main thread view.
+    internal bool ViewPlaying;
+    internal bool ViewPaused;
+    internal double ViewStartClock;   // audio clock at which the current run started (or will)
+    internal double ViewStartTime;    // clip time at that point
+    internal double ViewPausedTime;
+
+    Mixer Mixer => Engine.Audio.Mixer;
+
+    public Clip? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(_clip, value)) return;
+            if (ViewPlaying || ViewPaused) Stop();
+            _clip = value;
+            Mixer.SetClip(this, value);
+        }
+    }
+
+    public bool Loop { get => _loop; set { _loop = value; Mixer.SetLoop(this, value); } }
+
+    /// <summary>Linear gain 0..1; changes ramp over a few milliseconds.</summary>
+    public float Volume { get => _volume; set { _volume = Math.Clamp(value, 0f, 1f); Mixer.SetVolume(this, _volume); } }
+
+    /// <summary>Playback-speed factor (2 is an octave up).</summary>
+    public float Pitch { get => _pitch; set { _pitch = Math.Clamp(value, 0.01f, 64f); Mixer.SetPitch(this, _pitch); } }
+
+    public bool IsPlaying => ViewPlaying;
+
+    /// <summary>Playback position in seconds of the clip.</summary>
+    public double Time
+    {
+        get => Mixer.TimeOf(this);
+        set => Mixer.Seek(this, value);
+    }
+
+    /// <summary>Plays now: resumes where it paused, else from <see cref="Time"/>.</summary>
+    public void Play() => Mixer.Play(this, -1);
+
+    /// <summary>Starts at audio-clock time <paramref name="clockTime"/>: exactly on sample round(T × rate) when ahead, at once when passed.</summary>
+    public void PlayScheduled(double clockTime) => Mixer.Play(this, clockTime);
+
+    public void PlayDelayed(double seconds) => Mixer.Play(this, Mixer.Clock + Math.Max(0, seconds));
+
+    public void Pause() => Mixer.Pause(this);
+
+    /// <summary>Stops (with a short ramp) and rewinds to 0.</summary>
+    public void Stop() => Mixer.Stop(this);
+
+    public override void OnCreate() => Mixer.Attach(this);
+    public override void OnDestroy() => Mixer.Detach(this);
+}

@@ -1,0 +1,129 @@
+using Tapjam.Platform.Audio;
+using Tapjam.Platform.Gui;
+using Tapjam.Platform.Input;
+using Tapjam.Platform.Rendering;
+using Tapjam.Platform.Storage;
+using Tapjam.Platform.UI;
+
+namespace Tapjam.Platform;
+
+/// <summary>What a host hands the engine: the scenes, the folders, the screen, the devices.</summary>
+public sealed class EngineOptions
+{
+    public required IReadOnlyList<ISceneBuilder> Scenes { get; init; }
+    public required DataPaths Paths { get; init; }
+    public int ScreenWidth { get; init; } = 1520;
+    public int ScreenHeight { get; init; } = 720;
+    public IRenderer? Renderer { get; init; }
+    /// <summary>Creates the audio system; null gives a manual (test) output at 48 kHz.</summary>
+    public Func<Engine, AudioSystem>? Audio { get; init; }
+    public bool LogToStderr { get; init; } = true;
+    /// <summary>A shared asset library (built-in sounds are made once per process); null: a new one.</summary>
+    public AssetLibrary? Assets { get; init; }
+}
+
+/// <summary>
+/// The engine every Tapjam scene runs inside. Frame order: poll input -> frame steps ->
+/// timed routines and delayed calls -> GUI passes -> draw retained UI, then the GUI drawing -> present.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] static Engine? _current;
+
+    readonly List<Component> _runnable = new();
+
+    public Engine(EngineOptions options)
+    {
+        _current = this;
+        Paths = options.Paths;
+        Log = new DebugLog(Paths.LogFile, options.LogToStderr);
+        Time = new GameTime();
+        Input = new InputState(options.ScreenWidth, options.ScreenHeight);
+        Routines = new RoutineRunner(this);
+        Prefs = new Prefs(Paths.PrefsFolder, Log);
+        Assets = options.Assets ?? new AssetLibrary();
+        Renderer = options.Renderer ?? new NullRenderer(options.ScreenWidth, options.ScreenHeight);
+        Ui = new UiSystem(this);
+        Gui = new GuiSystem(this);
+        Scenes = new SceneManager(this, options.Scenes);
+        Audio = options.Audio?.Invoke(this) ?? AudioSystem.CreateManual(this, 48000);
+    }
+
+    /// <summary>The engine running on this thread (the main thread). Null on worker threads.</summary>
+    public static Engine? Current => _current;
+
+    public DataPaths Paths { get; }
+    public DebugLog Log { get; }
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public RoutineRunner Routines { get; }
+    public Prefs Prefs { get; }
+    public AssetLibrary Assets { get; }
+    public IRenderer Renderer { get; set; }
+    public UiSystem Ui { get; }
+    public GuiSystem Gui { get; }
+    public SceneManager Scenes { get; }
+    public AudioSystem Audio { get; }
+
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds of game time. The host has fed the input.</summary>
+    public void Frame(double dt)
+    {
+        _current = this;
+        Time.Advance(dt);
+        Input.BeginFrame();
+        Audio.UpdateMainThread();
+
+        var scene = Scenes.Current;
+        if (scene is not null)
+        {
+            Scenes.RunPendingStarts();
+            Ui.DispatchPointers();
+            Scenes.CollectRunnable(_runnable);
+            for (int i = 0; i < _runnable.Count; i++)
+            {
+                var c = _runnable[i];
+                if (c.IsActiveAndEnabled) SafeCall(c, c.OnFrame);
+            }
+            Routines.Update();
+
+            Gui.BeginPass();
+            Scenes.CollectRunnable(_runnable);
+            for (int i = 0; i < _runnable.Count; i++)
+            {
+                var c = _runnable[i];
+                if (c.IsActiveAndEnabled) SafeCall(c, c.OnGui);
+            }
+            Gui.EndPass();
+        }
+        _runnable.Clear();
+        Input.EndFrame();
+        Scenes.PerformPendingLoad();
+    }
+
+    /// <summary>Draws the current frame: retained UI, then the GUI pass's drawing on top.</summary>
+    public void Draw()
+    {
+        Renderer.BeginFrame(Input.ScreenWidth, Input.ScreenHeight);
+        Ui.Draw(Renderer);
+        Gui.Draw(Renderer);
+        Renderer.EndFrame();
+    }
+
+    /// <summary>Calls a component hook; a failure is logged and ends only that call.</summary>
+    internal void SafeCall(Component c, Action hook)
+    {
+        try { hook(); }
+        catch (Exception e) { Log.Exception(e, c); }
+    }
+
+    public void Dispose()
+    {
+        Scenes.UnloadAll();
+        Audio.Dispose();
+        Log.Dispose();
+        if (_current == this) _current = null;
+    }
+}

@@ -1,0 +1,190 @@
+namespace Tapjam.Platform;
+
+/// <summary>Builds the scene data of one build index: objects, components and their settings.</summary>
+public interface ISceneBuilder
+{
+    string Name { get; }
+    void Build(Scene scene);
+}
+
+/// <summary>A loaded scene: the root objects and the lifecycle bookkeeping of their components.</summary>
+public sealed class Scene
+{
+    enum Phase { Building, Starting, Running, Unloaded }
+
+    readonly List<Component> _pendingStart = new();
+    readonly List<Component> _walk = new();
+    Phase _phase = Phase.Building;
+
+    internal Scene(Engine engine, int buildIndex, string name)
+    {
+        Engine = engine;
+        BuildIndex = buildIndex;
+        Name = name;
+    }
+
+    public Engine Engine { get; }
+    public int BuildIndex { get; }
+    public string Name { get; }
+    public List<SceneObject> Roots { get; } = new();
+    public bool IsUnloaded => _phase == Phase.Unloaded;
+
+    /// <summary>Creates an object, as a root or as the last child of <paramref name="parent"/>.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        if (parent is not null) return parent.CreateChild(name);
+        var o = new SceneObject(this, name);
+        AddRoot(o);
+        return o;
+    }
+
+    internal void AddRoot(SceneObject o)
+    {
+        o.AttachAsRoot();
+        o.Scene = this;
+        Roots.Add(o);
+    }
+
+    /// <summary>First object of that exact name in hierarchy order (inactive ones included), or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in Roots)
+        {
+            if (r.Name == name) return r;
+            var d = r.FindDescendant(name);
+            if (d is not null) return d;
+        }
+        return null;
+    }
+
+    /// <summary>First live component of a kind in hierarchy order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var r in Roots)
+        {
+            var c = r.GetInChildren<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of a kind in hierarchy order (inactive objects included).</summary>
+    public List<T> FindAll<T>(List<T>? into = null) where T : class
+    {
+        into ??= new List<T>();
+        foreach (var r in Roots)
+            foreach (var o in r.SelfAndDescendants())
+                foreach (var c in o.Components)
+                    if (c is T t && !c.IsDestroyed) into.Add(t);
+        return into;
+    }
+
+    // ---- lifecycle -------------------------------------------------------
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (_phase is Phase.Starting or Phase.Running)
+        {
+            // Created while the scene runs: OnCreate at once, OnSceneStart just before its first frame step.
+            c.Created = true;
+            Engine.SafeCall(c, c.OnCreate);
+            _pendingStart.Add(c);
+        }
+    }
+
+    internal void OnComponentStateChanged(Component c)
+    {
+        if (c.Created && !c.Started && !c.IsDestroyed && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+    }
+
+    internal void OnActiveChanged(SceneObject o) { }
+
+    /// <summary>Runs OnCreate for every component, then OnSceneStart for every component, in scene order.</summary>
+    internal void StartLoaded()
+    {
+        _phase = Phase.Starting;
+        CollectAll(_walk);
+        foreach (var c in _walk)
+        {
+            if (c.IsDestroyed || c.Created) continue;
+            c.Created = true;
+            Engine.SafeCall(c, c.OnCreate);
+        }
+        foreach (var c in _walk)
+        {
+            if (c.IsDestroyed || c.Started) continue;
+            if (!c.IsActiveAndEnabled) { if (!_pendingStart.Contains(c)) _pendingStart.Add(c); continue; }
+            _pendingStart.Remove(c);
+            c.Started = true;
+            Engine.SafeCall(c, c.OnSceneStart);
+        }
+        _walk.Clear();
+        _phase = Phase.Running;
+    }
+
+    /// <summary>Starts the components created since the last frame that are now active and enabled.</summary>
+    internal void RunPendingStarts()
+    {
+        // New components may be added by OnSceneStart itself: loop until none is left that can start.
+        for (int guard = 0; guard < 64 && _pendingStart.Count > 0; guard++)
+        {
+            bool any = false;
+            for (int i = 0; i < _pendingStart.Count; i++)
+            {
+                var c = _pendingStart[i];
+                if (c.IsDestroyed || c.Started) { _pendingStart.RemoveAt(i--); continue; }
+                if (!c.IsActiveAndEnabled) continue;
+                _pendingStart.RemoveAt(i--);
+                c.Started = true;
+                any = true;
+                Engine.SafeCall(c, c.OnSceneStart);
+            }
+            if (!any) break;
+        }
+    }
+
+    /// <summary>Active, enabled, started components in hierarchy order, into a reused list.</summary>
+    internal void CollectRunnable(List<Component> into)
+    {
+        into.Clear();
+        foreach (var r in Roots) CollectRunnable(r, into);
+    }
+
+    static void CollectRunnable(SceneObject o, List<Component> into)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Enabled && c.Started && !c.IsDestroyed) into.Add(c);
+        }
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) CollectRunnable(ch[i], into);
+    }
+
+    void CollectAll(List<Component> into)
+    {
+        into.Clear();
+        foreach (var r in Roots)
+            foreach (var o in r.SelfAndDescendants())
+                into.AddRange(o.Components);
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.IsDestroyed = true;
+        Engine.Routines.StopAll(c);
+        if (c.Created) Engine.SafeCall(c, c.OnDestroy);
+    }
+
+    /// <summary>Destroys every component of the scene (OnDestroy for each), except kept objects.</summary>
+    internal void Unload()
+    {
+        foreach (var r in Roots.ToArray()) r.DestroyForSceneUnload();
+        Roots.Clear();
+        _pendingStart.Clear();
+        _phase = Phase.Unloaded;
+    }
+}

@@ -1,0 +1,193 @@
+using Tapjam.Platform.UI;
+using Tapjam.Platform.World;
+
+namespace Tapjam.Platform;
+
+/// <summary>A node of the scene tree: name, parent, ordered children, own active flag, components.</summary>
+public sealed class SceneObject
+{
+    readonly List<SceneObject> _children = new();
+    readonly List<Component> _components = new();
+    bool _activeSelf = true;
+    SceneObject? _parent;
+    LayoutRect? _rect;
+    Transform3D? _transform;
+
+    internal SceneObject(Scene scene, string name)
+    {
+        Scene = scene;
+        Name = name;
+    }
+
+    public string Name { get; set; }
+    public Scene Scene { get; internal set; }
+    public Engine Engine => Scene.Engine;
+    public SceneObject? Parent => _parent;
+    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+    public bool IsDestroyed { get; private set; }
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (_parent is null || _parent.ActiveInHierarchy);
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        Scene.OnActiveChanged(this);
+    }
+
+    /// <summary>The layout rectangle of a UI object (added on first use).</summary>
+    public LayoutRect Rect => _rect ??= Get<LayoutRect>() ?? Add<LayoutRect>();
+    public bool HasRect => (_rect ??= Get<LayoutRect>()) is not null;
+
+    /// <summary>The 3-D placement of a world object (added on first use).</summary>
+    public Transform3D Transform => _transform ??= Get<Transform3D>() ?? Add<Transform3D>();
+
+    public int SiblingIndex => _parent is null ? Scene.Roots.IndexOf(this) : _parent._children.IndexOf(this);
+
+    public T Add<T>() where T : Component, new() => Add(new T());
+
+    public T Add<T>(T component) where T : Component
+    {
+        component.Object = this;
+        _components.Add(component);
+        if (component is LayoutRect r) _rect ??= r;
+        if (component is Transform3D t) _transform ??= t;
+        Scene.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? Get<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    /// <summary>First component of the kind on this object or any descendant (active or not), depth first.</summary>
+    public T? GetInChildren<T>(bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = Get<T>();
+        if (own is not null) return own;
+        foreach (var ch in _children)
+        {
+            var f = ch.GetInChildren<T>(includeInactive);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Components of a kind on this object and its active descendants, in hierarchy order
+    /// (the object itself, then depth first in child order). Inactive objects are left out.</summary>
+    public List<T> GetAllInChildren<T>(List<T>? into = null) where T : class
+    {
+        into ??= new List<T>();
+        if (!ActiveInHierarchy) return into;
+        Collect(this, into);
+        return into;
+
+        static void Collect(SceneObject o, List<T> list)
+        {
+            if (!o._activeSelf) return;
+            foreach (var c in o._components)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+            foreach (var ch in o._children) Collect(ch, list);
+        }
+    }
+
+    /// <summary>Direct child by exact name.</summary>
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var c in _children)
+            if (c.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>Descendant by exact name, depth first.</summary>
+    public SceneObject? FindDescendant(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.Name == name) return c;
+            var d = c.FindDescendant(name);
+            if (d is not null) return d;
+        }
+        return null;
+    }
+
+    public SceneObject CreateChild(string name)
+    {
+        var o = new SceneObject(Scene, name);
+        o.AttachTo(this);
+        return o;
+    }
+
+    /// <summary>Makes this object the last child of <paramref name="parent"/> (null: a root).
+    /// UI objects keep their local layout values; world objects keep their world placement when asked.</summary>
+    public void SetParent(SceneObject? parent, bool keepWorldPlacement = false)
+    {
+        var world = keepWorldPlacement && _transform is not null ? _transform.WorldMatrix : default;
+        Detach();
+        if (parent is null) Scene.AddRoot(this); else AttachTo(parent);
+        if (keepWorldPlacement && _transform is not null) _transform.SetWorldMatrix(world);
+        Scene.OnActiveChanged(this);
+    }
+
+    public void SetAsLastSibling()
+    {
+        var list = _parent is null ? Scene.Roots : _parent._children;
+        list.Remove(this);
+        list.Add(this);
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = _parent is null ? Scene.Roots : _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    /// <summary>Destroys this object, its components and its children (OnDestroy for each).</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        foreach (var ch in _children.ToArray()) ch.Destroy();
+        IsDestroyed = true;
+        foreach (var c in _components) Scene.DestroyComponent(c);
+        Detach();
+    }
+
+    internal void DestroyForSceneUnload()
+    {
+        foreach (var ch in _children) ch.DestroyForSceneUnload();
+        IsDestroyed = true;
+        foreach (var c in _components) Scene.DestroyComponent(c);
+    }
+
+    void AttachTo(SceneObject parent)
+    {
+        _parent = parent;
+        parent._children.Add(this);
+    }
+
+    void Detach()
+    {
+        if (_parent is not null) { _parent._children.Remove(this); _parent = null; }
+        else Scene.Roots.Remove(this);
+    }
+
+    internal void AttachAsRoot() { _parent = null; }
+
+    /// <summary>Hierarchy-order walk of this object and all descendants (active or not).</summary>
+    public IEnumerable<SceneObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in _children)
+            foreach (var d in c.SelfAndDescendants())
+                yield return d;
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Tapjam.Platform.Input;
+using Tapjam.Platform.Rendering;
+
+namespace Tapjam.Platform.Gui;
+
+/// <summary>Look of an immediate-mode control: a background texture and a fixed size (0: from the rectangle).</summary>
+public sealed class GuiStyle
+{
+    public Texture? Normal;
+    public Texture? Active;
+    public float FixedWidth;
+    public float FixedHeight;
+    /// <summary>A new blank style: no background, no text.</summary>
+    public static GuiStyle None => new();
+}
+
+/// <summary>The GUI skin: the style every horizontal slider uses for its thumb and its track.</summary>
+public sealed class GuiSkin
+{
+    public GuiStyle HorizontalSliderThumb = new() { FixedWidth = 40 };
+    public GuiStyle HorizontalSlider = new();
+}
+
+/// <summary>
+/// Immediate-mode GUI in screen pixels, origin top-left. Controls are drawn in call order over the
+/// retained UI. Touches and the mouse (reported as a touch) drive it alike: a button is true in the pass
+/// in which a pointer that went down on it is released on it; a slider follows the pointer that grabbed it.
+/// </summary>
+public sealed class GuiSystem
+{
+    enum Kind { Texture, Slider }
+
+    struct Command
+    {
+        public Kind Kind;
+        public RectF Rect;
+        public Texture? Texture;
+        public float Fraction;
+        public GuiStyle? Thumb;
+        public GuiStyle? Track;
+    }
+
+    readonly Engine _engine;
+    Command[] _commands = new Command[256];
+    int _count;
+    int _controlId;
+    // pointer id -> control id it grabbed (down inside), with the control's kind known at grab time
+    readonly Dictionary<int, int> _hot = new();
+
+    internal GuiSystem(Engine engine) => _engine = engine;
+
+    public GuiSkin Skin { get; } = new();
+
+    /// <summary>The track drawn under slider thumbs when the style has none.</summary>
+    public Color32 SliderTrackColor = new(255, 255, 255, 60);
+    public Color32 SliderThumbColor = new(235, 235, 240, 255);
+
+    internal void BeginPass()
+    {
+        _count = 0;
+        _controlId = 0;
+    }
+
+    internal void EndPass()
+    {
+        // A pointer that ended this frame releases whatever it held.
+        var input = _engine.Input;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _hot.Remove(t.FingerId);
+        }
+    }
+
+    public int CommandCount => _count;
+
+    public void DrawTexture(RectF rect, Texture? texture)
+    {
+        if (texture is null) return;
+        Add(new Command { Kind = Kind.Texture, Rect = rect, Texture = texture });
+    }
+
+    /// <summary>Draws a horizontal slider and returns the value after any drag.</summary>
+    public float HorizontalSlider(RectF rect, float value, float leftValue, float rightValue)
+    {
+        int id = ++_controlId;
+        var thumb = Skin.HorizontalSliderThumb;
+        float thumbW = thumb.FixedWidth > 0 ? thumb.FixedWidth : rect.Height;
+        var input = _engine.Input;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            var p = ToGui(t.Position);
+            if (t.Phase == TouchPhase.Began && rect.Contains(p) && !_hot.ContainsKey(t.FingerId)) _hot[t.FingerId] = id;
+            if (_hot.TryGetValue(t.FingerId, out var h) && h == id && t.Phase != TouchPhase.Canceled)
+            {
+                float usable = rect.Width - thumbW;
+                float n = usable > 0 ? Math.Clamp((p.X - rect.X - thumbW / 2) / usable, 0, 1) : 0;
+                value = leftValue + n * (rightValue - leftValue);
+            }
+        }
+        float span = rightValue - leftValue;
+        float frac = span != 0 ? Math.Clamp((value - leftValue) / span, 0, 1) : 0;
+        Add(new Command { Kind = Kind.Slider, Rect = rect, Fraction = frac, Thumb = thumb, Track = Skin.HorizontalSlider });
+        return value;
+    }
+
+    /// <summary>An invisible button (caption "" and a blank style): true in the pass of the click.</summary>
+    public bool Button(RectF rect, string caption = "", GuiStyle? style = null)
+    {
+        int id = ++_controlId;
+        bool clicked = false;
+        var input = _engine.Input;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            var p = ToGui(t.Position);
+            if (t.Phase == TouchPhase.Began && rect.Contains(p) && !_hot.ContainsKey(t.FingerId)) _hot[t.FingerId] = id;
+            if (t.Phase == TouchPhase.Ended && _hot.TryGetValue(t.FingerId, out var h) && h == id && rect.Contains(p)) clicked = true;
+        }
+        if (style?.Normal is not null) DrawTexture(rect, style.Normal);
+        return clicked;
+    }
+
+    /// <summary>True while any pointer holds a control of this pass (so a slider drag is not also a key press).</summary>
+    public bool IsPointerOnControl(int fingerId) => _hot.ContainsKey(fingerId);
+
+    Vector2 ToGui(Vector2 touchPos) => new(touchPos.X, _engine.Input.ScreenHeight - touchPos.Y);
+
+    void Add(in Command c)
+    {
+        if (_count == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        _commands[_count++] = c;
+    }
+
+    internal void Draw(IRenderer r)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            ref var c = ref _commands[i];
+            switch (c.Kind)
+            {
+                case Kind.Texture:
+                    r.DrawTexture(c.Texture!, c.Rect, Color32.White);
+                    break;
+                case Kind.Slider:
+                    DrawSlider(r, in c);
+                    break;
+            }
+        }
+    }
+
+    void DrawSlider(IRenderer r, in Command c)
+    {
+        var thumb = c.Thumb!;
+        float thumbW = thumb.FixedWidth > 0 ? thumb.FixedWidth : c.Rect.Height;
+        float thumbH = thumb.FixedHeight > 0 ? thumb.FixedHeight : c.Rect.Height;
+        var rect = c.Rect;
+        if (c.Track?.Normal is not null) r.DrawTexture(c.Track.Normal, rect, Color32.White);
+        else r.FillRect(new RectF(rect.X + thumbW / 2, rect.Y + rect.Height / 2 - 3, rect.Width - thumbW, 6), SliderTrackColor);
+        float x = rect.X + (rect.Width - thumbW) * c.Fraction;
+        var tr = new RectF(x, rect.Y + (rect.Height - thumbH) / 2, thumbW, thumbH);
+        if (thumb.Normal is not null) r.DrawTexture(thumb.Normal, tr, Color32.White);
+        else r.FillRect(tr, SliderThumbColor);
+    }
+}

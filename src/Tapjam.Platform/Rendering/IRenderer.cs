@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace Tapjam.Platform.Rendering;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>Draws one frame in window pixels, origin top-left. Implemented by SDL and by a null renderer for tests.</summary>
+public interface IRenderer
+{
+    int Width { get; }
+    int Height { get; }
+    void BeginFrame(int width, int height);
+    void Clear(Color32 color);
+    /// <summary>Vertex-coloured triangles (SDL_RenderGeometry); positions in pixels; texture optional.</summary>
+    void DrawGeometry(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices);
+    void DrawTexture(Texture texture, RectF destination, Color32 tint);
+    void FillRect(RectF rect, Color32 color);
+    /// <summary>A texture holding the text in the UI font (cached by the renderer); null when no font is available.</summary>
+    Texture? TextTexture(string text, float pixelSize, bool bold);
+    /// <summary>Size in pixels the text takes at that size.</summary>
+    Vector2 MeasureText(string text, float pixelSize, bool bold);
+    void EndFrame();
+}
+
+/// <summary>Draws nothing; measures text with a fixed advance. Used by the headless host.</summary>
+public sealed class NullRenderer(int width, int height) : IRenderer
+{
+    public int Width { get; private set; } = width;
+    public int Height { get; private set; } = height;
+    public int GeometryCalls { get; private set; }
+    public void BeginFrame(int width, int height) { Width = width; Height = height; GeometryCalls = 0; }
+    public void Clear(Color32 color) { }
+    public void DrawGeometry(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices) => GeometryCalls++;
+    public void DrawTexture(Texture texture, RectF destination, Color32 tint) { }
+    public void FillRect(RectF rect, Color32 color) { }
+    public Texture? TextTexture(string text, float pixelSize, bool bold) => null;
+    public Vector2 MeasureText(string text, float pixelSize, bool bold) => new(text.Length * pixelSize * 0.55f, pixelSize * 1.2f);
+    public void EndFrame() { }
+}

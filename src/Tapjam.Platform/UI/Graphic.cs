@@ -1,0 +1,18 @@
+using Tapjam.Platform.Rendering;
+
+namespace Tapjam.Platform.UI;
+
+/// <summary>A drawn UI element: builds its mesh in its own space; the UI system applies mesh modifiers,
+/// fade-group alpha and the canvas scale, then draws it.</summary>
+public abstract class Graphic : Component
+{
+    public Color32 Color = Color32.White;
+    /// <summary>Takes part in hit testing (pointer events).</summary>
+    public bool RaycastTarget = true;
+
+    /// <summary>The texture the mesh samples (null: vertex colours only).</summary>
+    public virtual Texture? MainTexture => null;
+
+    /// <summary>Fills <paramref name="mesh"/> for the local rectangle <paramref name="rect"/> (relative to the pivot).</summary>
+    public abstract void PopulateMesh(MeshData mesh, RectF rect, float pixelsPerUnit);
+}

@@ -1,0 +1,51 @@
+using Tapjam.Platform;
+
+namespace Tapjam.Shell;
+
+/// <summary>
+/// The one advertising client of the app, kept across scene changes. No ad network is reachable from
+/// Tapjam, so nothing ever finishes loading and nothing is shown; navigation never waits for it.
+/// </summary>
+public sealed class AdClient : Component
+{
+    public static AdClient? Instance { get; private set; }
+
+    public int InterstitialRequests { get; private set; }
+    public int InterstitialsShown { get; private set; }
+    public int LoadsStarted { get; private set; }
+    public bool InterstitialLoaded { get; private set; }
+
+    /// <summary>Starts the client once for the whole app, on an object that survives scene loads.</summary>
+    public static AdClient Ensure(Engine engine)
+    {
+        if (Component.IsLive(Instance) && Instance!.Engine == engine) return Instance;
+        var o = engine.Scenes.CreateKeptObject("AdClient");
+        return o.Add<AdClient>();
+    }
+
+    public override void OnCreate()
+    {
+        Instance = this;
+        RequestBanner();
+        LoadInterstitial();
+    }
+
+    public override void OnDestroy() { if (Instance == this) Instance = null; }
+
+    /// <summary>Shows the interstitial when one has finished loading, and in every case starts loading the next one.</summary>
+    public void ShowInterstitial()
+    {
+        InterstitialRequests++;
+        if (InterstitialLoaded)
+        {
+            InterstitialsShown++;
+            InterstitialLoaded = false;
+        }
+        LoadInterstitial();
+    }
+
+    void RequestBanner() { }
+
+    // No network: a load is started and never completes.
+    void LoadInterstitial() => LoadsStarted++;
+}
