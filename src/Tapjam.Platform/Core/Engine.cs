@@ -7,6 +7,12 @@ using Tapjam.Platform.UI;
 
 namespace Tapjam.Platform;
 
+/// <summary>Something drawn before the retained UI, such as a camera's view of the 3-D world.</summary>
+public interface IDrawLayer
+{
+    void Draw(IRenderer renderer);
+}
+
 /// <summary>What a host hands the engine: the scenes, the folders, the screen, the devices.</summary>
 public sealed class EngineOptions
 {
@@ -65,6 +71,9 @@ public sealed class Engine : IDisposable
     public SceneManager Scenes { get; }
     public AudioSystem Audio { get; }
 
+    /// <summary>What is drawn under the retained UI (3-D views), in list order.</summary>
+    public List<IDrawLayer> WorldLayers { get; } = new();
+
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
@@ -107,6 +116,7 @@ public sealed class Engine : IDisposable
     public void Draw()
     {
         Renderer.BeginFrame(Input.ScreenWidth, Input.ScreenHeight);
+        for (int i = 0; i < WorldLayers.Count; i++) WorldLayers[i].Draw(Renderer);
         Ui.Draw(Renderer);
         Gui.Draw(Renderer);
         Renderer.EndFrame();

@@ -4,7 +4,7 @@ namespace Tapjam.Assets;
 
 /// <summary>
 /// The asset library's built-in contents, all made by code of ours: drum sounds, piano instruments,
-/// backing songs, pictures. Each kind registers itself in its own file.
+/// backing songs. Each kind registers itself in its own file.
 /// </summary>
 public static partial class BuiltInAssets
 {
@@ -34,11 +34,9 @@ public static partial class BuiltInAssets
         RegisterDrums(lib);
         RegisterInstruments(lib);
         RegisterSongs(lib);
-        RegisterPictures(lib);
     }
 
     static partial void RegisterDrums(AssetLibrary lib);
     static partial void RegisterInstruments(AssetLibrary lib);
     static partial void RegisterSongs(AssetLibrary lib);
-    static partial void RegisterPictures(AssetLibrary lib);
 }
