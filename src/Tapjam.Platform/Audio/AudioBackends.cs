@@ -7,6 +7,8 @@ public sealed class AudioBackendOptions
     public string? AudioOutPath { get; init; }
     /// <summary>Frames per device buffer to ask SDL for (256 or less).</summary>
     public int BlockFrames { get; init; } = 256;
+    /// <summary>`--fake-mic`: record from a generated test tone instead of a real capture device.</summary>
+    public bool FakeMicrophone { get; init; }
 }
 
 /// <summary>Chooses the audio backends at run time: SDL playback and recording, or the silent real-time output.</summary>
