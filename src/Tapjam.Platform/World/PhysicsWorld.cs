@@ -1,0 +1,7 @@
+namespace Tapjam.Platform.World;
+
+/// <summary>Placeholder, filled in next.</summary>
+public sealed class PhysicsWorld
+{
+    internal PhysicsWorld(Scene scene) { }
+}
