@@ -56,6 +56,7 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
     {
         int n = vertices.Length;
         if (n == 0) return;
+        if (texture is not null && TryDrawAsRect(texture, vertices, indices)) return;
         if (_vertices.Length < n) _vertices = new SDL_Vertex[Math.Max(n, _vertices.Length * 2)];
         const float inv = 1f / 255f;
         for (int i = 0; i < n; i++)
@@ -80,6 +81,52 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
         {
             _loggedGeometryError = true;
             Log.Write($"Renderer: a mesh could not be drawn: {SDL_GetError()}");
+        }
+    }
+
+    /// <summary>
+    /// A picture on an axis-aligned quad of one colour (most images) is drawn as a texture copy: it is
+    /// cheaper, and SDL's software renderer cannot rasterise large textured triangles.
+    /// </summary>
+    bool TryDrawAsRect(Texture texture, ReadOnlySpan<UiVertex> v, ReadOnlySpan<int> indices)
+    {
+        if (v.Length != 4 || indices.Length != 6) return false;
+        var c = v[0].Color;
+        float x0 = v[0].Position.X, y0 = v[0].Position.Y, x1 = x0, y1 = y0;
+        float u0, t0, u1, t1;
+        for (int i = 1; i < 4; i++)
+        {
+            if (v[i].Color != c) return false;
+            x0 = MathF.Min(x0, v[i].Position.X); x1 = MathF.Max(x1, v[i].Position.X);
+            y0 = MathF.Min(y0, v[i].Position.Y); y1 = MathF.Max(y1, v[i].Position.Y);
+        }
+        // Left corners share one u, right corners another (larger); top corners one v, bottom another (larger).
+        float uL = float.NaN, uR = float.NaN, vT = float.NaN, vB = float.NaN;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = v[i].Position;
+            bool left = p.X == x0, top = p.Y == y0;
+            if (!left && p.X != x1 || !top && p.Y != y1) return false;
+            if (!Same(ref left ? ref uL : ref uR, v[i].Uv.X) || !Same(ref top ? ref vT : ref vB, v[i].Uv.Y)) return false;
+        }
+        if (!(uL < uR) || !(vT < vB)) return false;
+        u0 = uL; u1 = uR; t0 = vT; t1 = vB;
+        if (x1 <= x0 || y1 <= y0) return true;
+        var tex = Native(texture);
+        if (tex is null) return true;
+        SDL_SetTextureColorMod(tex, c.R, c.G, c.B);
+        SDL_SetTextureAlphaMod(tex, c.A);
+        var src = new SDL_FRect { x = u0 * texture.Width, y = t0 * texture.Height, w = (u1 - u0) * texture.Width, h = (t1 - t0) * texture.Height };
+        var dst = new SDL_FRect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
+        SDL_RenderTexture(_renderer, tex, &src, &dst);
+        SDL_SetTextureColorMod(tex, 255, 255, 255);
+        SDL_SetTextureAlphaMod(tex, 255);
+        return true;
+
+        static bool Same(ref float slot, float value)
+        {
+            if (float.IsNaN(slot)) { slot = value; return true; }
+            return slot == value;
         }
     }
 
