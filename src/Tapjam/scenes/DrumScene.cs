@@ -2,6 +2,7 @@ using System.Numerics;
 using Tapjam.DrumUi;
 using Tapjam.Pads;
 using Tapjam.Platform;
+using Tapjam.Platform.World;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
 using Tapjam.Sequencer;
@@ -310,7 +311,7 @@ public sealed class DrumScene : ISceneBuilder
         for (int k = 0; k < 4; k++)
         {
             bool beat = k == 0;
-            manager.tileObject.Add(new Template("Tile" + k, o => BuildTile(o, beat)));
+            manager.tileObject.Add(new ObjectTemplate("Tile" + k, o => BuildTile(o, beat)));
         }
 
         // The playhead: anchored on the grid's left edge, moved by its anchored x.

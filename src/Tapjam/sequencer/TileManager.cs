@@ -1,5 +1,6 @@
 using Tapjam.Pads;
 using Tapjam.Platform;
+using Tapjam.Platform.World;
 using Tapjam.State;
 
 namespace Tapjam.Sequencer;
@@ -15,7 +16,7 @@ public sealed class TileManager : Component
     public static TileManager? Instance => _instance;
 
     /// <summary>The four tile designs; slot s uses design s mod 4.</summary>
-    public List<Template> tileObject = new();
+    public List<ObjectTemplate> tileObject = new();
     public int nSlots = 16;
     public int nChannels = 8;
     public bool[,] tileStates = new bool[0, 0];
@@ -64,7 +65,8 @@ public sealed class TileManager : Component
     Tile? CreateTile(int c, int s)
     {
         if (s > 15) return null;
-        var copy = tileObject[s % 4].Instantiate(Object.Scene, Object);
+        var copy = tileObject[s % 4].Clone(Object.Scene);
+        copy.SetParent(Object);
         var tile = copy.Get<Tile>() ?? copy.Add<Tile>();
         tile.channel = c;
         tile.slot = s;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tapjam.Platform;
+using Tapjam.Platform.World;
 using Tapjam.Platform.UI;
 using Tapjam.Sequencer;
 using Tapjam.Tests.Drum;
@@ -177,7 +178,7 @@ public class GridLayoutTests
             grid.Rect.Place(Vector2.Zero, new Vector2(30, 50), new Vector2(1940, 490), Vector2.Zero);
             var tm = grid.Add<TileManager>();
             for (int k = 0; k < 4; k++)
-                tm.tileObject.Add(new Template("T" + k, o =>
+                tm.tileObject.Add(new ObjectTemplate("T" + k, o =>
                 {
                     o.Rect.Stretch();
                     o.Add<FadeGroup>();
