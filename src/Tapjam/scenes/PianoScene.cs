@@ -15,10 +15,6 @@ namespace Tapjam.Scenes;
 /// </summary>
 public sealed partial class PianoScene : ISceneBuilder
 {
-    public const string GrandPath = "instruments/grand";
-    public const string ElectricPianoPath = "instruments/epiano";
-    public const string StringsPath = "instruments/strings";
-
     static readonly Color32 TopBar = Color32.Hex(0x171A24);
     static readonly Color32 TopBarEdge = Color32.Hex(0x232838);
     static readonly Color32 Felt = Color32.Hex(0x5C1D27);
@@ -46,9 +42,9 @@ public sealed partial class PianoScene : ISceneBuilder
         var assets = scene.Engine.Assets;
         var look = PianoTextures.Shared;
         var piano = scene.CreateObject("Piano").Add<PianoTouchScript>();
-        piano.Instrument1 = Instrument(scene, assets, GrandPath, 1);
-        piano.Instrument2 = Instrument(scene, assets, ElectricPianoPath, 2);
-        piano.Instrument3 = Instrument(scene, assets, StringsPath, 3);
+        piano.Instrument1 = Instrument(scene, assets, BuiltInAssets.GrandPiano, 1);
+        piano.Instrument2 = Instrument(scene, assets, BuiltInAssets.ElectricPiano, 2);
+        piano.Instrument3 = Instrument(scene, assets, BuiltInAssets.Strings, 3);
         piano.WhiteKey = look.WhiteKey;
         piano.WhiteKeyDown = look.WhiteKeyDown;
         piano.BlackKey = look.BlackKey;
