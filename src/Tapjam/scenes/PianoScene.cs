@@ -37,7 +37,8 @@ public sealed partial class PianoScene : ISceneBuilder
     /// <summary>The backing-song player beside the keyboard (its own file).</summary>
     partial void BuildSongPlayer(Scene scene, SceneObject canvas);
 
-    static void BuildKeyboard(Scene scene)
+    /// <summary>The piano object with its instruments and pictures (also used alone by the benchmarks).</summary>
+    internal static PianoTouchScript BuildKeyboard(Scene scene)
     {
         var assets = scene.Engine.Assets;
         var look = PianoTextures.Shared;
@@ -59,6 +60,7 @@ public sealed partial class PianoScene : ISceneBuilder
         piano.Inst3Button_2 = look.Strings;
         piano.SideBorder = look.SideBorder;
         piano.style = look.ThumbStyle();
+        return piano;
     }
 
     static Platform.Audio.Clip? Instrument(Scene scene, AssetLibrary assets, string path, int n)
