@@ -9,6 +9,7 @@ public static partial class BuiltInAssets
     {
         foreach (var plan in SongsCatalogue.All)
             lib.RegisterClip(plan.Path, () => BuiltInSongs.Start(plan));
+        SongsIcons.Register(lib);
     }
 }
 
