@@ -9,10 +9,10 @@ public static class WavDecoder
         if (bytes.Length < 44 || bytes[0] != 'R' || bytes[1] != 'I' || bytes[2] != 'F' || bytes[3] != 'F') { error = "not a RIFF/WAVE file"; return null; }
         int channels = BitConverter.ToInt16(bytes.Slice(22, 2));
         int rate = BitConverter.ToInt32(bytes.Slice(24, 4));
-        int dataSize = BitConverter.ToInt32(bytes.Slice(40, 4));
-        if (channels <= 0 || rate <= 0) { error = "bad format chunk"; return null; }
+        long dataSize = BitConverter.ToUInt32(bytes.Slice(40, 4));
+        if (channels is <= 0 or > 32 || rate <= 0) { error = "bad format chunk"; return null; }
         dataSize = Math.Min(dataSize, bytes.Length - 44);
-        int frames = dataSize / (2 * channels);
+        int frames = (int)(dataSize / (2 * channels));
         if (frames == 0) { error = "no sample data"; return null; }
         var clip = Clip.Create(name, frames, channels, rate, false);
         var buf = new float[frames * channels];
