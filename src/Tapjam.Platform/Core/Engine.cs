@@ -94,7 +94,7 @@ public sealed class Engine : IDisposable
             for (int i = 0; i < _runnable.Count; i++)
             {
                 var c = _runnable[i];
-                if (c.IsActiveAndEnabled) SafeCall(c, c.OnFrame);
+                if (c.IsActiveAndEnabled) SafeFrameStep(c);
             }
             Routines.Update();
 
@@ -103,7 +103,7 @@ public sealed class Engine : IDisposable
             for (int i = 0; i < _runnable.Count; i++)
             {
                 var c = _runnable[i];
-                if (c.IsActiveAndEnabled) SafeCall(c, c.OnGui);
+                if (c.IsActiveAndEnabled) SafeGuiPass(c);
             }
             Gui.EndPass();
         }
@@ -126,6 +126,20 @@ public sealed class Engine : IDisposable
     internal void SafeCall(Component c, Action hook)
     {
         try { hook(); }
+        catch (Exception e) { Log.Exception(e, c); }
+    }
+
+    // Direct calls rather than SafeCall(c, c.OnFrame): a method-group delegate per component per frame
+    // would allocate in every steady-state frame.
+    void SafeFrameStep(Component c)
+    {
+        try { c.OnFrame(); }
+        catch (Exception e) { Log.Exception(e, c); }
+    }
+
+    void SafeGuiPass(Component c)
+    {
+        try { c.OnGui(); }
         catch (Exception e) { Log.Exception(e, c); }
     }
 

@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Tapjam.Platform.World;
+
+/// <summary>A flat-shaded mesh: positions and triangles (three indices each, counter-clockwise seen from outside).</summary>
+public sealed class Mesh3D
+{
+    public Mesh3D(Vector3[] positions, int[] triangles)
+    {
+        if (triangles.Length % 3 != 0) throw new ArgumentException("triangles come in threes", nameof(triangles));
+        foreach (var i in triangles)
+            if ((uint)i >= (uint)positions.Length) throw new ArgumentException("triangle index out of range", nameof(triangles));
+        Positions = positions;
+        Triangles = triangles;
+    }
+
+    public Vector3[] Positions { get; }
+    public int[] Triangles { get; }
+    public int TriangleCount => Triangles.Length / 3;
+
+    /// <summary>A unit cube centred on (0, 0, 0).</summary>
+    public static Mesh3D Cube() => Box(new Vector3(-0.5f), new Vector3(0.5f));
+
+    /// <summary>A unit cube standing on its base: x and z in [-0.5, 0.5], y in [0, 1].</summary>
+    public static Mesh3D StandingCube() => Box(new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 1, 0.5f));
+
+    public static Mesh3D Box(Vector3 min, Vector3 max)
+    {
+        var p = new Vector3[8];
+        for (int i = 0; i < 8; i++)
+            p[i] = new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
+        // Two triangles per face, wound counter-clockwise seen from outside (right-handed).
+        int[] t =
+        {
+            0, 4, 6, 0, 6, 2, // -x
+            1, 3, 7, 1, 7, 5, // +x
+            0, 1, 5, 0, 5, 4, // -y
+            2, 6, 7, 2, 7, 3, // +y
+            0, 2, 3, 0, 3, 1, // -z
+            4, 5, 7, 4, 7, 6, // +z
+        };
+        return new Mesh3D(p, t);
+    }
+
+    /// <summary>A flat disc of the given radius in the x-z plane, facing +y.</summary>
+    public static Mesh3D Disc(float radius, int segments)
+    {
+        segments = Math.Max(3, segments);
+        var p = new Vector3[segments + 1];
+        var t = new int[segments * 3];
+        for (int k = 0; k < segments; k++)
+        {
+            float a = 2 * MathF.PI * k / segments;
+            p[k + 1] = new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius);
+            t[k * 3] = 0;
+            t[k * 3 + 1] = k + 1 == segments ? 1 : k + 2;
+            t[k * 3 + 2] = k + 1;
+        }
+        return new Mesh3D(p, t);
+    }
+}

@@ -1,0 +1,24 @@
+using Tapjam.Platform.Rendering;
+
+namespace Tapjam.Platform.World;
+
+/// <summary>What a surface looks like: its colour, lit by the scene's light unless it is unlit.</summary>
+public sealed class Material
+{
+    public Color32 Color = Color32.White;
+    /// <summary>Drawn in its own colour without shading (glows, floors).</summary>
+    public bool Unlit;
+}
+
+/// <summary>Draws its object's mesh, flat-shaded in its own material's colour, through the cameras of its scene.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh3D Mesh = Mesh3D.Cube();
+    /// <summary>This renderer's own material (a clone gets a fresh one, so colours are per object).</summary>
+    public Material Material = new();
+    /// <summary>Lower layers are drawn first, whatever their depth (a floor under everything).</summary>
+    public int Layer;
+
+    public override void OnCreate() => World3D.Of(Object.Scene).Add(this);
+    public override void OnDestroy() => World3D.Of(Object.Scene).Remove(this);
+}

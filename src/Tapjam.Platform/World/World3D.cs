@@ -1,0 +1,36 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Tapjam.Platform.World;
+
+/// <summary>
+/// The 3-D contents of one scene: its mesh renderers, colliders and physics bodies, and its light.
+/// Components register here when created and leave when destroyed, so the world ends with its scene.
+/// </summary>
+public sealed class World3D
+{
+    static readonly ConditionalWeakTable<Scene, World3D> Worlds = new();
+
+    internal readonly List<MeshRenderer> Renderers = new();
+
+    World3D(Scene scene)
+    {
+        Scene = scene;
+        Physics = new PhysicsWorld(scene);
+    }
+
+    public static World3D Of(Scene scene) => Worlds.GetValue(scene, s => new World3D(s));
+
+    public Scene Scene { get; }
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Direction the light travels (towards the scene), world space.</summary>
+    public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.55f));
+    /// <summary>Share of a surface's colour it shows with no light on it.</summary>
+    public float Ambient = 0.42f;
+
+    public IReadOnlyList<MeshRenderer> MeshRenderers => Renderers;
+
+    internal void Add(MeshRenderer r) { if (!Renderers.Contains(r)) Renderers.Add(r); }
+    internal void Remove(MeshRenderer r) => Renderers.Remove(r);
+}

@@ -1,0 +1,172 @@
+using System.Text.RegularExpressions;
+using Tapjam.Platform;
+using Tapjam.Platform.Audio;
+using Tapjam.Platform.Rendering;
+using Tapjam.Platform.UI;
+
+namespace Tapjam.Songs;
+
+/// <summary>
+/// The backing-song player of the piano screen. The first player created with a voice is the primary: it
+/// gathers the songs, builds the rows and drives the voice. Later players are secondaries that mirror the
+/// primary's display on each frame step and forward their transport operations to it.
+/// This file holds the song list; the transport is in MusicPlayerPiano.Transport.cs.
+/// </summary>
+public sealed partial class MusicPlayerPiano : Component
+{
+    public bool PrimaryMusicPlayer;
+    public SongData? actualSong;
+    public Voice? audioSource;
+    public Texture? playSprite;
+    public Texture? pauseSprite;
+    public TextField searchSong;
+    public Image playPauseButton;
+    public TextElement songName;
+    public Image playerBar;
+    public Slider sliderBar;
+    public TextElement actualTime;
+    public TextElement totalTime;
+    public SceneObject songList;
+    public List<SongData> songs = new();
+    public List<SceneObject> songSearchList = new();
+    /// <summary>The row template: makes a new row object (a root of the scene) carrying <see cref="ActivateSong"/>.</summary>
+    public Func<Scene, SceneObject> songPrefab;
+    public SceneObject songSelectionPanel;
+    public SceneObject songsSelectionTransform;
+    public int actualPos;
+    public float amount;
+    public bool playing;
+    public bool active;
+    public bool animateSearch = true;
+    public Animator? contentAnim;
+    /// <summary>Draws the first song; the scene data or a test may give a seeded one.</summary>
+    public Random random = Random.Shared;
+
+    // One engine per main thread; a test host on another thread has its own registration.
+    [ThreadStatic] static MusicPlayerPiano? _instance;
+
+    readonly List<bool> _matches = new();
+
+    /// <summary>The registered primary player, or null (a destroyed one counts as none).</summary>
+    public static MusicPlayerPiano? instance => IsLive(_instance) ? _instance : null;
+
+    /// <summary>Longest a search may spend matching one row; a runaway pattern is dropped instead of freezing the screen.</summary>
+    static readonly TimeSpan SearchTimeout = TimeSpan.FromMilliseconds(100);
+
+    public override void OnCreate()
+    {
+        if (audioSource is null)
+            audioSource = Object.Scene.FindFirst<MusicGlow>()?.voice;
+        if (audioSource is null)
+        {
+            Engine.Log.Write("Assign an Audio Source to the Music Player script");
+            Enabled = false;
+            return;
+        }
+        if (instance is null)
+        {
+            PrimaryMusicPlayer = true;
+            _instance = this;
+            songList.GetAllInChildren(songs);
+            playing = false;
+            active = false;
+            CreateSongSelectionList();
+            StartFirstSong();
+        }
+        else
+        {
+            PrimaryMusicPlayer = false;
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    public void CreateSongSelectionList()
+    {
+        for (int k = 0; k < songs.Count; k++)
+        {
+            var s = songs[k];
+            var row = songPrefab(Object.Scene);
+            row.Name = string.Format("{0} - {1}", s.artist, s.title);
+            double length = s.songClip?.Length ?? 0;
+            row.Get<ActivateSong>()!.ShowSongData(s.artist, s.title, k, ClockText.Minutes(length), ClockText.Seconds(length));
+            row.SetParent(songsSelectionTransform);
+            row.Rect.LocalPosition = System.Numerics.Vector3.Zero;
+            row.Rect.LocalScale = System.Numerics.Vector3.One;
+            songSearchList.Add(row);
+        }
+    }
+
+    public void SearchSongByName()
+    {
+        var pattern = searchSong.Text;
+        Regex regex;
+        try { regex = new Regex(pattern, RegexOptions.IgnoreCase, SearchTimeout); }
+        catch (ArgumentException e)
+        {
+            Engine.Log.Write($"Song search: '{pattern}' is not a valid pattern ({e.Message})");
+            return;
+        }
+        // Every row is matched before any is shown or hidden, so a pattern that runs away changes nothing.
+        _matches.Clear();
+        try
+        {
+            foreach (var row in songSearchList) _matches.Add(regex.IsMatch(row.Name));
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            Engine.Log.Write($"Song search: '{pattern}' took too long to match and was stopped");
+            return;
+        }
+        for (int i = 0; i < songSearchList.Count; i++) songSearchList[i].SetActive(_matches[i]);
+    }
+
+    public void OrderList()
+    {
+        var rows = songSearchList.ToArray();
+        Array.Sort(rows, new OrderSongs());
+        foreach (var row in rows) row.SetAsLastSibling();
+        songSearchList.Clear();
+        songSearchList.AddRange(rows);
+    }
+
+    public void ActivateOrDeactivate()
+    {
+        if (!Object.ActiveSelf) return;
+        if (songSelectionPanel.ActiveSelf)
+        {
+            if (animateSearch) StartRoutine(HideAnimation());
+            else songSelectionPanel.SetActive(false);
+        }
+        else
+        {
+            contentAnim!.SetBool("Show", true);
+            songSelectionPanel.SetActive(true);
+        }
+    }
+
+    public IEnumerator<Wait?> HideAnimation()
+    {
+        if (contentAnim is not null)
+        {
+            contentAnim.SetBool("Show", false);
+            float length = contentAnim.CurrentStateLength;
+            yield return Wait.Seconds(length);
+        }
+        songSelectionPanel.SetActive(false);
+    }
+
+    public void SetActiveSongImage()
+    {
+        foreach (var row in songSearchList)
+            row.Get<ActivateSong>()!.activeSongImage.Enabled = false;
+        foreach (var row in songSearchList)
+        {
+            var a = row.Get<ActivateSong>()!;
+            if (a.pos == actualPos) a.activeSongImage.Enabled = true;
+        }
+    }
+}

@@ -1,0 +1,16 @@
+using System.Collections;
+using System.Globalization;
+using Tapjam.Platform;
+
+namespace Tapjam.Songs;
+
+/// <summary>Orders rows by name, case ignored, under the rules of the current culture.</summary>
+public sealed class OrderSongs : IComparer
+{
+    public int Compare(object? x, object? y)
+    {
+        var a = (SceneObject)x!;
+        var b = (SceneObject)y!;
+        return string.Compare(a.Name, b.Name, CultureInfo.CurrentCulture, CompareOptions.IgnoreCase);
+    }
+}

@@ -1,0 +1,19 @@
+using Tapjam.Platform;
+using Tapjam.Platform.Audio;
+
+namespace Tapjam.Songs;
+
+/// <summary>One backing song: a scene object below the player's song list, with its title, artist and clip.</summary>
+public sealed class SongData : Component
+{
+    public string title = "";
+    public string artist = "";
+    public Clip? songClip;
+
+    /// <summary>"Artist - Title".</summary>
+    public string DisplayName => string.Format("{0} - {1}", artist, title);
+
+    // The object carries the song's display name, so the scene reads like the song list.
+    public override void OnCreate() => Object.Name = DisplayName;
+    public override void OnSceneStart() => Object.Name = DisplayName;
+}

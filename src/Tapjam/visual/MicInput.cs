@@ -1,0 +1,77 @@
+using Tapjam.Platform;
+using Tapjam.Platform.Audio;
+using Tapjam.Platform.UI;
+
+namespace Tapjam.Visual;
+
+/// <summary>
+/// Lets the user hear the microphone: a looping capture becomes the clip of the voice on its own object,
+/// which starts playing once the first samples have arrived. The wait is a timed routine, so the app goes
+/// on while a slow device gets ready.
+/// </summary>
+public sealed class MicInput : Component
+{
+    public const string WaitingText = "Waiting for microphone...";
+    public const string NoMicrophoneText = "No microphone found";
+    public const string HearingText = "Hearing microphone";
+
+    const int CaptureSeconds = 100;
+    const int CaptureRate = 44100;
+
+    public TextElement? text;
+
+    Clip? _capture;
+
+    public override void OnSceneStart() => StartRoutine(Monitor());
+
+    IEnumerator<Wait?> Monitor()
+    {
+        var voice = Object.Get<Voice>();
+        var mic = Engine.Audio.Microphone;
+        if (voice is null)
+        {
+            Engine.Log.Write("MicInput: no voice on " + Object.Name + "; the microphone is not monitored");
+            yield break;
+        }
+        if (mic.Devices.Count == 0)
+        {
+            Show(NoMicrophoneText);
+            Engine.Log.Write("MicInput: no capture device");
+            yield break;
+        }
+
+        Show(WaitingText);
+        _capture = mic.Start(true, CaptureSeconds, CaptureRate);
+        if (_capture is null)
+        {
+            Show(NoMicrophoneText);
+            yield break;
+        }
+        voice.Clip = _capture;
+        voice.Loop = true;
+
+        var capture = _capture;
+        yield return Wait.Until(() => mic.CaptureClip != capture || mic.GetPosition() > 0);
+        if (mic.CaptureClip != capture)
+        {
+            // The device went away (or another part took the microphone) before anything arrived.
+            _capture = null;
+            Show(NoMicrophoneText);
+            yield break;
+        }
+
+        Show(HearingText);
+        Engine.Log.Write("Microphone activated");
+        voice.Play();
+    }
+
+    void Show(string s) { if (text is not null) text.Text = s; }
+
+    public override void OnDestroy()
+    {
+        // The capture is ours only while it is still the one we started.
+        var mic = Engine.Audio.Microphone;
+        if (_capture is not null && mic.CaptureClip == _capture) mic.End();
+        _capture = null;
+    }
+}

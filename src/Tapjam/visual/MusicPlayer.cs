@@ -1,0 +1,42 @@
+using Tapjam.Platform;
+using Tapjam.Platform.Audio;
+
+namespace Tapjam.Visual;
+
+/// <summary>Plays, stops and seeks the one clip of the voice on its own object, and tells how far it has got.</summary>
+public sealed class MusicPlayer : Component
+{
+    /// <summary>The last player whose scene started.</summary>
+    public static MusicPlayer? instance;
+
+    const double EndMargin = 0.1;
+
+    public override void OnSceneStart() => instance = this;
+
+    Voice? Voice => Object.Get<Voice>();
+
+    /// <summary>The voice's time as a fraction of its clip's length, in [0, 1]; 0 without a clip.</summary>
+    public float GetMusicPosition()
+    {
+        var v = Voice;
+        double length = v?.Clip?.Length ?? 0;
+        if (v is null || !(length > 0)) return 0f;
+        return (float)Math.Clamp(v.Time / length, 0, 1);
+    }
+
+    public void StartPlay() => Voice?.Play();
+
+    public void StopPlay() => Voice?.Stop();
+
+    /// <summary>Moves to (length − 0.1 s) × <paramref name="offset"/>, so the far end of the slider stops just short of the end.</summary>
+    public void SetMusicPositionByOffset(float offset)
+    {
+        var v = Voice;
+        var clip = v?.Clip;
+        if (v is null || clip is null) return;
+        double length = clip.Length;
+        v.Time = Math.Clamp((length - EndMargin) * offset, 0, length);
+    }
+
+    public bool IsPlaying() => Voice is { IsPlaying: true };
+}
