@@ -53,8 +53,8 @@ public class ClipLoaderTests : IDisposable
     {
         { "http://example.invalid/a.wav", "only file:// URLs" },
         { "s3.wav", "only file:// URLs" },
-        { "file://", "no file path" },
-        { "file:///tmp/%00evil.wav", "no file path" },
+        { "file://", "not an absolute local file path" },
+        { "file://server/share/a.wav", "not an absolute local file path" },
     };
 
     [Theory]
