@@ -61,6 +61,8 @@ public static class ClipLoader
             var decoded = Uri.UnescapeDataString(rest);
             if (!decoded.Contains('\0') && File.Exists(decoded)) path = decoded;
         }
+        // "file:///C:/x.wav" names a drive path on Windows.
+        if (OperatingSystem.IsWindows() && path.Length >= 3 && path[0] == '/' && path[2] == ':') path = path[1..];
         return true;
     }
 
@@ -82,22 +84,5 @@ public static class ClipLoader
             }
         });
         return load;
-    }
-}
-
-/// <summary>Decodes WAV (ours), Ogg Vorbis and MP3 files into clips.</summary>
-public static partial class AudioDecoder
-{
-    public static Clip? Decode(string path, out string error)
-    {
-        var ext = Path.GetExtension(path).ToLowerInvariant();
-        switch (ext)
-        {
-            case ".wav":
-                return WavDecoder.Decode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), out error);
-            default:
-                error = $"unsupported audio format '{ext}'";
-                return null;
-        }
     }
 }
