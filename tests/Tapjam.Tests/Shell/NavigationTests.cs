@@ -33,14 +33,14 @@ public class NavigationTests
     public void EachHomeButtonAsksForExactlyOneInterstitialAndThenLoadsItsScene(string button, int scene)
     {
         using var host = Home();
-        var ads = AdClient.Instance!;
+        var ads = AdClient.For(host.Engine)!;
         int before = ads.InterstitialRequests;
         host.Tap(button);
         host.Step();
         Assert.Equal(scene, host.Scene!.BuildIndex);
         Assert.Equal(before + 1, ads.InterstitialRequests);
         Assert.Equal(0, ads.InterstitialsShown); // nothing ever loads: navigation did not wait for it
-        Assert.Same(ads, AdClient.Instance); // one client for the whole app
+        Assert.Same(ads, AdClient.For(host.Engine)); // one client for the whole app
     }
 
     [Theory]
@@ -51,7 +51,7 @@ public class NavigationTests
         using var host = TapjamHeadless.Create();
         host.LoadScene(scene);
         host.Step();
-        var ads = AdClient.Instance!;
+        var ads = AdClient.For(host.Engine)!;
         int before = ads.InterstitialRequests;
         host.Scene!.FindFirst<back>()!.backbutton();
         host.Step();
@@ -63,7 +63,7 @@ public class NavigationTests
     public void QuitAsksForNoInterstitialAndEndsTheApp()
     {
         using var host = Home();
-        var ads = AdClient.Instance!;
+        var ads = AdClient.For(host.Engine)!;
         int before = ads.InterstitialRequests;
         host.Tap("ButtonQuit");
         Assert.True(host.Engine.QuitRequested);
@@ -75,7 +75,7 @@ public class NavigationTests
     public void AnInterstitialThatHasLoadedIsShownOnceAndTheNextOneStartsLoading()
     {
         using var host = Home();
-        var ads = AdClient.Instance!;
+        var ads = AdClient.For(host.Engine)!;
         int loads = ads.LoadsStarted;
         ads.ShowInterstitial();
         Assert.Equal(0, ads.InterstitialsShown);
