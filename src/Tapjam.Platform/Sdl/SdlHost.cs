@@ -10,6 +10,8 @@ namespace Tapjam.Platform.Sdl;
 public sealed class SdlHostOptions
 {
     public string Title { get; init; } = "Tapjam";
+    /// <summary>SDL's video driver by name ("offscreen" for benchmarks); null: SDL's own choice or SDL_VIDEO_DRIVER.</summary>
+    public string? VideoDriver { get; init; }
     public int Width { get; init; } = 1520;
     public int Height { get; init; } = 720;
     /// <summary>A PNG of the last frame drawn, written at quit.</summary>
@@ -64,6 +66,7 @@ public sealed unsafe partial class SdlHost : IDisposable
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "1");
         SDL_SetHint(SDL_HINT_QUIT_ON_LAST_WINDOW_CLOSE, "1");
+        if (_options.VideoDriver is not null) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, _options.VideoDriver);
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
         {
             _log.Write($"Video: SDL cannot start: {SDL_GetError()}");
@@ -126,7 +129,7 @@ public sealed unsafe partial class SdlHost : IDisposable
 
             engine.Draw();
             if (quitting && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
-            SDL_RenderPresent(_sdlRenderer);
+            Present();
 
             if (firstFrame)
             {
@@ -144,6 +147,9 @@ public sealed unsafe partial class SdlHost : IDisposable
         }
         return new RunResult(error is null ? 0 : 2, error);
     }
+
+    /// <summary>Shows the frame drawn since the last one.</summary>
+    public void Present() => SDL_RenderPresent(_sdlRenderer);
 
     void SaveScreenshot(string path)
     {
