@@ -227,7 +227,8 @@ public sealed class UiSystem
             float x = (pivotX + v.Position.X) * scale;
             float y = screenH - (pivotY + v.Position.Y) * scale;
             v.Position = new Vector3(x, y, 0);
-            if (alpha < 1f) v.Color = v.Color.WithAlpha(alpha);
+            float a = _mesh.HasCoverage ? alpha * _mesh.GetCoverage(k) * (1f / 255f) : alpha;
+            if (a < 1f) v.Color = v.Color.WithAlpha(a);
             _screenVerts[k] = v;
         }
         renderer.DrawGeometry(g.MainTexture, _screenVerts.AsSpan(0, n), _mesh.Indices);
