@@ -38,11 +38,14 @@ public sealed unsafe partial class SdlHost : IDisposable
     SDL_Renderer* _sdlRenderer;
     bool _vsync;
     bool _textInputOn;
+    readonly InputScript _script;
+    string? _scriptError;
 
     SdlHost(SdlHostOptions options, DebugLog log)
     {
         _options = options;
         _log = log;
+        _script = new InputScript(options.Script);
     }
 
     public SdlRenderer Renderer { get; private set; } = null!;
@@ -103,33 +106,20 @@ public sealed unsafe partial class SdlHost : IDisposable
     /// <summary>Runs frames until the app quits, the window closes, the quit time comes or the script fails.</summary>
     public RunResult Run(Engine engine)
     {
-        var script = new InputScript(_options.Script);
         var clock = Stopwatch.StartNew();
         double last = 0;
         double frameBudget = 1.0 / Math.Max(1, _options.FrameRate);
         bool firstFrame = true;
-        string? error = null;
         engine.Input.SetScreenSize(PixelWidth, PixelHeight);
 
         while (true)
         {
             double frameStart = clock.Elapsed.TotalSeconds;
-            bool closed = PollEvents(engine.Input);
-            UpdateTextInput(engine.Input.KeyboardFocus is not null);
-
             // Game time follows the wall clock; a long stall (start-up, a dragged window) counts as a quarter second.
-            double dt = Math.Clamp(frameStart - last, 0, 0.25);
-            if (firstFrame) dt = frameBudget;
+            double dt = firstFrame ? frameBudget : Math.Clamp(frameStart - last, 0, 0.25);
             last = frameStart;
 
-            error = script.Feed(engine, engine.Time.Now + dt);
-            engine.Frame(dt);
-            bool quitting = closed || engine.QuitRequested || error is not null
-                            || (_options.QuitAfter is double q && engine.Time.Now >= q - 1e-9);
-
-            engine.Draw();
-            if (quitting && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
-            Present();
+            bool more = Step(engine, dt);
 
             if (firstFrame)
             {
@@ -137,15 +127,31 @@ public sealed unsafe partial class SdlHost : IDisposable
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 _log.Write($"First frame drawn {sinceStart.TotalMilliseconds:0} ms after start");
             }
-            if (quitting) break;
+            if (!more) break;
 
             // Vsync does not always wait (offscreen, some compositors): never run faster than the frame rate.
-            {
-                double spare = frameBudget - (clock.Elapsed.TotalSeconds - frameStart);
-                if (spare > 0.0005) SDL_DelayPrecise((ulong)(spare * 1e9));
-            }
+            double spare = frameBudget - (clock.Elapsed.TotalSeconds - frameStart);
+            if (spare > 0.0005) SDL_DelayPrecise((ulong)(spare * 1e9));
         }
-        return new RunResult(error is null ? 0 : 2, error);
+        return new RunResult(_scriptError is null ? 0 : 2, _scriptError);
+    }
+
+    /// <summary>
+    /// One frame of <paramref name="dt"/> seconds: poll input (and the script), frame steps, routines and
+    /// GUI passes, draw, present. False once the app should stop; the screenshot is taken of that last frame.
+    /// </summary>
+    public bool Step(Engine engine, double dt)
+    {
+        bool closed = PollEvents(engine.Input);
+        UpdateTextInput(engine.Input.KeyboardFocus is not null);
+        _scriptError ??= _script.Feed(engine, engine.Time.Now + dt);
+        engine.Frame(dt);
+        bool quitting = closed || engine.QuitRequested || _scriptError is not null
+                        || (_options.QuitAfter is double q && engine.Time.Now >= q - 1e-9);
+        engine.Draw();
+        if (quitting && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
+        Present();
+        return !quitting;
     }
 
     /// <summary>Shows the frame drawn since the last one.</summary>
