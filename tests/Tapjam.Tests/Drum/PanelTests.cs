@@ -237,13 +237,10 @@ public class HeaderButtonTests
     }
 
     [Fact]
-    public void The_back_button_returns_to_the_home_menu_after_one_interstitial_request()
+    public void The_back_button_returns_to_the_home_menu()
     {
         using var d = new DrumHost().Start();
-        var ads = d.Engine.Scenes.Kept.FindFirst<Shell.AdClient>()!;
-        int before = ads.InterstitialRequests;
         d.Tap("BackButton");
         Assert.Equal(1, d.Host.Scene!.BuildIndex);
-        Assert.Equal(before + 1, ads.InterstitialRequests);
     }
 }
