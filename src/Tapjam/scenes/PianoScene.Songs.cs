@@ -67,6 +67,7 @@ public sealed partial class PianoScene
         anim.AddTransition("Show", false, hidden);
 
         var search = BuildSearchField(content);
+        search.OnValueChanged = _ => primary.SearchSongByName();
         var sortButton = IconButton(content, "SortButton", new Vector2(16, -72), new Vector2(120, 48), icons.Sort, primary.OrderList, "A-Z");
         var closeButton = IconButton(content, "CloseListButton", new Vector2(144, -72), new Vector2(120, 48), icons.List, primary.ActivateOrDeactivate, "Close");
 
