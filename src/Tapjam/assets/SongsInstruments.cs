@@ -109,7 +109,8 @@ static class SongsInstruments
     }
 
     /// <summary>The notes one song render has made so far, by patch, pitch and held length.</summary>
-    public sealed class NoteCache(int rate)
+    /// <param name="keep">False renders every note afresh (the benchmark's baseline).</param>
+    public sealed class NoteCache(int rate, bool keep = true)
     {
         readonly Dictionary<(SongPatch, int, int), float[]> _notes = new();
 
@@ -118,7 +119,11 @@ static class SongsInstruments
             // Held lengths are rounded to 5 ms so the repeats of a pattern share their notes.
             int holdFrames = Math.Max(1, (int)Math.Round(hold * 200) * rate / 200);
             var key = (patch, midi, holdFrames);
-            if (!_notes.TryGetValue(key, out var note)) _notes[key] = note = RenderNote(rate, holdFrames, midi, patch);
+            if (!_notes.TryGetValue(key, out var note))
+            {
+                note = RenderNote(rate, holdFrames, midi, patch);
+                if (keep) _notes[key] = note;
+            }
             Hit(buf, rate, note, start, gain, pan);
         }
     }

@@ -15,14 +15,15 @@ public static class SongsSynth
 
     public static int FramesOf(SongPlan plan) => (int)Math.Ceiling(plan.LengthSeconds * Rate);
 
-    public static float[] Render(SongPlan plan)
+    /// <param name="cacheNotes">False renders every note afresh instead of mixing copies (for comparison only).</param>
+    public static float[] Render(SongPlan plan, bool cacheNotes = true)
     {
         var buf = new float[FramesOf(plan) * 2];
         var noise = new Noise((uint)plan.Seed * 2654435761u);
         var chords = new SongChord[plan.Chords.Length];
         for (int i = 0; i < chords.Length; i++) chords[i] = SongChord.Parse(plan.Chords[i]);
 
-        var notes = new NoteCache(Rate);
+        var notes = new NoteCache(Rate, cacheNotes);
         RenderChords(plan, chords, buf, noise, notes);
         RenderMelody(plan, chords, buf, noise, notes);
         PingPongDelay(buf, (int)Math.Round(plan.StepSeconds * 3 * Rate), feedback: 0.32f, wet: 0.24f);
