@@ -43,4 +43,15 @@ public sealed class AssetLibrary
     }
 
     public bool HasClip(string path) { lock (_gate) return _clipMakers.ContainsKey(path); }
+
+    /// <summary>The registered clip path names that begin with <paramref name="prefix"/>, in ordinal order.</summary>
+    public List<string> ClipPaths(string prefix)
+    {
+        var list = new List<string>();
+        lock (_gate)
+            foreach (var k in _clipMakers.Keys)
+                if (k.StartsWith(prefix, StringComparison.Ordinal)) list.Add(k);
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
 }

@@ -22,6 +22,8 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Scene scene) { }
 
     public Vector3 Gravity = new(0, -9.81f, 0);
+    /// <summary>Fastest a collider's rise can throw a body it lifts (a bar that jumps up pops its rider, not fires it).</summary>
+    public float MaxDepenetrationVelocity = 10f;
 
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
 
@@ -94,7 +96,7 @@ public sealed class PhysicsWorld
             bool moving = was.Bottom != now.Bottom || was.Top != now.Top;
             bool swept = body.CollisionDetection == CollisionDetection.ContinuousDynamic
                          || (body.CollisionDetection == CollisionDetection.Continuous && !moving);
-            float rise = (now.Top - was.Top) / h;
+            float rise = MathF.Min((now.Top - was.Top) / h, MaxDepenetrationVelocity);
 
             if (swept && start.Bottom >= was.Top - Skin)
             {

@@ -1,21 +1,147 @@
 using System.Numerics;
 using Tapjam.Platform;
+using Tapjam.Platform.Audio;
+using Tapjam.Platform.Rendering;
+using Tapjam.Platform.UI;
+using Tapjam.Platform.World;
 using Tapjam.Shell;
+using Tapjam.Visual;
 
 namespace Tapjam.Scenes;
 
-/// <summary>Scene 4: Lab.</summary>
+/// <summary>Scene 4: the lab. The visualizer ring over a dark floor, a simple song player and the microphone monitor.</summary>
 public sealed class LabScene : ISceneBuilder
 {
     public string Name => "Lab";
 
+    static readonly Color32 Sky = Color32.Hex(0x080A12);
+    static readonly Color32 Floor = Color32.Hex(0x161A28);
+    static readonly Color32 PlateTop = Color32.Hex(0x2A3048, 235);
+    static readonly Color32 PlateBottom = Color32.Hex(0x141826, 235);
+
     public void Build(Scene scene)
     {
         AdClient.Ensure(scene.Engine);
+        BuildWorld(scene);
+
         var canvas = SceneKit.Canvas(scene);
         var nav = canvas.Add<back>();
-        SceneKit.Shape(SceneKit.Fill(canvas, "Background"), SceneKit.Background);
-        SceneKit.Text(SceneKit.Place(canvas, "Title", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 100)), "Lab", 64, bold: true);
+        SceneKit.Text(SceneKit.Place(canvas, "Title", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(800, 80)), "Lab", 52, bold: true);
         SceneKit.BackButton(canvas, nav);
+
+        var header = SceneKit.Fill(canvas, "Header");
+        var player = BuildPlayer(scene, header);
+        var monitor = BuildMonitor(scene, header);
+
+        // Corrections of the two plates for the phone screens the layout above does not fit.
+        var fix = header.Add<managerImage>();
+        fix.i1 = player.Rect;
+        fix.i2 = monitor.Rect;
     }
+
+    static void BuildWorld(Scene scene)
+    {
+        var cam = scene.CreateObject("Main Camera");
+        var camera = cam.Add<Camera>();
+        camera.Background = Sky;
+        camera.FieldOfView = 46f;
+        cam.Add<OrbitCamera>();
+
+        var floor = scene.CreateObject("Floor");
+        var fr = floor.Add<MeshRenderer>();
+        fr.Mesh = Mesh3D.Disc(15f, 96);
+        fr.Material.Color = Floor;
+        fr.Layer = -1;
+        var ring = scene.CreateObject("Floor Ring");
+        var rr = ring.Add<MeshRenderer>();
+        rr.Mesh = Mesh3D.Disc(7.4f, 96);
+        rr.Material.Color = Color32.Hex(0x1F2438);
+        rr.Layer = -1;
+        ring.Transform.LocalPosition = new Vector3(0, 0.002f, 0);
+        var floorBox = floor.Add<BoxCollider>();
+        floorBox.Center = new Vector3(0, -0.5f, 0);
+        floorBox.Size = new Vector3(30, 1, 30);
+
+        var vis = scene.CreateObject("Visualizer");
+        var v = vis.Add<Visualizer>();
+        v.cubePrefab = new ObjectTemplate("Cube", o =>
+        {
+            var mesh = Mesh3D.StandingCube();
+            var r = o.Add<MeshRenderer>();
+            r.Mesh = mesh;
+            o.Add<BoxCollider>().FitTo(mesh);
+            o.SetActive(false);
+        });
+    }
+
+    /// <summary>The left plate: start/stop, the song's name and the position slider.</summary>
+    static SceneObject BuildPlayer(Scene scene, SceneObject header)
+    {
+        var plate = Plate(header, "PlayerPlate", new Vector2(0, 0.5f), new Vector2(45, -250), new Vector2(0, 0.5f));
+
+        var songPath = scene.Engine.Assets.ClipPaths("songs/").FirstOrDefault();
+        var clip = songPath is null ? null : scene.Engine.Assets.LoadClip(songPath);
+        if (clip is null) scene.Engine.Log.Write("Lab: no built-in song to play");
+        var voice = plate.Add<Voice>();
+        voice.Clip = clip;
+        voice.Loop = true;
+        plate.Add<MusicPlayer>();
+        var ui = plate.Add<Ui>();
+
+        var button = SceneKit.Button(plate, "StartStop", new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(64, 56), "Play", () => ui.OnClickStartStop(null), SceneKit.Accent);
+        var label = button.FindChild("Label")!.Get<TextElement>()!;
+        label.FontSize = 20;
+        button.Add<StartStopLabel>().label = label;
+
+        SceneKit.Text(SceneKit.Place(plate, "SongName", new Vector2(0, 1), new Vector2(90, -4), new Vector2(540, 30), new Vector2(0, 1)),
+            clip is null ? "No song" : SongTitle(songPath!, clip), 20, align: TextAlign.Left);
+
+        var track = SceneKit.Place(plate, "Slider", new Vector2(0, 0), new Vector2(90, 12), new Vector2(540, 24), new Vector2(0, 0));
+        track.Rect.AnchorMax = new Vector2(1, 0);
+        track.Rect.SizeDelta = new Vector2(-120, 24);
+        SceneKit.Shape(SceneKit.Fill(track, "Track", 0, 8, 0, 8), Color32.Hex(0x0C0E16), 4);
+        var fill = SceneKit.Fill(track, "Fill", 0, 8, 0, 8);
+        SceneKit.Shape(fill, SceneKit.Accent, 4).RaycastTarget = false;
+        var handle = SceneKit.Place(track, "Handle", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(22, 22));
+        SceneKit.Shape(handle, SceneKit.TextColor, 11).RaycastTarget = false;
+        SceneKit.Shape(track, Color32.Clear); // the hit area of the whole track
+        var slider = track.Add<Slider>();
+        slider.FillRect = fill.Rect;
+        slider.HandleRect = handle.Rect;
+        slider.OnUserInput = _ => ui.OnSliderValueChanged(null);
+        ui.slider = slider;
+        return plate;
+    }
+
+    /// <summary>The right plate: the microphone monitor and its status.</summary>
+    static SceneObject BuildMonitor(Scene scene, SceneObject header)
+    {
+        var plate = Plate(header, "MicPlate", new Vector2(1, 0.5f), new Vector2(-60, -250), new Vector2(1, 0.5f));
+        var voice = plate.Add<Voice>();
+        var status = SceneKit.Text(SceneKit.Fill(plate, "MicStatus", 96, 0, 170, 0), "", 24, align: TextAlign.Left);
+        plate.Add<MicInput>().text = status;
+        SceneKit.Shape(SceneKit.Place(plate, "MicDot", new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(22, 22)), Color32.Hex(0x4ADE80), 11);
+
+        // A monitor on a laptop's speakers can howl: let the user silence it.
+        var mute = SceneKit.Button(plate, "MonitorToggle", new Vector2(1, 0.5f), new Vector2(-84, 0), new Vector2(140, 50), "Mute", null!, SceneKit.Panel);
+        var label = mute.FindChild("Label")!.Get<TextElement>()!;
+        label.FontSize = 20;
+        mute.Get<Button>()!.OnClick = () =>
+        {
+            voice.Volume = voice.Volume > 0 ? 0 : 1;
+            label.Text = voice.Volume > 0 ? "Mute" : "Unmute";
+        };
+        return plate;
+    }
+
+    static SceneObject Plate(SceneObject header, string name, Vector2 anchor, Vector2 position, Vector2 pivot)
+    {
+        var plate = SceneKit.Place(header, name, anchor, position, new Vector2(650, 80), pivot);
+        SceneKit.Shape(plate, PlateTop, 18);
+        GradientTopBottom.Apply(plate, PlateTop, PlateBottom);
+        return plate;
+    }
+
+    static string SongTitle(string path, Clip clip) =>
+        string.IsNullOrEmpty(clip.Name) ? path[(path.LastIndexOf('/') + 1)..] : clip.Name;
 }

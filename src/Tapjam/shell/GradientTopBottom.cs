@@ -13,6 +13,15 @@ public sealed class GradientTopBottom : Component, IMeshModifier
 
     readonly List<UiVertex> _triangles = new();
 
+    /// <summary>Puts a gradient on a UI element: the app's look for buttons, headers and bars.</summary>
+    public static GradientTopBottom Apply(SceneObject element, Color32 top, Color32 bottom)
+    {
+        var g = element.Add<GradientTopBottom>();
+        g.topColor = top;
+        g.bottomColor = bottom;
+        return g;
+    }
+
     public void ModifyMesh(MeshData mesh)
     {
         if (!IsActiveAndEnabled || mesh.VertexCount == 0) return;

@@ -39,6 +39,7 @@ public sealed class Visualizer : Component
     readonly float[] _spectrum = new float[SpectrumSize];
     // The maps in band order, for the frame step.
     readonly SpectrumData[] _bands = new SpectrumData[BandCount];
+    internal SpectrumData[] Bands => _bands;
     readonly Transform3D?[] _bars = new Transform3D?[BandCount];
 
     public override void OnSceneStart()
@@ -101,6 +102,12 @@ public sealed class Visualizer : Component
     public override void OnFrame()
     {
         UpdateSpectrumDataList();
+        EaseBars();
+    }
+
+    /// <summary>Moves every bar 40 % of the remaining way toward width 1, depth 1 and height 6 × its level.</summary>
+    internal void EaseBars()
+    {
         for (int i = 0; i < BandCount; i++)
         {
             var bar = _bars[i];
@@ -145,7 +152,8 @@ public sealed class Visualizer : Component
         for (int i = 0; i < bands.Length; i++)
         {
             var b = bands[i];
-            b.dataNormalized = range > 0 ? Math.Clamp((b.data - min) / range, LowestLevel, 1f) : LowestLevel;
+            float n = range > 0 && float.IsFinite(range) ? (b.data - min) / range : 0f;
+            b.dataNormalized = float.IsNaN(n) ? LowestLevel : Math.Clamp(n, LowestLevel, 1f);
         }
     }
 }

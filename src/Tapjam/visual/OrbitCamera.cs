@@ -1,0 +1,28 @@
+using System.Numerics;
+using Tapjam.Platform;
+
+namespace Tapjam.Visual;
+
+/// <summary>Circles its object slowly around a point, looking at it, with a gentle rise and fall.</summary>
+public sealed class OrbitCamera : Component
+{
+    public Vector3 target = new(0, 2.2f, 0);
+    public float radius = 17f;
+    public float height = 8f;
+    /// <summary>Degrees per second.</summary>
+    public float speed = 6f;
+    public float startAngle = -90f;
+
+    public override void OnSceneStart() => Place(0);
+
+    public override void OnFrame() => Place((float)Engine.Time.Now);
+
+    void Place(float t)
+    {
+        float a = (startAngle + speed * t) * MathF.PI / 180f;
+        float h = height + 1.2f * MathF.Sin(t * 0.21f);
+        var tr = Object.Transform;
+        tr.Position = target + new Vector3(MathF.Cos(a) * radius, h, MathF.Sin(a) * radius);
+        tr.LookAt(target);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Tapjam.Platform.Rendering;
+using Tapjam.Platform.World;
+using static Tapjam.Platform.Tests.World.WorldFixture;
+
+namespace Tapjam.Platform.Tests.World;
+
+public class CameraTests
+{
+    static (Hosting.HeadlessHost host, Camera cam) CameraAtOrigin(float fov = 90f)
+    {
+        Camera cam = null!;
+        var host = Host(s =>
+        {
+            cam = s.CreateObject("Camera").Add<Camera>();
+            cam.FieldOfView = fov;
+        }, 800, 600);
+        return (host, cam);
+    }
+
+    [Theory]
+    // Straight ahead is the middle; at 90° the top edge is as high as the point is far.
+    [InlineData(0f, 0f, -5f, 400f, 300f)]
+    [InlineData(0f, 5f, -5f, 400f, 0f)]
+    [InlineData(0f, -2.5f, -5f, 400f, 450f)]
+    // Aspect 4:3: the right edge is 4/3 as far out as the top edge.
+    [InlineData(20f / 3, 0f, -5f, 800f, 300f)]
+    public void Perspective_projection_maps_view_points_to_pixels(float x, float y, float z, float px, float py)
+    {
+        var (host, cam) = CameraAtOrigin();
+        using var owner = host;
+        Assert.True(cam.WorldToScreen(new Vector3(x, y, z), 800, 600, out var pixel, out var depth));
+        Assert.Equal(px, pixel.X, 2);
+        Assert.Equal(py, pixel.Y, 2);
+        Assert.Equal(-z, depth, 4);
+    }
+
+    [Fact]
+    public void Farther_things_look_smaller_and_points_behind_are_not_shown()
+    {
+        var (host, cam) = CameraAtOrigin(60f);
+        using var owner = host;
+        cam.WorldToScreen(new Vector3(1, 0, -5), 800, 600, out var near, out _);
+        cam.WorldToScreen(new Vector3(1, 0, -10), 800, 600, out var far, out _);
+        Assert.True(near.X - 400 > 1.9f * (far.X - 400));
+        Assert.False(cam.WorldToScreen(new Vector3(0, 0, 5), 800, 600, out _, out _));
+    }
+
+    [Fact]
+    public void A_moved_camera_sees_from_its_placement()
+    {
+        var (host, cam) = CameraAtOrigin();
+        using var owner = host;
+        cam.Object.Transform.Position = new Vector3(0, 10, 10);
+        cam.Object.Transform.LookAt(new Vector3(0, 0, 0));
+        Assert.True(cam.WorldToScreen(Vector3.Zero, 800, 600, out var centre, out var depth));
+        Assert.Equal(400f, centre.X, 2);
+        Assert.Equal(300f, centre.Y, 2);
+        Assert.Equal(MathF.Sqrt(200), depth, 3);
+    }
+
+    [Fact]
+    public void Cubes_are_drawn_flat_shaded_in_their_colour_far_faces_first_through_one_geometry_call()
+    {
+        MeshRenderer nearCube = null!, farCube = null!;
+        var rec = new RecordingRenderer(800, 600);
+        using var host = Host(s =>
+        {
+            var cam = s.CreateObject("Camera");
+            cam.Add<Camera>();
+            cam.Transform.Position = new Vector3(0, 3, 8);
+            cam.Transform.LookAt(Vector3.Zero);
+            nearCube = s.CreateObject("Near").Add<MeshRenderer>();
+            nearCube.Material.Color = new Color32(255, 0, 0);
+            nearCube.Object.Transform.Position = new Vector3(0.3f, 0, 2);
+            farCube = s.CreateObject("Far").Add<MeshRenderer>();
+            farCube.Material.Color = new Color32(0, 0, 255);
+            farCube.Object.Transform.Position = new Vector3(-0.3f, 0, -3);
+        });
+        host.Engine.Renderer = rec;
+        host.Step();
+
+        var batch = Assert.Single(rec.Batches);
+        // Seen from above and in front: top and front faces of each cube, two triangles each.
+        Assert.Equal(2 * 2 * 2 * 3, batch.Length);
+        var reds = batch.Select((v, i) => (v, i)).Where(p => p.v.Color.R > 0).ToList();
+        var blues = batch.Select((v, i) => (v, i)).Where(p => p.v.Color.B > 0).ToList();
+        Assert.True(blues.Max(p => p.i) < reds.Min(p => p.i), "the far cube is painted first");
+        // One shade per face: every triangle's three vertices share a colour; lit top and side differ.
+        for (int t = 0; t < batch.Length; t += 3)
+            Assert.True(batch[t].Color == batch[t + 1].Color && batch[t].Color == batch[t + 2].Color);
+        Assert.Equal(2, reds.Select(p => p.v.Color).Distinct().Count());
+        Assert.All(reds, p => Assert.True(p.v.Color.G == 0 && p.v.Color.B == 0));
+    }
+
+    [Fact]
+    public void A_lower_layer_is_painted_under_nearer_higher_layers()
+    {
+        var rec = new RecordingRenderer(800, 600);
+        using var host = Host(s =>
+        {
+            var cam = s.CreateObject("Camera");
+            cam.Add<Camera>();
+            cam.Transform.Position = new Vector3(0, 6, 6);
+            cam.Transform.LookAt(Vector3.Zero);
+            var floor = s.CreateObject("Floor").Add<MeshRenderer>();
+            floor.Mesh = Mesh3D.Disc(10, 16);
+            floor.Material.Color = new Color32(0, 200, 0);
+            floor.Layer = -1;
+            s.CreateObject("Cube").Add<MeshRenderer>().Object.Transform.Position = new Vector3(0, 0, -4);
+        });
+        host.Engine.Renderer = rec;
+        host.Step();
+        var batch = rec.Batches.Single();
+        int lastFloor = Array.FindLastIndex(batch, v => v.Color.G > 0 && v.Color.R == 0);
+        int firstCube = Array.FindIndex(batch, v => v.Color.R > 0);
+        Assert.True(lastFloor >= 0 && lastFloor < firstCube);
+    }
+
+    [Fact]
+    public void The_camera_leaves_the_draw_layers_with_its_scene()
+    {
+        var (host, cam) = CameraAtOrigin();
+        using var owner = host;
+        Assert.Contains(cam, host.Engine.WorldLayers);
+        host.LoadScene(0);
+        Assert.DoesNotContain(cam, host.Engine.WorldLayers);
+    }
+}
