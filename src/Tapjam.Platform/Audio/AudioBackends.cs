@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using Tapjam.Platform.Sdl;
+
 namespace Tapjam.Platform.Audio;
 
 /// <summary>How the real program wants its audio.</summary>
@@ -14,7 +17,62 @@ public sealed class AudioBackendOptions
 /// <summary>Chooses the audio backends at run time: SDL playback and recording, or the silent real-time output.</summary>
 public static class AudioBackends
 {
-    /// <summary>The real program's audio. (Until the SDL backend lands: a manual output.)</summary>
+    /// <summary>
+    /// The real program's audio: the default SDL playback device (a silent real-time output when there
+    /// is none), the default SDL recording device (or the generated test tone), and the `--audio-out` file.
+    /// </summary>
     public static AudioSystem CreateDefault(Engine engine, AudioBackendOptions options)
-        => AudioSystem.CreateManual(engine, 48000);
+    {
+        var log = engine.Log;
+        IAudioOutput output;
+        var sdl = SdlAudioOutput.TryOpen(log, options.BlockFrames, out var error);
+        if (sdl is not null) output = sdl;
+        else
+        {
+            log.Write($"Audio: no output device could be opened ({error}); continuing on a silent output");
+            output = new SilentOutput(48000, Math.Min(256, Math.Max(16, options.BlockFrames)));
+        }
+
+        IMicrophoneDevice mic;
+        if (options.FakeMicrophone) mic = new FakeMicrophone { Generator = new TestTone(440, 0.25f).Next };
+        else
+        {
+            var sdlMic = SdlMicrophone.TryCreate(out var micError);
+            if (sdlMic is null) log.Write($"Microphone: recording is not available ({micError})");
+            mic = (IMicrophoneDevice?)sdlMic ?? new NoMicrophone();
+        }
+
+        // The tap is in place before the output starts, so the file holds the first block too.
+        WavFileTap? tap = null;
+        if (!string.IsNullOrEmpty(options.AudioOutPath))
+        {
+            tap = WavFileTap.Open(options.AudioOutPath, output.SampleRate, out var tapError);
+            if (tap is null) log.Write($"Audio: cannot write the --audio-out file {options.AudioOutPath}: {tapError}");
+        }
+        return new AudioSystem(engine, output, mic, tap);
+    }
+
+    /// <summary>A sine at a steady level, produced at the pace of the wall clock: the fake microphone's voice.</summary>
+    sealed class TestTone(double frequency, float amplitude)
+    {
+        readonly Stopwatch _clock = Stopwatch.StartNew();
+        long _produced;
+        double _phase;
+
+        public float[] Next(int rate)
+        {
+            long due = (long)(_clock.Elapsed.TotalSeconds * rate);
+            int n = (int)Math.Clamp(due - _produced, 0, rate);
+            _produced = Math.Max(_produced + n, due - rate);
+            var x = new float[n];
+            double inc = 2 * Math.PI * frequency / rate;
+            for (int i = 0; i < n; i++)
+            {
+                x[i] = amplitude * (float)Math.Sin(_phase);
+                _phase += inc;
+            }
+            _phase %= 2 * Math.PI;
+            return x;
+        }
+    }
 }

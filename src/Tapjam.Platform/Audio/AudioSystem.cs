@@ -5,12 +5,13 @@ public sealed class AudioSystem : IDisposable
 {
     readonly Engine _engine;
 
-    public AudioSystem(Engine engine, IAudioOutput output, IMicrophoneDevice? microphone = null)
+    public AudioSystem(Engine engine, IAudioOutput output, IMicrophoneDevice? microphone = null, IOutputTap? tap = null)
     {
         _engine = engine;
         Output = output;
         Mixer = new Mixer(output.SampleRate, engine.Log);
         Microphone = new Microphone(engine, microphone ?? new NoMicrophone());
+        if (tap is not null) AttachTap(tap);
         output.Start(Mixer.Render);
     }
 
@@ -38,13 +39,35 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Applies the audio thread's reports (voices that reached their end) at the start of a frame.</summary>
     internal void UpdateMainThread()
     {
+        Output.Maintain();
         Mixer.DrainEvents();
         Microphone.Update();
     }
 
+    IOutputTap? _tap;
+
+    /// <summary>Sends a copy of everything played to <paramref name="tap"/>; a disposable tap is closed with the system.</summary>
+    public void AttachTap(IOutputTap tap)
+    {
+        _tap = tap;
+        Mixer.Tap = tap;
+    }
+
+    bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Output.Dispose();
+        Mixer.Tap = null;
+        if (_tap is WavFileTap wav)
+        {
+            wav.Dispose();
+            if (wav.DroppedFrames > 0) _engine.Log.Write($"Audio: {wav.DroppedFrames} frames could not be written to {wav.Path}");
+            if (wav.Error is not null) _engine.Log.Write($"Audio: writing {wav.Path} failed: {wav.Error}");
+        }
+        else (_tap as IDisposable)?.Dispose();
         Microphone.Dispose();
     }
 }

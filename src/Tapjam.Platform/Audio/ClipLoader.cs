@@ -49,9 +49,20 @@ public static class ClipLoader
         }
         var rest = url["file://".Length..];
         if (rest.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase)) rest = rest["localhost".Length..];
-        try { path = Uri.UnescapeDataString(rest); }
-        catch (Exception e) { error = $"bad URL '{url}': {e.Message}"; return false; }
-        if (path.Length == 0 || path.Contains('\0')) { error = $"bad URL '{url}': no file path"; return false; }
+        // Only absolute local paths: "file://server/x" names another machine, and a relative path would
+        // depend on the working folder.
+        if (!rest.StartsWith('/')) { error = $"bad URL '{url}': not an absolute local file path"; return false; }
+        if (rest.Contains('\0')) { error = $"bad URL '{url}': no file path"; return false; }
+        // The pads build their URLs from the data folder as it is, so a folder with '%' in its name must
+        // map back unchanged; a percent-encoded URL from elsewhere is decoded when only that file exists.
+        path = rest;
+        if (rest.Contains('%') && !File.Exists(rest))
+        {
+            var decoded = Uri.UnescapeDataString(rest);
+            if (!decoded.Contains('\0') && File.Exists(decoded)) path = decoded;
+        }
+        // "file:///C:/x.wav" names a drive path on Windows.
+        if (OperatingSystem.IsWindows() && path.Length >= 3 && path[0] == '/' && path[2] == ':') path = path[1..];
         return true;
     }
 
@@ -73,22 +84,5 @@ public static class ClipLoader
             }
         });
         return load;
-    }
-}
-
-/// <summary>Decodes WAV (ours), Ogg Vorbis and MP3 files into clips.</summary>
-public static partial class AudioDecoder
-{
-    public static Clip? Decode(string path, out string error)
-    {
-        var ext = Path.GetExtension(path).ToLowerInvariant();
-        switch (ext)
-        {
-            case ".wav":
-                return WavDecoder.Decode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), out error);
-            default:
-                error = $"unsupported audio format '{ext}'";
-                return null;
-        }
     }
 }

@@ -9,6 +9,8 @@ public interface IAudioOutput : IDisposable
     int BlockFrames { get; }
     /// <summary>Starts calling <paramref name="render"/> (interleaved stereo) from the device's thread.</summary>
     void Start(RenderCallback render);
+    /// <summary>Main thread, once a frame: a device output notices a lost device here and recovers.</summary>
+    void Maintain() { }
 }
 
 public delegate void RenderCallback(Span<float> interleavedStereo);

@@ -128,8 +128,10 @@ public sealed class FakeMicrophone : IMicrophoneDevice
     public bool Lost { get; set; }
     public bool IsOpen { get; private set; }
     public int OpenedRate { get; private set; }
-    /// <summary>Called on each read while open: produce samples for one frame (e.g. a sine).</summary>
+    /// <summary>Produces the samples of one frame (argument: the capture rate), e.g. a sine. It is asked once
+    /// per frame: the read that empties the queue is followed by one that returns nothing.</summary>
     public Func<int, float[]>? Generator { get; set; }
+    bool _drained;
 
     public bool Open(int rate, out string error)
     {
@@ -147,9 +149,14 @@ public sealed class FakeMicrophone : IMicrophoneDevice
     {
         if (!IsOpen) return 0;
         if (Lost) { IsOpen = false; return -1; }
-        if (_pending.Count == 0 && Generator is not null) Feed(Generator(OpenedRate));
+        if (_pending.Count == 0)
+        {
+            if (_drained || Generator is null) { _drained = false; return 0; }
+            Feed(Generator(OpenedRate));
+        }
         int n = 0;
         while (n < into.Length && _pending.Count > 0) into[n++] = _pending.Dequeue();
+        if (_pending.Count == 0) _drained = true;
         return n;
     }
 

@@ -18,6 +18,8 @@ public sealed class Voice : Component
     internal double ViewStartClock;   // audio clock at which the current run started (or will)
     internal double ViewStartTime;    // clip time at that point
     internal double ViewPausedTime;
+    internal bool SeekedWhilePaused;
+    internal int Generation;          // counts runs, so an end report of an earlier run is ignored
 
     Mixer Mixer => Engine.Audio.Mixer;
 
@@ -36,10 +38,19 @@ public sealed class Voice : Component
     public bool Loop { get => _loop; set { _loop = value; Mixer.SetLoop(this, value); } }
 
     /// <summary>Linear gain 0..1; changes ramp over a few milliseconds.</summary>
-    public float Volume { get => _volume; set { _volume = Math.Clamp(value, 0f, 1f); Mixer.SetVolume(this, _volume); } }
+    public float Volume { get => _volume; set { _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); Mixer.SetVolume(this, _volume); } }
 
     /// <summary>Playback-speed factor (2 is an octave up).</summary>
-    public float Pitch { get => _pitch; set { _pitch = Math.Clamp(value, 0.01f, 64f); Mixer.SetPitch(this, _pitch); } }
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            float old = _pitch;
+            _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.01f, 64f);
+            Mixer.SetPitch(this, old, _pitch);
+        }
+    }
 
     public bool IsPlaying => ViewPlaying;
 
@@ -56,7 +67,7 @@ public sealed class Voice : Component
     /// <summary>Starts at audio-clock time <paramref name="clockTime"/>: exactly on sample round(T × rate) when ahead, at once when passed.</summary>
     public void PlayScheduled(double clockTime) => Mixer.Play(this, clockTime);
 
-    public void PlayDelayed(double seconds) => Mixer.Play(this, Mixer.Clock + Math.Max(0, seconds));
+    public void PlayDelayed(double seconds) => Mixer.Play(this, Mixer.Clock + (seconds > 0 ? seconds : 0));
 
     public void Pause() => Mixer.Pause(this);
 

@@ -26,6 +26,8 @@ public sealed class EngineOptions
     public bool LogToStderr { get; init; } = true;
     /// <summary>A shared asset library (built-in sounds are made once per process); null: a new one.</summary>
     public AssetLibrary? Assets { get; init; }
+    /// <summary>A log the host owns (it outlives the engine); null: the engine opens its own in the data folder.</summary>
+    public DebugLog? Log { get; init; }
 }
 
 /// <summary>
@@ -37,12 +39,14 @@ public sealed class Engine : IDisposable
     [ThreadStatic] static Engine? _current;
 
     readonly List<Component> _runnable = new();
+    readonly bool _ownsLog;
 
     public Engine(EngineOptions options)
     {
         _current = this;
         Paths = options.Paths;
-        Log = new DebugLog(Paths.LogFile, options.LogToStderr);
+        _ownsLog = options.Log is null;
+        Log = options.Log ?? new DebugLog(Paths.LogFile, options.LogToStderr);
         Time = new GameTime();
         Input = new InputState(options.ScreenWidth, options.ScreenHeight);
         Routines = new RoutineRunner(this);
@@ -147,7 +151,7 @@ public sealed class Engine : IDisposable
     {
         Scenes.UnloadAll();
         Audio.Dispose();
-        Log.Dispose();
+        if (_ownsLog) Log.Dispose();
         if (_current == this) _current = null;
     }
 }

@@ -27,6 +27,15 @@ public sealed class Texture
     public nint NativeHandle { get; set; }
     public object? NativeOwner { get; set; }
 
+    /// <summary>Bumped by <see cref="MarkChanged"/>; the renderer uploads the pixels again when it differs from its copy.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>Call after rewriting <see cref="Pixels"/> so the next draw shows the new picture.</summary>
+    public void MarkChanged() => Revision++;
+
+    /// <summary>The revision the renderer's copy was made from.</summary>
+    public int UploadedRevision { get; set; }
+
     public static Texture Solid(Color32 c, string name = "solid")
     {
         var px = new byte[16];

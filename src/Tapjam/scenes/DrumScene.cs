@@ -1,21 +1,346 @@
 using System.Numerics;
+using Tapjam.DrumUi;
+using Tapjam.Pads;
 using Tapjam.Platform;
+using Tapjam.Platform.World;
+using Tapjam.Platform.Rendering;
+using Tapjam.Platform.UI;
+using Tapjam.Sequencer;
 using Tapjam.Shell;
 
 namespace Tapjam.Scenes;
 
-/// <summary>Scene 2: Drum Machine.</summary>
+/// <summary>
+/// Scene 2: the drum machine. A top bar (back, Sample and Mix tabs, reset), the Sample panel with eight
+/// pads in two rows and its play/record mode header, and the Mix panel with the transport, the tempo and
+/// the 8 x 16 pattern grid with its playhead.
+///
+/// Start order matters: the managers' object comes first, so <see cref="DisplayManager"/> has found its
+/// tempo field before <see cref="PlaybackManager"/> (on the last object) shows the first tempo, and the
+/// grid starts before the playback clock copies its size.
+/// </summary>
 public sealed class DrumScene : ISceneBuilder
 {
+    public const float CanvasWidth = 2100, CanvasHeight = 995;
+    const float TopBar = 120;
+    public const float GridWidth = 1840, GridHeight = 588;
+
     public string Name => "Drum Machine";
 
     public void Build(Scene scene)
     {
         AdClient.Ensure(scene.Engine);
-        var canvas = SceneKit.Canvas(scene);
+        var canvas = SceneKit.Canvas(scene, "Canvas", CanvasWidth, CanvasHeight);
         var nav = canvas.Add<back>();
-        SceneKit.Shape(SceneKit.Fill(canvas, "Background"), SceneKit.Background);
-        SceneKit.Text(SceneKit.Place(canvas, "Title", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 100)), "Drum Machine", 64, bold: true);
-        SceneKit.BackButton(canvas, nav);
+
+        BuildBackground(canvas);
+
+        var managers = canvas.CreateChild("DrumManagers");
+        managers.Add<DisplayManager>();
+        managers.Add<SampleManager>();
+
+        var body = SceneKit.Fill(canvas, "Body", top: TopBar);
+        BuildSamplePanel(body);
+        BuildMixPanel(body);
+        BuildHeader(canvas, nav);
+
+        canvas.CreateChild("Sequencer").Add<PlaybackManager>();
+    }
+
+    // ---- background and top bar --------------------------------------------
+
+    static void BuildBackground(SceneObject canvas)
+    {
+        var bg = SceneKit.Fill(canvas, "Background");
+        SceneKit.Shape(bg, DrumLook.Background).RaycastTarget = false;
+        var grad = bg.Add<GradientTopBottom>();
+        grad.topColor = DrumLook.BackgroundTop;
+        grad.bottomColor = DrumLook.Background;
+
+        var bar = SceneKit.Place(canvas, "TopBarBg", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(CanvasWidth, TopBar));
+        SceneKit.Shape(bar, DrumLook.Bar).RaycastTarget = false;
+        var line = SceneKit.Place(bar, "Rule", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(CanvasWidth, 2));
+        SceneKit.Shape(line, Color32.Hex(0x262B3D)).RaycastTarget = false;
+
+        // The track of the Sample/Mix switch; each panel draws its own pill on it (see TabPill).
+        var track = SceneKit.Place(canvas, "TabTrack", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(568, 80));
+        SceneKit.Shape(track, DrumLook.Panel, 40).RaycastTarget = false;
+    }
+
+    static void BuildHeader(SceneObject canvas, back nav)
+    {
+        var header = SceneKit.Place(canvas, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(CanvasWidth, TopBar));
+        SceneKit.BackButton(canvas, nav, new Vector2(24, -20), new Vector2(170, 80));
+        var title = SceneKit.Place(header, "Title", new Vector2(0, 0.5f), new Vector2(220, 0), new Vector2(420, 80), new Vector2(0, 0.5f));
+        SceneKit.Text(title, "Drum Machine", 38, DrumLook.Text, bold: true, align: TextAlign.Left);
+
+        HeaderTab(header, "ButtonSample", -140, "Sample");
+        HeaderTab(header, "ButtonMix", 140, "Mix");
+
+        var reset = IconButton(header, "ButtonReset", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(210, 80), new Vector2(1, 0.5f),
+                               DrumLook.PanelRaised, DrumIcons.ResetArrow, "Reset", 30);
+        reset.Add<EventsHeader>();
+    }
+
+    static SceneObject IconButton(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot,
+                                  Color32 color, Texture icon, string label, float fontSize)
+    {
+        var b = SceneKit.Place(parent, name, anchor, position, size, pivot);
+        var face = SceneKit.Shape(b, color, size.Y / 2);
+        b.Add<Button>().Target = face;
+        var ic = SceneKit.Place(b, "Icon", new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
+        var img = ic.Add<Image>();
+        img.Picture = icon; img.Color = DrumLook.Text; img.RaycastTarget = false;
+        var text = SceneKit.Place(b, "Label", new Vector2(0, 0.5f), new Vector2(82, 0), new Vector2(size.X - 96, size.Y), new Vector2(0, 0.5f));
+        SceneKit.Text(text, label, fontSize, DrumLook.Text, bold: true, align: TextAlign.Left);
+        return b;
+    }
+
+    static void HeaderTab(SceneObject header, string name, float x, string label)
+    {
+        var tab = SceneKit.Place(header, name, new Vector2(0.5f, 1), new Vector2(x, -20), new Vector2(276, 80));
+        var hit = SceneKit.Shape(tab, Color32.Clear, 36);
+        tab.Add<Button>().Target = hit;
+        SceneKit.Text(SceneKit.Fill(tab, "Label"), label, 34, DrumLook.Text, bold: true);
+        tab.Add<EventsHeader>();
+    }
+
+    /// <summary>The pill under the tab of the panel it belongs to: shown and hidden with that panel.</summary>
+    static void TabPill(SceneObject panel, float x)
+    {
+        var pill = SceneKit.Place(panel, "TabPill", new Vector2(0.5f, 1), new Vector2(x, TopBar - 24), new Vector2(268, 70));
+        SceneKit.Shape(pill, Color32.Hex(0x3A4260), 35).RaycastTarget = false;
+    }
+
+    // ---- Sample panel -------------------------------------------------------
+
+    static void BuildSamplePanel(SceneObject body)
+    {
+        var panel = SceneKit.Fill(body, "SamplesPanel");
+        panel.Add<FadeGroup>();
+        TabPill(panel, -140);
+
+        var playBg = SceneKit.Fill(panel, "SamplePlayBg", 40, 36, 40, 16);
+        playBg.Add<FadeGroup>();
+        SceneKit.Shape(playBg, DrumLook.Panel, 32);
+        ModePill(playBg, 0, Color32.Hex(0x1F4A37));
+
+        var recBg = SceneKit.Fill(panel, "SampleRecordBg", 40, 36, 40, 16);
+        var recGroup = recBg.Add<FadeGroup>();
+        recGroup.Alpha = 0; recGroup.Interactable = false; recGroup.BlocksInput = false;
+        SceneKit.Shape(recBg, DrumLook.Record, 32);
+        SceneKit.Shape(SceneKit.Fill(recBg, "Inner", 4, 4, 4, 4), DrumLook.RecordDeep, 28);
+        ModePill(recBg, 1, Color32.Hex(0x6A1A22));
+
+        // Mode header: play mode and record mode.
+        var play = ModeButton(panel, "ButtonSamplePlay", 0, DrumIcons.Play, Color32.Hex(0x3DD68C), "Play");
+        play.Add<EventsHeaderSample>();
+        var rec = ModeButton(panel, "ButtonSampleRecord", 1, DrumIcons.RecordDot, DrumLook.Record, "Record");
+        rec.Add<EventsHeaderSample>();
+
+        HintField(panel, "FtueSampleField", new Vector2(680, -36), new Vector2(1340, 96), "");
+
+        const float padW = 452, padH = 292, gap = 36;
+        var pads = SceneKit.Place(panel, "Pads", new Vector2(0.5f, 0), new Vector2(0, 70),
+                                  new Vector2(4 * padW + 3 * gap, 2 * padH + gap), new Vector2(0.5f, 0));
+        for (int i = 0; i < 8; i++)
+            BuildPad(pads, i, new Vector2((i % 4) * (padW + gap), -(i / 4) * (padH + gap)), new Vector2(padW, padH));
+    }
+
+    static void ModePill(SceneObject bg, int index, Color32 color)
+    {
+        var pill = SceneKit.Place(bg, "ModePill", new Vector2(0, 1), new Vector2(24 + index * 300, -20), new Vector2(284, 96), new Vector2(0, 1));
+        SceneKit.Shape(pill, color, 48).RaycastTarget = false;
+    }
+
+    static SceneObject ModeButton(SceneObject panel, string name, int index, Texture icon, Color32 iconColor, string label)
+    {
+        // Lined up with its pill in the two backgrounds (which sit 40 in and 16 down).
+        var b = SceneKit.Place(panel, name, new Vector2(0, 1), new Vector2(64 + index * 300, -36), new Vector2(284, 96), new Vector2(0, 1));
+        var hit = SceneKit.Shape(b, Color32.Clear, 48);
+        b.Add<Button>().Target = hit;
+        var ic = SceneKit.Place(b, "Icon", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(52, 52), new Vector2(0, 0.5f));
+        var img = ic.Add<Image>();
+        img.Picture = icon; img.Color = iconColor; img.RaycastTarget = false;
+        var text = SceneKit.Place(b, "Label", new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(170, 80), new Vector2(0, 0.5f));
+        SceneKit.Text(text, label, 36, DrumLook.Text, bold: true, align: TextAlign.Left);
+        return b;
+    }
+
+    static void BuildPad(SceneObject pads, int channel, Vector2 position, Vector2 size)
+    {
+        var color = DrumLook.ChannelColor(channel);
+        var pad = SceneKit.Place(pads, "SampleButton" + channel, new Vector2(0, 1), position, size, new Vector2(0, 1));
+        var face = SceneKit.Shape(pad, color, 34);
+        var button = pad.Add<Button>();
+        button.Target = face;
+        button.PressedTint = new Color32(170, 170, 170, 255);
+        pad.Add<EventsRecordButton>();
+
+        // Recording marks: fade groups at alpha 0 while the pad is not recording; they let touches through.
+        var mark = SceneKit.Fill(pad, "RecordMark");
+        MarkGroup(mark);
+        SceneKit.Shape(mark, DrumLook.Record, 34).RaycastTarget = false;
+        var recText = SceneKit.Place(mark, "RecLabel", new Vector2(0, 0), new Vector2(34, 26), new Vector2(260, 60), Vector2.Zero);
+        SceneKit.Text(recText, "REC", 36, DrumLook.Text, bold: true, align: TextAlign.Left);
+        var track = SceneKit.Place(mark, "RingTrack", new Vector2(1, 0), new Vector2(-26, 22), new Vector2(136, 136), new Vector2(1, 0));
+        var trackImg = track.Add<Image>();
+        trackImg.Picture = DrumIcons.Ring; trackImg.Color = new Color32(255, 255, 255, 70); trackImg.RaycastTarget = false;
+
+        var number = SceneKit.Place(pad, "Number", new Vector2(0, 1), new Vector2(34, -22), new Vector2(120, 50), new Vector2(0, 1));
+        SceneKit.Text(number, (channel + 1).ToString(), 32, DrumLook.Shade(DrumLook.TextOnPad, 1f) with { A = 150 }, bold: true, align: TextAlign.Left);
+        var name = SceneKit.Place(pad, "SoundName", new Vector2(0, 1), new Vector2(34, -74), new Vector2(400, 80), new Vector2(0, 1));
+        SceneKit.Text(name, DrumLook.SoundName(channel), 56, DrumLook.TextOnPad, bold: true, align: TextAlign.Left);
+
+        var ring = SceneKit.Place(pad, "ProgressCircle", new Vector2(1, 0), new Vector2(-26, 22), new Vector2(136, 136), new Vector2(1, 0));
+        MarkGroup(ring);
+        var fill = ring.Add<Image>();
+        fill.Picture = DrumIcons.Ring;
+        fill.Fill = FillMethod.Radial360;
+        fill.FillAmount = 0;
+        fill.Color = DrumLook.Text;
+        fill.RaycastTarget = false;
+    }
+
+    static void MarkGroup(SceneObject o)
+    {
+        var g = o.Add<FadeGroup>();
+        g.Alpha = 0; g.Interactable = false; g.BlocksInput = false;
+    }
+
+    static SceneObject HintField(SceneObject parent, string name, Vector2 position, Vector2 size, string text, TextAlign align = TextAlign.Left)
+    {
+        var o = SceneKit.Place(parent, name, new Vector2(0, 1), position, size, new Vector2(0, 1));
+        var display = SceneKit.Text(o, text, 32, DrumLook.TextMuted, align: align);
+        var field = o.Add<TextField>();
+        field.Display = display;
+        field.Editable = false;
+        field.Text = text;
+        return o;
+    }
+
+    // ---- Mix panel ----------------------------------------------------------
+
+    static void BuildMixPanel(SceneObject body)
+    {
+        var panel = SceneKit.Fill(body, "MixPanel");
+        var group = panel.Add<FadeGroup>();
+        group.Alpha = 0; group.Interactable = false; group.BlocksInput = false;
+        TabPill(panel, 140);
+        SceneKit.Shape(SceneKit.Fill(panel, "MixBg", 40, 36, 40, 16), DrumLook.Panel, 32).RaycastTarget = false;
+
+        // Transport: rewind, play/pause, stop.
+        var rewind = RoundButton(panel, "ButtonRewind", new Vector2(80, -40), 112, DrumLook.PanelRaised, DrumIcons.Rewind);
+        rewind.Add<EventsHeaderMix>();
+        var play = RoundButton(panel, "ButtonPlay", new Vector2(216, -30), 132, DrumLook.Accent, null);
+        play.Add<EventsHeaderMix>();
+        PlayPauseImage(play, "ImageMixPlay", DrumIcons.Play, shown: true, nudge: 5);
+        PlayPauseImage(play, "ImageMixPause", DrumIcons.Pause, shown: false, nudge: 0);
+        var stop = RoundButton(panel, "ButtonStop", new Vector2(372, -40), 112, DrumLook.PanelRaised, DrumIcons.Stop);
+        stop.Add<EventsHeaderMix>();
+
+        HintField(panel, "FtueMixField", new Vector2(540, -48), new Vector2(900, 96), "Tap squares where you want sounds to play");
+
+        // Tempo, readable at a glance: - 120 BPM +
+        var down = RoundButton(panel, "ButtonTempoDown", new Vector2(1560, -48), 96, DrumLook.PanelRaised, DrumIcons.Minus);
+        down.Add<EventsHeaderMix>();
+        var tempo = SceneKit.Place(panel, "MixTempoField", new Vector2(0, 1), new Vector2(1672, -30), new Vector2(200, 96), new Vector2(0, 1));
+        var tempoText = SceneKit.Text(tempo, "120", 76, DrumLook.Text, bold: true);
+        var tempoField = tempo.Add<TextField>();
+        tempoField.Display = tempoText;
+        tempoField.Editable = false;
+        tempoField.Text = "120";
+        var bpm = SceneKit.Place(panel, "TempoUnit", new Vector2(0, 1), new Vector2(1672, -118), new Vector2(200, 40), new Vector2(0, 1));
+        SceneKit.Text(bpm, "BPM", 26, DrumLook.TextMuted, bold: true);
+        var up = RoundButton(panel, "ButtonTempoUp", new Vector2(1888, -48), 96, DrumLook.PanelRaised, DrumIcons.Plus);
+        up.Add<EventsHeaderMix>();
+
+        BuildGrid(panel);
+    }
+
+    static SceneObject RoundButton(SceneObject parent, string name, Vector2 position, float size, Color32 color, Texture? icon)
+    {
+        var b = SceneKit.Place(parent, name, new Vector2(0, 1), position, new Vector2(size, size), new Vector2(0, 1));
+        var face = SceneKit.Shape(b, color, size / 2);
+        b.Add<Button>().Target = face;
+        if (icon is not null)
+        {
+            var ic = SceneKit.Place(b, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.5f, size * 0.5f));
+            var img = ic.Add<Image>();
+            img.Picture = icon; img.Color = DrumLook.Text; img.RaycastTarget = false;
+        }
+        return b;
+    }
+
+    static void PlayPauseImage(SceneObject button, string name, Texture icon, bool shown, float nudge)
+    {
+        var o = SceneKit.Place(button, name, new Vector2(0.5f, 0.5f), new Vector2(nudge, 0), new Vector2(72, 72));
+        var g = o.Add<FadeGroup>();
+        g.Alpha = shown ? 1 : 0; g.Interactable = shown; g.BlocksInput = shown;
+        var img = o.Add<Image>();
+        img.Picture = icon; img.Color = DrumLook.TextOnPad;
+    }
+
+    static void BuildGrid(SceneObject panel)
+    {
+        var grid = SceneKit.Place(panel, "PatternGrid", new Vector2(0, 0), new Vector2(200, 60), new Vector2(GridWidth, GridHeight), Vector2.Zero);
+        var layout = new GridLayout(GridWidth, GridHeight, 16, 8);
+
+        // Each group of four steps sits on its own plate, so the beats read at a glance.
+        for (int g = 0; g < 4; g++)
+        {
+            float left = layout.TileLeft(4 * g) - 10, right = layout.TileLeft(4 * g + 3) + layout.tileWidth + 10;
+            var plate = grid.CreateChild("Group" + g);
+            plate.Rect.Place(Vector2.Zero, new Vector2(left, 0), new Vector2(right - left, GridHeight), Vector2.Zero);
+            SceneKit.Shape(plate, Color32.Hex(0x1D2131), 18).RaycastTarget = false;
+        }
+
+        // Channel names beside the rows, in the pads' colours.
+        for (int c = 0; c < 8; c++)
+        {
+            float top = layout.TileTop(c);
+            var label = SceneKit.Place(panel, "ChannelLabel" + c, new Vector2(0, 0), new Vector2(56, 60 + GridHeight - top - layout.tileHeight),
+                                       new Vector2(136, layout.tileHeight), Vector2.Zero);
+            var chip = SceneKit.Place(label, "Chip", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(10, layout.tileHeight - 16), new Vector2(0, 0.5f));
+            SceneKit.Shape(chip, DrumLook.ChannelColor(c), 5).RaycastTarget = false;
+            var text = SceneKit.Place(label, "Name", new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(130, layout.tileHeight), new Vector2(0, 0.5f));
+            SceneKit.Text(text, DrumLook.SoundName(c), 24, DrumLook.Text, bold: true, align: TextAlign.Left);
+        }
+
+        var manager = grid.Add<TileManager>();
+        for (int k = 0; k < 4; k++)
+        {
+            bool beat = k == 0;
+            manager.tileObject.Add(new ObjectTemplate("Tile" + k, o => BuildTile(o, beat)));
+        }
+
+        // The playhead: anchored on the grid's left edge, moved by its anchored x.
+        var bar = grid.CreateChild("LocationBar");
+        bar.Rect.AnchorMin = new Vector2(0, 0);
+        bar.Rect.AnchorMax = new Vector2(0, 1);
+        bar.Rect.Pivot = new Vector2(0, 0.5f);
+        bar.Rect.SizeDelta = new Vector2(layout.tileWidth, 12);
+        bar.Rect.AnchoredPosition = Vector2.Zero;
+        bar.Add<FadeGroup>().BlocksInput = false;
+        bar.Add<LocationBar>();
+        var glow = SceneKit.Fill(bar, "Glow", -6, 0, -6, 0);
+        SceneKit.Shape(glow, new Color32(255, 255, 255, 36), 14).RaycastTarget = false;
+        var cap = SceneKit.Place(bar, "Cap", new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(layout.tileWidth + 12, 8), new Vector2(0.5f, 1));
+        SceneKit.Shape(cap, DrumLook.Accent, 4).RaycastTarget = false;
+    }
+
+    /// <summary>A tile design: a dim cell that takes the press, and a lit face in the channel's colour whose fade group shows the step.</summary>
+    static void BuildTile(SceneObject o, bool beat)
+    {
+        o.Rect.Stretch();
+        var cell = SceneKit.Shape(o, beat ? DrumLook.CellBeat : DrumLook.Cell, 10);
+        o.Add<Button>().Target = cell;
+        var lit = SceneKit.Fill(o, "Lit");
+        var g = lit.Add<FadeGroup>();
+        g.Alpha = 0; g.Interactable = false; g.BlocksInput = false;
+        var face = SceneKit.Shape(lit, Color32.White, 10);
+        face.RaycastTarget = false;
+        o.Add<Tile>();
+        o.Add<TileColor>().face = face;
     }
 }

@@ -47,6 +47,26 @@ public static class SceneKit
         return img;
     }
 
+    /// <summary>A picture stretched over its object's rectangle; it takes no touches unless <paramref name="hit"/>.</summary>
+    public static Image Picture(SceneObject o, Texture picture, Color32? tint = null, bool hit = false)
+    {
+        var img = o.Add<Image>();
+        img.Picture = picture;
+        img.Color = tint ?? Color32.White;
+        img.RaycastTarget = hit;
+        return img;
+    }
+
+    /// <summary>An invisible rectangle that takes touches for its object.</summary>
+    public static Image HitArea(SceneObject o)
+    {
+        var img = o.Add<Image>();
+        img.Color = Color32.Clear;
+        return img;
+    }
+
+    public static readonly Color32 MutedText = Color32.Hex(0xA9B0C8);
+
     public static TextElement Text(SceneObject o, string text, float size = 28, Color32? color = null, bool bold = false, TextAlign align = TextAlign.Center)
     {
         var t = o.Add<TextElement>();

@@ -95,7 +95,7 @@ public class GradientTests
         host.LoadScene(1);
         foreach (var name in new[] { "ButtonDrum", "ButtonPiano", "ButtonLab", "ButtonQuit" })
         {
-            var g = host.Scene!.Find(name)!.Get<GradientTopBottom>();
+            var g = host.Scene!.Find(name)!.GetInChildren<GradientTopBottom>();
             Assert.NotNull(g);
             Assert.NotEqual(g!.topColor, g.bottomColor);
         }

@@ -6,6 +6,7 @@ using static Tapjam.Tests.Visual.VisualFixture;
 
 namespace Tapjam.Tests.Visual;
 
+[Collection(RegisteredPlayers.Name)]
 public class PlayerTests
 {
     sealed class Rig
@@ -96,7 +97,8 @@ public class PlayerTests
         if (voice.Clip is null) return; // no built-in song registered in this build
         var track = host.Scene.Find("Slider")!.Rect.ScreenRect;
         host.TapAt(new System.Numerics.Vector2(track.X + track.Width * 0.75f, track.Y + track.Height / 2));
-        Assert.InRange(voice.Time / voice.Clip.Length, 0.7, 0.8);
+        var sl = host.Scene.Find("Slider")!.Get<Slider>()!;
+        Assert.True(voice.Time / voice.Clip.Length is > 0.7 and < 0.8, $"t {voice.Time} len {voice.Clip.Length} slider {sl.Value} rect {track} ready {voice.Clip.IsReady}");
     }
 
     [Fact]

@@ -1,0 +1,74 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Tapjam.Assets;
+using Tapjam.Piano;
+using Tapjam.Platform;
+using Tapjam.Platform.Hosting;
+using Tapjam.Scenes;
+
+namespace Tapjam.Bench.Piano;
+
+/// <summary>
+/// One engine frame (input, frame steps, GUI pass) on a scene holding only the keyboard, with ten fingers
+/// down: ours against the naive baseline. "Still": the fingers rest (ten log lines per frame);
+/// "Sliding": every finger moves to the next key each frame (ten note-ons and releases per frame).
+/// </summary>
+[MemoryDiagnoser]
+public class PianoFrameBench
+{
+    sealed class KeyboardOnly(bool naive) : ISceneBuilder
+    {
+        public string Name => "Keyboard";
+
+        public void Build(Scene scene)
+        {
+            if (!naive) { PianoScene.BuildKeyboard(scene); return; }
+            var look = PianoTextures.Shared;
+            var p = scene.CreateObject("Piano").Add<NaivePianoScript>();
+            p.Instrument1 = scene.Engine.Assets.LoadClip(BuiltInAssets.GrandPiano);
+            p.Textures["WhiteKey"] = look.WhiteKey; p.Textures["WhiteKeyDown"] = look.WhiteKeyDown;
+            p.Textures["BlackKey"] = look.BlackKey; p.Textures["BlackKeyDown"] = look.BlackKeyDown;
+            p.Textures["Inst1Button_1"] = look.GrandSelected; p.Textures["Inst1Button_2"] = look.Grand;
+            p.Textures["Inst2Button_2"] = look.EPiano; p.Textures["Inst3Button_2"] = look.Strings;
+        }
+    }
+
+    HeadlessHost _host = null!;
+    readonly long[] _fingers = new long[10];
+    int _frame;
+
+    [Params(false, true)] public bool Naive;
+    [Params("Still", "Sliding")] public string Fingers = "Still";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost([new KeyboardOnly(Naive)], assets: BuiltInAssets.Shared);
+        _host.LoadScene(0);
+        _host.Step();
+        for (int i = 0; i < 10; i++) _fingers[i] = _host.TouchDown(KeyPoint(20 + 2 * i));
+        // Past the landing frame and the first stationary lines, so the measured frames are steady state.
+        _host.Steps(5);
+    }
+
+    Vector2 KeyPoint(int whiteKey) => new(WhiteKeyCentreX(whiteKey), 700);
+
+    // White key k's centre at the default zoom and scroll (key 16 at the left edge).
+    static float WhiteKeyCentreX(int k) => (k - 16 + 0.5f) * 1520 / 15f;
+
+    [Benchmark]
+    public void Frame()
+    {
+        if (Fingers == "Sliding")
+        {
+            int shift = (_frame++ & 1) == 0 ? 1 : 0;
+            for (int i = 0; i < 10; i++) _host.TouchMove(_fingers[i], KeyPoint(20 + 2 * i + shift));
+        }
+        _host.Engine.Frame(1 / 60.0);
+        // A one-frame block lets the mixer take the frame's voice commands, as the device would.
+        _host.Engine.Audio.RenderManual(1);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}

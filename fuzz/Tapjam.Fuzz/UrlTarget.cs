@@ -1,0 +1,46 @@
+using System.Text;
+using Tapjam.Platform.Audio;
+
+namespace Tapjam.Fuzz;
+
+/// <summary>
+/// "file://" URL handling: any text maps to a local path or gives an error, never an exception; a mapped
+/// path is absolute and free of NUL; and the URL the pads build from the data folder and a take name
+/// ("file://" + folder + "/" + name + ".wav") maps back to exactly that file.
+/// </summary>
+public sealed class UrlTarget : FuzzTarget
+{
+    public override void Run(Stream input)
+    {
+        var text = Encoding.UTF8.GetString(ReadAll(input));
+        if (ClipLoader.TryGetPath(text, out var path, out var error))
+        {
+            Check(path.Length > 0, "a mapped path is not empty");
+            Check(!path.Contains('\0'), "a mapped path has no NUL");
+            Check(Path.IsPathRooted(path), $"mapped path '{path}' is absolute");
+        }
+        else Check(!string.IsNullOrEmpty(error), "a refused URL names its reason");
+
+        // The same text read as a data folder: every absolute folder without NUL must round-trip.
+        var folder = "/" + text.Replace("\0", "").TrimStart('/');
+        var file = folder.TrimEnd('/') + "/s3.wav";
+        Check(ClipLoader.TryGetPath("file://" + file, out var back, out var why), $"take URL for '{file}' refused: {why}");
+        Check(back == file, $"take URL for '{file}' maps to '{back}'");
+    }
+
+    public override IEnumerable<(string name, byte[] bytes)> Seeds()
+    {
+        string[] urls =
+        [
+            "file:///home/ann/.local/share/tapjam/s3.wav",
+            "file://localhost/tmp/s0.wav",
+            "file:///tmp/My%20Takes/s1.wav",
+            "FILE:///tmp/x.WAV",
+            "file://",
+            "http://example.invalid/s2.wav",
+            "file:///tmp/%E2%82%AC/s4.wav",
+            "file:///tmp/100%/s5.wav",
+        ];
+        for (int i = 0; i < urls.Length; i++) yield return ($"url{i}.txt", Encoding.UTF8.GetBytes(urls[i]));
+    }
+}

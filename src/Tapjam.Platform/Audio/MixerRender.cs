@@ -1,0 +1,286 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Tapjam.Platform.Audio;
+
+/// <summary>The audio thread's half of the mixer: applying commands and rendering blocks.</summary>
+public sealed partial class Mixer
+{
+    /// <summary>Audio-thread state of one voice, or of a tail (a fading copy of a voice that was cut).</summary>
+    struct VoiceState
+    {
+        public Clip? Clip;
+        public double Position;      // in clip frames
+        public bool Playing;         // a run is under way (its start may still be ahead)
+        public bool Loop;
+        public bool IsTail;
+        public long StartFrame;      // output frame of a pending start (-1: none)
+        public long FadeFrame;       // tails: output frame from which the tail ramps to silence
+        public float Gain, Target, Pitch;
+        public int Generation;
+
+        public void Reset()
+        {
+            this = default;
+            StartFrame = -1;
+            Pitch = 1;
+            Gain = Target = 1;
+        }
+    }
+
+    readonly VoiceState[] _voices = new VoiceState[MaxVoices + MaxTails];
+    readonly float _rampStep;
+    long _framesRendered;
+    long _blockStart;
+    IOutputTap? _tap;
+    int _activeVoices;
+    int _faultPending;
+    string? _faultText;
+
+    // The last SpectrumSize samples of output channel 0 (a ring), for the spectrum.
+    readonly float[] _history = new float[SpectrumSize];
+    int _historyPos;
+
+    /// <summary>Renders one block of interleaved stereo. Audio thread only; never throws.</summary>
+    public void Render(Span<float> output)
+    {
+        try
+        {
+            RenderBlock(output);
+        }
+        catch (Exception e)
+        {
+            output.Clear();
+            if (_faultPending == 0) { _faultText = e.Message; Volatile.Write(ref _faultPending, 1); }
+            Volatile.Write(ref _framesRendered, _framesRendered + output.Length / 2);
+        }
+    }
+
+    void RenderBlock(Span<float> output)
+    {
+        int frames = output.Length / 2;
+        long blockStart = _framesRendered;
+        _blockStart = blockStart;
+        DrainCommands();
+        output.Clear();
+        int active = 0;
+        var voices = _voices;
+        for (int s = 0; s < voices.Length; s++)
+        {
+            ref var v = ref voices[s];
+            if (!v.Playing || v.Clip is null) continue;
+            active++;
+            MixVoice(ref v, s, output, frames, blockStart);
+        }
+        Volatile.Write(ref _activeVoices, active);
+        int hp = _historyPos;
+        for (int i = 0; i < frames; i++)
+        {
+            _history[hp] = output[i * 2];
+            hp = (hp + 1) & (SpectrumSize - 1);
+        }
+        _historyPos = hp;
+        Volatile.Read(ref _tap)?.Write(output);
+        Volatile.Write(ref _framesRendered, blockStart + frames);
+    }
+
+    void DrainCommands()
+    {
+        int r = _cmdRead;
+        int w = Volatile.Read(ref _cmdWrite);
+        while (r != w)
+        {
+            ref var c = ref _commands[r];
+            if ((uint)c.Slot < MaxVoices) Apply(ref _voices[c.Slot], in c);
+            c.Clip = null;
+            r = (r + 1) & (CommandCapacity - 1);
+        }
+        Volatile.Write(ref _cmdRead, r);
+    }
+
+    /// <summary>True when the voice is sounding now (not paused, stopped, or waiting for its start).</summary>
+    bool Audible(in VoiceState v) => v.Playing && v.Clip is not null && v.StartFrame < 0 && (v.Gain > 0 || v.Target > 0);
+
+    void Apply(ref VoiceState v, in Command c)
+    {
+        long now = _blockStart;
+        switch (c.Op)
+        {
+            case Op.SetClip:
+                if (Audible(v)) StartTail(in v, now);
+                v.Clip = c.Clip; v.Playing = false; v.Position = 0; v.StartFrame = -1;
+                break;
+            case Op.Play:
+            {
+                if (v.Clip is null) break;
+                long start = c.Frame > now ? c.Frame : -1;
+                // What is sounding fades out while the new run begins on its own sample.
+                if (Audible(v)) StartTail(in v, start >= 0 ? start : now);
+                if (c.Value >= 0) v.Position = c.Value * v.Clip.Rate;
+                v.Playing = true;
+                v.StartFrame = start;
+                v.Generation = c.Generation;
+                // From the clip's start the clip's own attack is kept exactly; from inside it, a ramp in.
+                v.Gain = v.Position <= 0 ? v.Target : 0;
+                break;
+            }
+            case Op.Pause:
+                if (Audible(v)) StartTail(in v, now);
+                v.Playing = false; v.StartFrame = -1;
+                break;
+            case Op.Stop:
+                if (Audible(v)) StartTail(in v, now);
+                v.Playing = false; v.Position = 0; v.StartFrame = -1;
+                break;
+            case Op.Seek:
+                if (v.Clip is null) break;
+                if (Audible(v)) { StartTail(in v, now); v.Gain = 0; }
+                v.Position = c.Value * v.Clip.Rate;
+                break;
+            case Op.Volume:
+                v.Target = (float)c.Value;
+                if (c.Frame == 1 || !v.Playing) v.Gain = v.Target;
+                break;
+            case Op.Pitch:
+                v.Pitch = (float)c.Value;
+                break;
+            case Op.Loop:
+                v.Loop = c.Value != 0;
+                break;
+            case Op.Free:
+                if (Audible(v)) StartTail(in v, now);
+                v.Reset();
+                break;
+        }
+    }
+
+    /// <summary>Hands a copy of a sounding voice to a free tail, which fades it out from <paramref name="fadeFrame"/>.
+    /// With every tail busy the sound is cut.</summary>
+    void StartTail(in VoiceState v, long fadeFrame)
+    {
+        for (int t = MaxVoices; t < _voices.Length; t++)
+        {
+            ref var tail = ref _voices[t];
+            if (tail.Playing) continue;
+            tail = v;
+            tail.IsTail = true;
+            tail.StartFrame = -1;
+            tail.FadeFrame = fadeFrame;
+            return;
+        }
+    }
+
+    void MixVoice(ref VoiceState v, int slot, Span<float> output, int frames, long blockStart)
+    {
+        int first = 0;
+        if (v.StartFrame >= 0)
+        {
+            long offset = v.StartFrame - blockStart;
+            if (offset >= frames) return;          // starts in a later block
+            if (offset > 0) first = (int)offset;   // starts inside this block, on its exact sample
+            v.StartFrame = -1;
+        }
+        var clip = v.Clip!;
+        var data = clip.Samples;
+        int ch = clip.Channels;
+        int len = clip.Frames;
+        if (len == 0 || data.Length < (long)len * ch) { End(ref v, slot); return; }
+        double step = v.Pitch * (double)clip.Rate / _rate;
+        double pos = v.Position;
+        float gain = v.Gain, target = v.Target, ramp = _rampStep;
+        bool loop = v.Loop;
+        int fadeAt = int.MaxValue;
+        if (v.IsTail)
+        {
+            long f = v.FadeFrame - blockStart;
+            fadeAt = f <= first ? first : f >= frames ? int.MaxValue : (int)f;
+        }
+        ref float d = ref MemoryMarshal.GetArrayDataReference(data);
+        ref float o = ref MemoryMarshal.GetReference(output);
+        for (int i = first; i < frames; i++)
+        {
+            if (pos >= len)
+            {
+                if (loop) pos -= len * Math.Floor(pos / len);
+                else { v.Gain = gain; End(ref v, slot); return; }
+            }
+            if (i >= fadeAt)
+            {
+                target = 0;
+                if (gain <= 0) { End(ref v, slot); return; }
+            }
+            if (gain != target) gain = gain < target ? MathF.Min(target, gain + ramp) : MathF.Max(target, gain - ramp);
+            int i0 = (int)pos;
+            float frac = (float)(pos - i0);
+            float l, r;
+            if (i0 >= 1 && i0 + 2 < len)
+            {
+                ref float p = ref Unsafe.Add(ref d, (i0 - 1) * ch);
+                l = Hermite(p, Unsafe.Add(ref p, ch), Unsafe.Add(ref p, 2 * ch), Unsafe.Add(ref p, 3 * ch), frac);
+                if (ch == 1) r = l;
+                else
+                {
+                    ref float q = ref Unsafe.Add(ref p, 1);
+                    r = Hermite(q, Unsafe.Add(ref q, ch), Unsafe.Add(ref q, 2 * ch), Unsafe.Add(ref q, 3 * ch), frac);
+                }
+            }
+            else
+            {
+                l = Hermite(At(data, ch, len, i0 - 1, 0, loop), At(data, ch, len, i0, 0, loop),
+                            At(data, ch, len, i0 + 1, 0, loop), At(data, ch, len, i0 + 2, 0, loop), frac);
+                r = ch == 1 ? l
+                    : Hermite(At(data, ch, len, i0 - 1, 1, loop), At(data, ch, len, i0, 1, loop),
+                              At(data, ch, len, i0 + 1, 1, loop), At(data, ch, len, i0 + 2, 1, loop), frac);
+            }
+            Unsafe.Add(ref o, i * 2) += l * gain;
+            Unsafe.Add(ref o, i * 2 + 1) += r * gain;
+            pos += step;
+        }
+        v.Position = pos;
+        v.Gain = gain;
+    }
+
+    /// <summary>A run reached its end: a voice reports it to the main thread; a tail is freed.</summary>
+    void End(ref VoiceState v, int slot)
+    {
+        v.Playing = false;
+        v.Position = 0;
+        if (v.IsTail) { v.Clip = null; return; }
+        int w = _evWrite;
+        int next = (w + 1) & (EventCapacity - 1);
+        if (next == Volatile.Read(ref _evRead)) return;
+        _events[w] = ((long)slot << 32) | (uint)v.Generation;
+        Volatile.Write(ref _evWrite, next);
+    }
+
+    /// <summary>4-point, 3rd-order Hermite interpolation between x0 and x1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float Hermite(float xm1, float x0, float x1, float x2, float frac)
+    {
+        float c1 = 0.5f * (x1 - xm1);
+        float c2 = xm1 - 2.5f * x0 + 2f * x1 - 0.5f * x2;
+        float c3 = 0.5f * (x2 - xm1) + 1.5f * (x0 - x1);
+        return ((c3 * frac + c2) * frac + c1) * frac + x0;
+    }
+
+    /// <summary>A sample near the clip's ends: silence outside it, or the other end when looping.</summary>
+    static float At(float[] d, int ch, int len, int i, int c, bool loop)
+    {
+        if ((uint)i >= (uint)len)
+        {
+            if (!loop) return 0f;
+            i = ((i % len) + len) % len;
+        }
+        return d[i * ch + c];
+    }
+
+    /// <summary>Copies the last <see cref="SpectrumSize"/> samples of channel 0, oldest first. A block rendered
+    /// during the copy may show up half old, half new, which a picture of the spectrum does not mind.</summary>
+    internal void CopyHistory(Span<float> into)
+    {
+        int p = _historyPos;
+        int tail = SpectrumSize - p;
+        _history.AsSpan(p, tail).CopyTo(into);
+        _history.AsSpan(0, p).CopyTo(into[tail..]);
+    }
+}

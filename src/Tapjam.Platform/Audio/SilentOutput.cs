@@ -1,0 +1,58 @@
+using System.Diagnostics;
+
+namespace Tapjam.Platform.Audio;
+
+/// <summary>
+/// A real-time output with no device behind it: a thread renders blocks at the pace of the wall clock
+/// and drops them, so the audio clock, scheduled starts and end reports work as with a sound card.
+/// </summary>
+public sealed class SilentOutput : IAudioOutput
+{
+    readonly float[] _buffer;
+    Thread? _thread;
+    volatile bool _stop;
+    RenderCallback? _render;
+
+    public SilentOutput(int sampleRate = 48000, int blockFrames = 256)
+    {
+        SampleRate = sampleRate;
+        BlockFrames = Math.Clamp(blockFrames, 16, 4096);
+        _buffer = new float[BlockFrames * 2];
+    }
+
+    public string DeviceName => "silent output";
+    public int SampleRate { get; }
+    public int BlockFrames { get; }
+
+    public void Start(RenderCallback render)
+    {
+        if (_thread is not null) return;
+        _render = render;
+        _thread = new Thread(Run) { IsBackground = true, Name = "Tapjam silent audio", Priority = ThreadPriority.AboveNormal };
+        _thread.Start();
+    }
+
+    void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        long rendered = 0;
+        var render = _render!;
+        while (!_stop)
+        {
+            long due = (long)(clock.Elapsed.TotalSeconds * SampleRate);
+            while (rendered + BlockFrames <= due && !_stop)
+            {
+                render(_buffer);
+                rendered += BlockFrames;
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop = true;
+        _thread?.Join();
+        _thread = null;
+    }
+}

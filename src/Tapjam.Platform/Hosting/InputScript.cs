@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Numerics;
+using Tapjam.Platform.Input;
+
+namespace Tapjam.Platform.Hosting;
+
+/// <summary>One scripted input: a tap on a named object, a touch at a window pixel, or a key press, at a time after start.</summary>
+public abstract record ScriptedInput(double At);
+
+/// <summary>A pointer down at the centre of the scene object of that name, up a frame later.</summary>
+public sealed record ScriptedTap(string Name, double At) : ScriptedInput(At);
+
+/// <summary>A touch at window pixel (X, Y), origin top-left, held for <paramref name="Hold"/> seconds.</summary>
+public sealed record ScriptedTouch(float X, float Y, double At, double Hold) : ScriptedInput(At);
+
+public sealed record ScriptedKey(Key Key, double At) : ScriptedInput(At);
+
+/// <summary>
+/// Feeds scripted input into the engine's input at its time (game time since start), through the same
+/// calls a real finger or keyboard makes, so taps go through real hit testing.
+/// </summary>
+public sealed class InputScript
+{
+    readonly List<ScriptedInput> _pending;
+    readonly List<(long source, Vector2 pos, double upAt)> _held = new();
+    long _nextSource = long.MinValue + 1; // far from SDL's finger ids and the mouse
+
+    public InputScript(IEnumerable<ScriptedInput> items)
+    {
+        _pending = items.OrderBy(i => i.At).ToList();
+    }
+
+    public bool IsEmpty => _pending.Count == 0 && _held.Count == 0;
+
+    /// <summary>Feeds everything due by <paramref name="now"/>. Returns an error text when a tap names no scene object.</summary>
+    public string? Feed(Engine engine, double now)
+    {
+        var input = engine.Input;
+        // Releases before new presses, so a tap's up comes on the frame after its down.
+        for (int i = _held.Count - 1; i >= 0; i--)
+        {
+            var h = _held[i];
+            if (now < h.upAt) continue;
+            input.FingerUp(h.source, h.pos.X, h.pos.Y);
+            _held.RemoveAt(i);
+        }
+        while (_pending.Count > 0 && _pending[0].At <= now)
+        {
+            var item = _pending[0];
+            _pending.RemoveAt(0);
+            switch (item)
+            {
+                case ScriptedTap tap:
+                    var o = engine.Scenes.Current?.Find(tap.Name) ?? engine.Scenes.Kept.Find(tap.Name);
+                    if (o is null || o.IsDestroyed || !o.HasRect)
+                        return $"--tap {tap.Name}@{Format(tap.At)}: no scene object is named '{tap.Name}' in scene {engine.Scenes.Current?.BuildIndex} ({engine.Scenes.Current?.Name})";
+                    var c = o.Rect.ScreenRect.Center;
+                    var src = _nextSource++;
+                    input.FingerDown(src, c.X, c.Y);
+                    _held.Add((src, c, double.NegativeInfinity));
+                    break;
+                case ScriptedTouch touch:
+                    var s = _nextSource++;
+                    input.FingerDown(s, touch.X, touch.Y);
+                    _held.Add((s, new Vector2(touch.X, touch.Y), touch.At + Math.Max(touch.Hold, 0)));
+                    break;
+                case ScriptedKey key:
+                    input.KeyDown(key.Key);
+                    break;
+            }
+        }
+        return null;
+    }
+
+    // ---- the command-line forms ------------------------------------------------
+
+    static string Format(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    static bool TryTime(string s, out double t)
+        => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out t) && t >= 0 && double.IsFinite(t);
+
+    /// <summary>NAME@SECONDS.</summary>
+    public static bool TryParseTap(string value, out ScriptedTap? tap)
+    {
+        tap = null;
+        int at = value.LastIndexOf('@');
+        if (at <= 0 || !TryTime(value[(at + 1)..], out var t)) return false;
+        tap = new ScriptedTap(value[..at], t);
+        return true;
+    }
+
+    /// <summary>X,Y@SECONDS[:HOLD] with the hold defaulting to 0.1 s.</summary>
+    public static bool TryParseTouch(string value, out ScriptedTouch? touch)
+    {
+        touch = null;
+        int at = value.IndexOf('@');
+        if (at <= 0) return false;
+        var xy = value[..at].Split(',');
+        if (xy.Length != 2) return false;
+        if (!float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x)) return false;
+        if (!float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(y)) return false;
+        var rest = value[(at + 1)..];
+        double hold = 0.1;
+        int colon = rest.IndexOf(':');
+        if (colon >= 0)
+        {
+            if (!TryTime(rest[(colon + 1)..], out hold)) return false;
+            rest = rest[..colon];
+        }
+        if (!TryTime(rest, out var t)) return false;
+        touch = new ScriptedTouch(x, y, t, hold);
+        return true;
+    }
+
+    /// <summary>NAME@SECONDS, the name being a key such as Space or Backspace (any case).</summary>
+    public static bool TryParseKey(string value, out ScriptedKey? key)
+    {
+        key = null;
+        int at = value.LastIndexOf('@');
+        if (at <= 0 || !TryTime(value[(at + 1)..], out var t)) return false;
+        var name = value[..at];
+        if (!char.IsLetter(name[0]) || !Enum.TryParse<Key>(name, ignoreCase: true, out var k) || k == Key.None) return false;
+        key = new ScriptedKey(k, t);
+        return true;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using SDL;
+using Tapjam.Platform.Audio;
+using static SDL.SDL3;
+
+namespace Tapjam.Platform.Sdl;
+
+/// <summary>
+/// The default SDL3 recording device as a capture source: mono 32-bit float at the rate asked for (SDL
+/// converts from the device's own). SDL buffers what the device records; <see cref="Read"/> collects it
+/// on the main thread. A device that SDL reports removed, or a stream that fails, reads as lost.
+/// </summary>
+public sealed unsafe class SdlMicrophone : IMicrophoneDevice
+{
+    readonly bool _ownsSubsystem;
+    SDL_AudioStream* _stream;
+    SDL_AudioDeviceID _device;
+    GCHandle _self;
+    bool _watching;
+    volatile bool _lost;
+
+    SdlMicrophone(bool ownsSubsystem)
+    {
+        _ownsSubsystem = ownsSubsystem;
+        _self = GCHandle.Alloc(this);
+    }
+
+    /// <summary>SDL's recording devices; null (with the reason) when SDL audio cannot start at all.</summary>
+    public static SdlMicrophone? TryCreate(out string error)
+    {
+        error = "";
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+        {
+            error = SDL_GetError();
+            return null;
+        }
+        return new SdlMicrophone(true);
+    }
+
+    public IReadOnlyList<string> Devices
+    {
+        get
+        {
+            int count;
+            var ids = SDL_GetAudioRecordingDevices(&count);
+            if (ids is null) return Array.Empty<string>();
+            var names = new List<string>(count);
+            for (int i = 0; i < count; i++) names.Add(SDL_GetAudioDeviceName(ids[i]) ?? $"recording device {i + 1}");
+            SDL_free(ids);
+            return names;
+        }
+    }
+
+    public int NativeRate
+    {
+        get
+        {
+            SDL_AudioSpec spec;
+            int frames;
+            return SDL_GetAudioDeviceFormat(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, &frames) && spec.freq > 0 ? spec.freq : 0;
+        }
+    }
+
+    public bool Open(int rate, out string error)
+    {
+        Close();
+        error = "";
+        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = rate };
+        var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, null, IntPtr.Zero);
+        if (stream is null)
+        {
+            // Refused permission shows up here too: SDL cannot open the device.
+            error = SDL_GetError();
+            if (string.IsNullOrEmpty(error)) error = "the recording device could not be opened";
+            return false;
+        }
+        _stream = stream;
+        _device = SDL_GetAudioStreamDevice(stream);
+        _lost = false;
+        if (!_watching) _watching = SDL_AddEventWatch(&OnSdlEvent, GCHandle.ToIntPtr(_self));
+        if (!SDL_ResumeAudioStreamDevice(stream))
+        {
+            error = SDL_GetError();
+            Close();
+            return false;
+        }
+        return true;
+    }
+
+    public int Read(Span<float> into)
+    {
+        if (_stream is null) return 0;
+        if (_lost) return -1;
+        int got;
+        fixed (float* p = into) got = SDL_GetAudioStreamData(_stream, (IntPtr)p, into.Length * 4);
+        return got < 0 ? -1 : got / 4;
+    }
+
+    public void Close()
+    {
+        if (_stream is not null) SDL_DestroyAudioStream(_stream);
+        _stream = null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static SDLBool OnSdlEvent(IntPtr userdata, SDL_Event* e)
+    {
+        if (e->type == (uint)SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED
+            && GCHandle.FromIntPtr(userdata).Target is SdlMicrophone self
+            && e->adevice.recording && e->adevice.which == self._device)
+            self._lost = true;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Close();
+        if (_watching) SDL_RemoveEventWatch(&OnSdlEvent, GCHandle.ToIntPtr(_self));
+        _watching = false;
+        if (_self.IsAllocated) _self.Free();
+        if (_ownsSubsystem) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+    }
+}

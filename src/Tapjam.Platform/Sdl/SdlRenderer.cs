@@ -1,0 +1,240 @@
+using System.Numerics;
+using SDL;
+using Tapjam.Platform.Rendering;
+using static SDL.SDL3;
+
+namespace Tapjam.Platform.Sdl;
+
+/// <summary>
+/// Draws with SDL3's 2-D renderer: meshes with vertex colours through SDL_RenderGeometry, pictures as
+/// textures uploaded on first use, text rasterised once per (text, size, weight) and kept in a cache.
+/// </summary>
+public sealed unsafe class SdlRenderer : IRenderer, IDisposable
+{
+    readonly SDL_Renderer* _renderer;
+    readonly TextRasterizer _text;
+    readonly TextCache _textCache;
+    readonly List<(WeakReference<Texture> texture, nint handle)> _uploaded = new();
+    SDL_Vertex[] _vertices = new SDL_Vertex[1024];
+    long _frame;
+    bool _loggedGeometryError;
+
+    internal SdlRenderer(SDL_Renderer* renderer, DebugLog log)
+    {
+        _renderer = renderer;
+        Log = log;
+        _text = new TextRasterizer(log);
+        _textCache = new TextCache(this, _text);
+        if (_text.Available) log.Write($"Text: using the font '{_text.FamilyName}'");
+    }
+
+    internal DebugLog Log { get; }
+    internal SDL_Renderer* Handle => _renderer;
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public string FontFamily => _text.FamilyName;
+    public int CachedTexts => _textCache.Count;
+
+    public void BeginFrame(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        _frame++;
+        if ((_frame & 255) == 0) { _textCache.Sweep(_frame); SweepDeadTextures(); }
+        SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        SDL_SetRenderDrawColor(_renderer, 0, 0, 0, 255);
+        SDL_RenderClear(_renderer);
+    }
+
+    public void Clear(Color32 c)
+    {
+        SDL_SetRenderDrawColor(_renderer, c.R, c.G, c.B, c.A);
+        SDL_RenderClear(_renderer);
+    }
+
+    public void DrawGeometry(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        int n = vertices.Length;
+        if (n == 0) return;
+        if (texture is not null && TryDrawAsRect(texture, vertices, indices)) return;
+        if (_vertices.Length < n) _vertices = new SDL_Vertex[Math.Max(n, _vertices.Length * 2)];
+        const float inv = 1f / 255f;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var v = ref vertices[i];
+            ref var o = ref _vertices[i];
+            o.position.x = v.Position.X;
+            o.position.y = v.Position.Y;
+            o.color.r = v.Color.R * inv;
+            o.color.g = v.Color.G * inv;
+            o.color.b = v.Color.B * inv;
+            o.color.a = v.Color.A * inv;
+            o.tex_coord.x = v.Uv.X;
+            o.tex_coord.y = v.Uv.Y;
+        }
+        var tex = texture is null ? null : Native(texture);
+        bool ok;
+        fixed (SDL_Vertex* pv = _vertices)
+        fixed (int* pi = indices)
+            ok = SDL_RenderGeometry(_renderer, tex, pv, n, indices.Length == 0 ? null : pi, indices.Length);
+        if (!ok && !_loggedGeometryError)
+        {
+            _loggedGeometryError = true;
+            Log.Write($"Renderer: a mesh could not be drawn: {SDL_GetError()}");
+        }
+    }
+
+    /// <summary>
+    /// A picture on an axis-aligned quad of one colour (most images) is drawn as a texture copy: it is
+    /// cheaper, and SDL's software renderer cannot rasterise large textured triangles.
+    /// </summary>
+    bool TryDrawAsRect(Texture texture, ReadOnlySpan<UiVertex> v, ReadOnlySpan<int> indices)
+    {
+        if (v.Length != 4 || indices.Length != 6) return false;
+        var c = v[0].Color;
+        float x0 = v[0].Position.X, y0 = v[0].Position.Y, x1 = x0, y1 = y0;
+        float u0, t0, u1, t1;
+        for (int i = 1; i < 4; i++)
+        {
+            if (v[i].Color != c) return false;
+            x0 = MathF.Min(x0, v[i].Position.X); x1 = MathF.Max(x1, v[i].Position.X);
+            y0 = MathF.Min(y0, v[i].Position.Y); y1 = MathF.Max(y1, v[i].Position.Y);
+        }
+        // Left corners share one u, right corners another (larger); top corners one v, bottom another (larger).
+        float uL = float.NaN, uR = float.NaN, vT = float.NaN, vB = float.NaN;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = v[i].Position;
+            bool left = p.X == x0, top = p.Y == y0;
+            if (!left && p.X != x1 || !top && p.Y != y1) return false;
+            if (!Same(ref left ? ref uL : ref uR, v[i].Uv.X) || !Same(ref top ? ref vT : ref vB, v[i].Uv.Y)) return false;
+        }
+        if (!(uL < uR) || !(vT < vB)) return false;
+        u0 = uL; u1 = uR; t0 = vT; t1 = vB;
+        if (x1 <= x0 || y1 <= y0) return true;
+        var tex = Native(texture);
+        if (tex is null) return true;
+        SDL_SetTextureColorMod(tex, c.R, c.G, c.B);
+        SDL_SetTextureAlphaMod(tex, c.A);
+        var src = new SDL_FRect { x = u0 * texture.Width, y = t0 * texture.Height, w = (u1 - u0) * texture.Width, h = (t1 - t0) * texture.Height };
+        var dst = new SDL_FRect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
+        SDL_RenderTexture(_renderer, tex, &src, &dst);
+        SDL_SetTextureColorMod(tex, 255, 255, 255);
+        SDL_SetTextureAlphaMod(tex, 255);
+        return true;
+
+        static bool Same(ref float slot, float value)
+        {
+            if (float.IsNaN(slot)) { slot = value; return true; }
+            return slot == value;
+        }
+    }
+
+    public void DrawTexture(Texture texture, RectF destination, Color32 tint)
+    {
+        var tex = Native(texture);
+        if (tex is null) return;
+        SDL_SetTextureColorMod(tex, tint.R, tint.G, tint.B);
+        SDL_SetTextureAlphaMod(tex, tint.A);
+        var dst = new SDL_FRect { x = destination.X, y = destination.Y, w = destination.Width, h = destination.Height };
+        SDL_RenderTexture(_renderer, tex, null, &dst);
+        SDL_SetTextureColorMod(tex, 255, 255, 255);
+        SDL_SetTextureAlphaMod(tex, 255);
+    }
+
+    public void FillRect(RectF rect, Color32 color)
+    {
+        SDL_SetRenderDrawColor(_renderer, color.R, color.G, color.B, color.A);
+        var r = new SDL_FRect { x = rect.X, y = rect.Y, w = rect.Width, h = rect.Height };
+        SDL_RenderFillRect(_renderer, &r);
+    }
+
+    public Texture? TextTexture(string text, float pixelSize, bool bold) => _textCache.Get(text, pixelSize, bold, _frame);
+
+    public Vector2 MeasureText(string text, float pixelSize, bool bold)
+    {
+        var t = _textCache.Get(text, pixelSize, bold, _frame);
+        return t is null ? Vector2.Zero : new Vector2(t.Width, t.Height);
+    }
+
+    public void EndFrame() { }
+
+    /// <summary>The SDL texture of a picture, uploaded on first use and again after it changed.</summary>
+    SDL_Texture* Native(Texture t)
+    {
+        if (t.NativeHandle != 0 && ReferenceEquals(t.NativeOwner, this))
+        {
+            if (t.UploadedRevision == t.Revision) return (SDL_Texture*)t.NativeHandle;
+            Upload(t, (SDL_Texture*)t.NativeHandle);
+            return (SDL_Texture*)t.NativeHandle;
+        }
+        var tex = SDL_CreateTexture(_renderer, SDL_PIXELFORMAT_RGBA32, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, t.Width, t.Height);
+        if (tex is null)
+        {
+            Log.Write($"Renderer: picture '{t.Name}' ({t.Width}x{t.Height}) cannot be made a texture: {SDL_GetError()}");
+            return null;
+        }
+        SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        Upload(t, tex);
+        t.NativeHandle = (nint)tex;
+        t.NativeOwner = this;
+        _uploaded.Add((new WeakReference<Texture>(t), (nint)tex));
+        return tex;
+    }
+
+    static void Upload(Texture t, SDL_Texture* tex)
+    {
+        fixed (byte* p = t.Pixels) SDL_UpdateTexture(tex, null, (nint)p, t.Width * 4);
+        t.UploadedRevision = t.Revision;
+    }
+
+    internal void Release(Texture t)
+    {
+        if (t.NativeHandle == 0 || !ReferenceEquals(t.NativeOwner, this)) return;
+        for (int i = 0; i < _uploaded.Count; i++)
+            if (_uploaded[i].handle == t.NativeHandle) { _uploaded.RemoveAt(i); break; }
+        SDL_DestroyTexture((SDL_Texture*)t.NativeHandle);
+        t.NativeHandle = 0;
+        t.NativeOwner = null;
+    }
+
+    // Pictures dropped by their owners leave their SDL texture behind; free those now and then.
+    void SweepDeadTextures()
+    {
+        for (int i = _uploaded.Count - 1; i >= 0; i--)
+            if (!_uploaded[i].texture.TryGetTarget(out _))
+            {
+                SDL_DestroyTexture((SDL_Texture*)_uploaded[i].handle);
+                _uploaded.RemoveAt(i);
+            }
+    }
+
+    /// <summary>Reads the frame drawn so far (before it is presented) as straight RGBA pixels.</summary>
+    public byte[]? ReadPixels(out int width, out int height)
+    {
+        width = height = 0;
+        var surface = SDL_RenderReadPixels(_renderer, null);
+        if (surface is null) { Log.Write($"Screenshot: the frame cannot be read back: {SDL_GetError()}"); return null; }
+        var rgba = SDL_ConvertSurface(surface, SDL_PIXELFORMAT_RGBA32);
+        SDL_DestroySurface(surface);
+        if (rgba is null) { Log.Write($"Screenshot: the frame cannot be converted: {SDL_GetError()}"); return null; }
+        width = rgba->w;
+        height = rgba->h;
+        var px = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+            new ReadOnlySpan<byte>((byte*)rgba->pixels + y * rgba->pitch, width * 4).CopyTo(px.AsSpan(y * width * 4));
+        SDL_DestroySurface(rgba);
+        // The window has no transparency: make the picture opaque.
+        for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+        return px;
+    }
+
+    public void Dispose()
+    {
+        _textCache.Clear();
+        foreach (var (_, handle) in _uploaded) SDL_DestroyTexture((SDL_Texture*)handle);
+        _uploaded.Clear();
+        _text.Dispose();
+    }
+}

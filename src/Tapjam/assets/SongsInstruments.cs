@@ -1,0 +1,194 @@
+namespace Tapjam.Assets;
+
+/// <summary>
+/// The instruments of the built-in songs: band-limited wavetable oscillators with an envelope and a
+/// one-pole low-pass, and synthesized drum one-shots. Everything adds into an interleaved stereo buffer.
+/// Wavetables keep the cost to one table lookup per oscillator and sample, so a whole song renders in
+/// well under a second.
+/// </summary>
+static class SongsInstruments
+{
+    const int TableSize = 2048;
+
+    static readonly float[] Sine = Table(1);
+    static readonly float[] SoftSaw = Table(1, 1 / 2f, 1 / 3f, 1 / 4f, 1 / 5f, 1 / 6f, 1 / 7f, 1 / 8f, 1 / 9f, 1 / 10f, 1 / 11f, 1 / 12f, 1 / 13f, 1 / 14f);
+    static readonly float[] Square = Table(1, 0, 1 / 3f, 0, 1 / 5f, 0, 1 / 7f, 0, 1 / 9f, 0, 1 / 11f, 0, 1 / 13f);
+    static readonly float[] Drawbars = Table(1, 0.55f, 0.35f, 0.25f, 0, 0.12f, 0, 0.08f);
+    static readonly float[] Tine = Table(1, 0.3f, 0.08f);
+    static readonly float[] Breath = Table(1, 0.15f, 0.05f);
+
+    /// <summary>Sums the given harmonic amplitudes into one cycle, normalised to a peak of 1; one guard value at the end.</summary>
+    static float[] Table(params float[] harmonics)
+    {
+        var t = new float[TableSize + 1];
+        for (int i = 0; i < TableSize; i++)
+        {
+            double x = 2 * Math.PI * i / TableSize, s = 0;
+            for (int h = 0; h < harmonics.Length; h++) s += harmonics[h] * Math.Sin((h + 1) * x);
+            t[i] = (float)s;
+        }
+        float peak = 0;
+        for (int i = 0; i < TableSize; i++) peak = MathF.Max(peak, MathF.Abs(t[i]));
+        for (int i = 0; i < TableSize; i++) t[i] /= peak;
+        t[TableSize] = t[0];
+        return t;
+    }
+
+    /// <summary>How a patch sounds: its wavetable, envelope, filter and extras.</summary>
+    sealed record Patch(float[] Table, float Attack, float Decay, float Sustain, float Release,
+                        float CutoffStart, float CutoffEnd, float CutoffDecay,
+                        float DetuneCents = 0, float TineLevel = 0, float TineRatio = 0, float TineDecay = 0.1f,
+                        float VibratoDepth = 0, float TremoloDepth = 0, float Gain = 1);
+
+    static readonly Dictionary<SongPatch, Patch> Patches = new()
+    {
+        [SongPatch.EPiano] = new(Tine, 0.004f, 1.4f, 0.25f, 0.35f, 5000, 1800, 0.6f, TineLevel: 0.25f, TineRatio: 4, TineDecay: 0.12f),
+        [SongPatch.Pad] = new(SoftSaw, 0.35f, 1.5f, 0.75f, 0.7f, 2200, 1200, 1.5f, DetuneCents: 7, Gain: 0.6f),
+        [SongPatch.Pluck] = new(SoftSaw, 0.003f, 0.9f, 0.0f, 0.12f, 4200, 500, 0.18f, Gain: 0.9f),
+        [SongPatch.Organ] = new(Drawbars, 0.01f, 0.5f, 0.8f, 0.08f, 3500, 3000, 1f, TremoloDepth: 0.12f, Gain: 0.6f),
+        [SongPatch.Bell] = new(Sine, 0.003f, 0.9f, 0.2f, 0.4f, 9000, 9000, 1f, TineLevel: 0.35f, TineRatio: 3, TineDecay: 0.25f),
+        [SongPatch.Flute] = new(Breath, 0.06f, 0.6f, 0.8f, 0.15f, 6000, 6000, 1f, VibratoDepth: 0.004f),
+        [SongPatch.SquareLead] = new(Square, 0.01f, 0.4f, 0.6f, 0.18f, 3200, 1400, 0.3f, VibratoDepth: 0.003f, Gain: 0.55f),
+        [SongPatch.Bass] = new(SoftSaw, 0.004f, 0.35f, 0.7f, 0.06f, 900, 350, 0.12f),
+    };
+
+    public static double MidiToHz(double midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
+
+    /// <summary>Adds one note: <paramref name="hold"/> seconds held, then its release; <paramref name="pan"/> -1 left .. 1 right.</summary>
+    public static void Note(float[] buf, int rate, double start, double hold, double midi, SongPatch patchKind, float gain, float pan)
+    {
+        var p = Patches[patchKind];
+        int frames = buf.Length / 2;
+        int s0 = (int)Math.Round(start * rate);
+        if (s0 < 0) s0 = 0;
+        int holdFrames = Math.Max(1, (int)(hold * rate));
+        int relFrames = (int)(p.Release * 7 * rate);
+        int end = Math.Min(frames, s0 + holdFrames + relFrames);
+        if (end <= s0) return;
+
+        double hz = MidiToHz(midi);
+        float inc = (float)(hz / rate);
+        float inc2 = p.DetuneCents != 0 ? (float)(hz * Math.Pow(2, p.DetuneCents / 1200.0) / rate) : 0;
+        float tineInc = (float)(hz * p.TineRatio / rate);
+        float phase = 0, phase2 = 0.37f, tinePhase = 0;
+        float attackStep = 1f / Math.Max(1, p.Attack * rate);
+        float decayMul = MathF.Exp(-1f / (p.Decay * rate));
+        float relMul = MathF.Exp(-1f / (p.Release * rate));
+        float cutMul = MathF.Exp(-1f / (p.CutoffDecay * rate));
+        float tineMul = MathF.Exp(-1f / (p.TineDecay * rate));
+        float cutState = 1, decState = 1, tineEnv = p.TineLevel, attackLevel = 0, relLevel = 1, level = 0, lp = 0;
+        float twoPiOverRate = (float)(2 * Math.PI / rate);
+        double a = (pan + 1) * Math.PI / 4;
+        float gl = gain * p.Gain * (float)Math.Cos(a), gr = gain * p.Gain * (float)Math.Sin(a);
+        float[] table = p.Table;
+        float vib = 1, trem = 1;
+
+        for (int s = s0, n = 0; s < end; s++, n++)
+        {
+            if ((n & 31) == 0 && (p.VibratoDepth > 0 || p.TremoloDepth > 0))
+            {
+                double t = (double)n / rate;
+                // Vibrato fades in after the attack, as a player would add it.
+                float depth = p.VibratoDepth * (float)Math.Min(1, t / 0.4);
+                vib = 1 + depth * (float)Math.Sin(2 * Math.PI * 5.2 * t);
+                trem = 1 - p.TremoloDepth * (0.5f + 0.5f * (float)Math.Sin(2 * Math.PI * 6.5 * t));
+            }
+            float v = Lookup(table, phase);
+            phase += inc * vib; if (phase >= 1) phase -= 1;
+            if (inc2 != 0) { v = 0.5f * (v + Lookup(table, phase2)); phase2 += inc2 * vib; if (phase2 >= 1) phase2 -= 1; }
+            if (tineEnv > 1e-4f) { v += tineEnv * Lookup(Sine, tinePhase); tinePhase += tineInc; if (tinePhase >= 1) tinePhase -= 1; tineEnv *= tineMul; }
+
+            float cutoff = p.CutoffEnd + (p.CutoffStart - p.CutoffEnd) * cutState;
+            cutState *= cutMul;
+            float c = MathF.Min(1f, cutoff * twoPiOverRate);
+            lp += c * (v - lp);
+
+            if (attackLevel < 1) { attackLevel = MathF.Min(1, attackLevel + attackStep); level = attackLevel; }
+            else { level = p.Sustain + (1 - p.Sustain) * decState; decState *= decayMul; }
+            if (n >= holdFrames) relLevel *= relMul;
+            float o = lp * level * relLevel * trem;
+            buf[2 * s] += o * gl;
+            buf[2 * s + 1] += o * gr;
+        }
+    }
+
+    static float Lookup(float[] table, float phase)
+    {
+        float x = phase * TableSize;
+        int i = (int)x;
+        float f = x - i;
+        return table[i] + f * (table[i + 1] - table[i]);
+    }
+
+    // ---- drums ---------------------------------------------------------
+
+    public enum Drum { Kick, Snare, HatClosed, HatOpen, Rim, Shaker }
+
+    /// <summary>The drum one-shots at this rate, made once per song render (mono).</summary>
+    public static float[][] MakeDrums(int rate, uint seed)
+    {
+        var noise = new Noise(seed);
+        var kit = new float[6][];
+        kit[(int)Drum.Kick] = Shot(rate, 0.4, (t, _) =>
+        {
+            // The pitch falls from about 155 Hz to 45 Hz; the phase is the integral of that frequency.
+            double ph = 2 * Math.PI * (45 * t + 110 * 0.035 * (1 - Math.Exp(-t / 0.035)));
+            return (float)(Math.Sin(ph) * Math.Exp(-t / 0.14) + (t < 0.004 ? 0.25 * noise.Next() : 0));
+        });
+        var snareNoise = new HighPass(rate, 900);
+        kit[(int)Drum.Snare] = Shot(rate, 0.3, (t, _) =>
+            (float)(0.5 * Math.Sin(2 * Math.PI * 185 * t) * Math.Exp(-t / 0.04) + 0.75 * snareNoise.Next(noise.Next()) * Math.Exp(-t / 0.075)));
+        var hatNoise = new HighPass(rate, 7000);
+        kit[(int)Drum.HatClosed] = Shot(rate, 0.08, (t, _) => (float)(hatNoise.Next(noise.Next()) * Math.Exp(-t / 0.014)));
+        var openNoise = new HighPass(rate, 6500);
+        kit[(int)Drum.HatOpen] = Shot(rate, 0.45, (t, _) => (float)(openNoise.Next(noise.Next()) * Math.Exp(-t / 0.13)));
+        kit[(int)Drum.Rim] = Shot(rate, 0.06, (t, _) =>
+            (float)((0.6 * Math.Sin(2 * Math.PI * 1750 * t) + 0.4 * Math.Sin(2 * Math.PI * 820 * t) + 0.3 * noise.Next()) * Math.Exp(-t / 0.009)));
+        var shakerNoise = new HighPass(rate, 5000);
+        kit[(int)Drum.Shaker] = Shot(rate, 0.1, (t, _) => (float)(shakerNoise.Next(noise.Next()) * Math.Min(1, t / 0.008) * Math.Exp(-t / 0.03)));
+        return kit;
+    }
+
+    static float[] Shot(int rate, double seconds, Func<double, int, float> sample)
+    {
+        var s = new float[(int)(seconds * rate)];
+        for (int i = 0; i < s.Length; i++) s[i] = sample((double)i / rate, i);
+        // A short fade at the end so no one-shot stops on a click.
+        int fade = Math.Min(s.Length, rate / 200);
+        for (int i = 0; i < fade; i++) s[s.Length - 1 - i] *= (float)i / fade;
+        return s;
+    }
+
+    public static void Hit(float[] buf, int rate, float[] shot, double start, float gain, float pan)
+    {
+        int frames = buf.Length / 2;
+        int s0 = (int)Math.Round(start * rate);
+        double a = (pan + 1) * Math.PI / 4;
+        float gl = gain * (float)Math.Cos(a), gr = gain * (float)Math.Sin(a);
+        int n = Math.Min(shot.Length, frames - s0);
+        for (int i = Math.Max(0, -s0); i < n; i++)
+        {
+            buf[2 * (s0 + i)] += shot[i] * gl;
+            buf[2 * (s0 + i) + 1] += shot[i] * gr;
+        }
+    }
+
+    /// <summary>A small deterministic white-noise source (xorshift), values -1..1.</summary>
+    public sealed class Noise(uint seed)
+    {
+        uint _s = seed == 0 ? 0x9E3779B9u : seed;
+        public float Next()
+        {
+            _s ^= _s << 13; _s ^= _s >> 17; _s ^= _s << 5;
+            return (_s >> 8) * (2f / (1 << 24)) - 1f;
+        }
+        public double NextDouble() => (Next() + 1) * 0.5;
+    }
+
+    sealed class HighPass(int rate, double cutoff)
+    {
+        readonly float _c = (float)Math.Min(1, 2 * Math.PI * cutoff / rate);
+        float _lp;
+        public float Next(float x) { _lp += _c * (x - _lp); return x - _lp; }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Tapjam.Platform.Rendering;
+
+namespace Tapjam.DrumUi;
+
+/// <summary>
+/// The drum screen's icons, drawn once by code as white anti-aliased shapes (tinted by the image colour):
+/// each pixel's coverage comes from the signed distance to the shape, so edges stay smooth at any size.
+/// </summary>
+public static class DrumIcons
+{
+    const int Size = 128;
+
+    static readonly Lazy<Texture> _play = new(() => Draw("icon-play", p => Polygon(p, new(40, 26), new(102, 64), new(40, 102))));
+    static readonly Lazy<Texture> _pause = new(() => Draw("icon-pause", p => MathF.Min(Box(p, new(44, 64), new(11, 36), 4), Box(p, new(84, 64), new(11, 36), 4))));
+    static readonly Lazy<Texture> _stop = new(() => Draw("icon-stop", p => Box(p, new(64, 64), new(32, 32), 7)));
+    static readonly Lazy<Texture> _rewind = new(() => Draw("icon-rewind", p => MathF.Min(Box(p, new(34, 64), new(7, 34), 3), Polygon(p, new(96, 30), new(96, 98), new(46, 64)))));
+    static readonly Lazy<Texture> _plus = new(() => Draw("icon-plus", p => MathF.Min(Box(p, new(64, 64), new(34, 8), 4), Box(p, new(64, 64), new(8, 34), 4))));
+    static readonly Lazy<Texture> _minus = new(() => Draw("icon-minus", p => Box(p, new(64, 64), new(34, 8), 4)));
+    static readonly Lazy<Texture> _dot = new(() => Draw("icon-record", p => Vector2.Distance(p, new(64, 64)) - 30));
+    static readonly Lazy<Texture> _ring = new(() => Draw("icon-ring", p => MathF.Abs(Vector2.Distance(p, new(64, 64)) - 54) - 8));
+    static readonly Lazy<Texture> _reset = new(() => Draw("icon-reset", Reset));
+    static readonly Lazy<Texture> _mic = new(() => Draw("icon-mic", MicShape));
+
+    public static Texture Play => _play.Value;
+    public static Texture Pause => _pause.Value;
+    public static Texture Stop => _stop.Value;
+    public static Texture Rewind => _rewind.Value;
+    public static Texture Plus => _plus.Value;
+    public static Texture Minus => _minus.Value;
+    public static Texture RecordDot => _dot.Value;
+    /// <summary>A ring for the recording progress (drawn as a radial fill).</summary>
+    public static Texture Ring => _ring.Value;
+    public static Texture ResetArrow => _reset.Value;
+    public static Texture Mic => _mic.Value;
+
+    static Texture Draw(string name, Func<Vector2, float> distance)
+    {
+        var px = new byte[Size * Size * 4];
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                float d = distance(new Vector2(x + 0.5f, y + 0.5f));
+                float a = Math.Clamp(0.5f - d, 0f, 1f);
+                int i = (y * Size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255);
+            }
+        return new Texture(Size, Size, px, name);
+    }
+
+    /// <summary>Rounded box: centre, half size, corner radius.</summary>
+    static float Box(Vector2 p, Vector2 c, Vector2 half, float r)
+    {
+        var q = Vector2.Abs(p - c) - half + new Vector2(r);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
+    }
+
+    /// <summary>Signed distance to a convex polygon given clockwise in image space (y down).</summary>
+    static float Polygon(Vector2 p, params Vector2[] v)
+    {
+        float inside = float.MinValue, outside = float.MaxValue;
+        bool isOutside = false;
+        for (int i = 0; i < v.Length; i++)
+        {
+            var a = v[i];
+            var b = v[(i + 1) % v.Length];
+            var e = b - a;
+            var n = Vector2.Normalize(new Vector2(e.Y, -e.X));
+            float side = Vector2.Dot(p - a, -n);
+            inside = MathF.Max(inside, side);
+            float t = Math.Clamp(Vector2.Dot(p - a, e) / e.LengthSquared(), 0, 1);
+            outside = MathF.Min(outside, Vector2.Distance(p, a + e * t));
+            if (side > 0) isOutside = true;
+        }
+        return isOutside ? outside : inside;
+    }
+
+    static float Reset(Vector2 p)
+    {
+        var c = new Vector2(64, 66);
+        var d = p - c;
+        float ang = MathF.Atan2(d.Y, d.X);
+        float arc = MathF.Abs(d.Length() - 34) - 7;
+        // Leave a gap at the upper right where the arrow head sits.
+        if (ang < -0.35f && ang > -1.75f) arc = MathF.Max(arc, 6);
+        float head = Polygon(p, new(78, 14), new(104, 34), new(74, 48));
+        return MathF.Min(arc, head);
+    }
+
+    static float MicShape(Vector2 p)
+    {
+        float capsule = Box(p, new(64, 48), new(17, 30), 17);
+        var d = p - new Vector2(64, 54);
+        float cup = MathF.Abs(d.Length() - 32) - 5;
+        if (d.Y < 0) cup = MathF.Max(cup, -d.Y);
+        float stem = Box(p, new(64, 96), new(5, 10), 2);
+        float foot = Box(p, new(64, 108), new(22, 5), 3);
+        return MathF.Min(MathF.Min(capsule, cup), MathF.Min(stem, foot));
+    }
+}

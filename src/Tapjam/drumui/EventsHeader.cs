@@ -1,0 +1,38 @@
+using Tapjam.Pads;
+using Tapjam.Platform;
+using Tapjam.Platform.UI;
+using Tapjam.Sequencer;
+
+namespace Tapjam.DrumUi;
+
+/// <summary>The main header of the drum screen: Sample panel, Mix panel, reset. Acts on the press.</summary>
+public sealed class EventsHeader : Component, IPointerDownHandler
+{
+    public void OnPointerDown(PointerEventData e)
+    {
+        // Whatever the button: end a take, stop and rewind the pattern, silence the pads, put the playhead back.
+        SampleManager.Instance?.FinishRecording();
+        PlaybackManager.Instance?.Stop();
+        PlaybackManager.Instance?.Rewind();
+        SampleManager.Instance?.StopAll();
+        LocationBar.Instance?.Reset();
+        DisplayManager.Instance?.TogglePlayPause("play");
+
+        switch (Object.Name)
+        {
+            case "ButtonSample":
+                DisplayManager.Instance?.SetPanels(PanelType.Sample);
+                break;
+            case "ButtonMix":
+                DisplayManager.Instance?.SetPanels(PanelType.Mix);
+                break;
+            case "ButtonReset":
+                SampleManager.Instance?.ResetSamples();
+                DisplayManager.Instance?.ConveyReset();
+                break;
+            default:
+                Engine.Log.Write("Found unknown header button name");
+                break;
+        }
+    }
+}

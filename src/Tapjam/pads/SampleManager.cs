@@ -1,0 +1,172 @@
+using System.Globalization;
+using Tapjam.Platform;
+using Tapjam.Platform.Audio;
+using Tapjam.Platform.UI;
+using Tapjam.State;
+
+namespace Tapjam.Pads;
+
+/// <summary>
+/// The drum screen's sound channels: one voice per channel holding a built-in drum sound or a take from
+/// the microphone. Each channel's assignment is kept in "soundState", so the same sounds come back after
+/// a restart. The recording half lives in SampleManager.Recording.cs.
+/// </summary>
+public sealed partial class SampleManager : Component
+{
+    // Per thread: each engine runs on its own main thread (tests run several at once).
+    [ThreadStatic] static SampleManager? _instance;
+    public static SampleManager? Instance => _instance;
+
+    public int numChannels = 8;
+    public bool editMode;
+    public Voice[] soundSources = Array.Empty<Voice>();
+    public Clip?[] soundClips = Array.Empty<Clip?>();
+    public SceneObject?[] buttonGOs = Array.Empty<SceneObject?>();
+    public string[] defaultSoundAssetnames =
+    {
+        "drums/1001", "drums/1222", "drums/1012", "drums/1003",
+        "drums/1307", "drums/1308", "drums/1038", "drums/1078",
+    };
+    public OrderedDictionary<string, object?> localState = new();
+    public string stateKey = "soundState";
+
+    public override void OnCreate()
+    {
+        if (!IsLive(_instance)) _instance = this;
+    }
+
+    public override void OnSceneStart()
+    {
+        soundClips = new Clip?[numChannels];
+        soundSources = new Voice[numChannels];
+        buttonGOs = new SceneObject?[numChannels];
+
+        for (int i = 0; i < numChannels; i++)
+        {
+            var voice = Object.CreateChild("Sound" + i).Add<Voice>();
+            soundSources[i] = voice;
+            if (i < defaultSoundAssetnames.Length) voice.Clip = Engine.Assets.LoadClip(defaultSoundAssetnames[i]);
+        }
+
+        editMode = false;
+
+        for (int i = 0; i < numChannels; i++) buttonGOs[i] = Object.Scene.Find("SampleButton" + i);
+
+        MicCheck();
+        RestoreState();
+    }
+
+    bool IsChannel(int channel) => (uint)channel < (uint)soundSources.Length;
+
+    public void PlaySample(int channel, double playTime)
+    {
+        if (IsChannel(channel)) soundSources[channel].PlayScheduled(playTime);
+    }
+
+    public void PlayDelayed(int channel, float delay)
+    {
+        if (IsChannel(channel)) soundSources[channel].PlayDelayed(delay);
+    }
+
+    public void StopSample(int channel)
+    {
+        if (IsChannel(channel)) soundSources[channel].Stop();
+    }
+
+    public void StopAll()
+    {
+        for (int i = 0; i < soundSources.Length; i++) soundSources[i].Stop();
+    }
+
+    /// <summary>A pad press: in play mode the pad sounds at once; in record mode a take starts or ends.</summary>
+    public void PointerDown(int channel)
+    {
+        if (!IsChannel(channel))
+        {
+            Engine.Log.Write("Pad " + channel + " has no channel in the sample bank");
+            return;
+        }
+        if (editMode) RecordPointerDown(channel);
+        else PlaySample(channel, Engine.Audio.Clock);
+    }
+
+    public void PointerUp(int channel) { }
+
+    public void ResetSamples()
+    {
+        for (int i = 0; i < numChannels; i++) SetSlotFromDefault(i);
+    }
+
+    public void SetSlotFromDefault(int i)
+    {
+        if (i >= defaultSoundAssetnames.Length)
+        {
+            if (IsChannel(i)) soundSources[i].Clip = null;
+            return;
+        }
+        var name = defaultSoundAssetnames[i];
+        AssignClipToChannel(Engine.Assets.LoadClip(name), i);
+        SaveSlot(i, name, "default", name);
+    }
+
+    public void SaveSlot(int i, string name, string type, string src)
+    {
+        var entry = new OrderedDictionary<string, object?> { ["name"] = name, ["type"] = type, ["src"] = src };
+        localState[i.ToString(CultureInfo.InvariantCulture)] = entry;
+        Engine.Prefs.SetString(stateKey, Json.Serialize(localState));
+    }
+
+    /// <summary>The stored document as a map, or nothing when it is not an object.</summary>
+    public OrderedDictionary<string, object?>? GetState() => Json.DeserializeObject(Engine.Prefs.GetString(stateKey));
+
+    public void RestoreState()
+    {
+        var text = Engine.Prefs.GetString(stateKey);
+        if (string.IsNullOrEmpty(text))
+        {
+            for (int i = 0; i < numChannels; i++) SetSlotFromDefault(i);
+            return;
+        }
+        RestoreStateSync();
+    }
+
+    public void RestoreStateSync()
+    {
+        var doc = GetState();
+        if (doc is null) Engine.Log.Write("soundState: the stored text is not a JSON object; every pad gets its built-in sound");
+        for (int i = 0; i < numChannels; i++)
+        {
+            var key = i.ToString(CultureInfo.InvariantCulture);
+            if (doc is null || !doc.TryGetValue(key, out var value))
+            {
+                SetSlotFromDefault(i);
+                continue;
+            }
+            localState[key] = value;
+            var entry = value as OrderedDictionary<string, object?>;
+            string? type = null, src = null;
+            if (entry is not null)
+            {
+                type = entry.TryGetValue("type", out var t) ? t as string : null;
+                src = entry.TryGetValue("src", out var s) ? s as string : null;
+            }
+            if (type == "default") SetSlotFromDefault(i);
+            else if (type == "mic") SetSlotFromMic(src, i);
+            // Any other type: the channel keeps the built-in sound it got at start, the entry stays as read.
+        }
+    }
+
+    public void AssignClipToChannel(Clip? clip, int channel)
+    {
+        if (!IsChannel(channel)) return;
+        soundClips[channel] = clip;
+        soundSources[channel].Clip = clip;
+    }
+
+    public override void OnDestroy()
+    {
+        // Leaving the drum screen (or closing the app) in the middle of a take keeps the take.
+        if (inRecord) FinishRecording();
+        if (_instance == this) _instance = null;
+    }
+}

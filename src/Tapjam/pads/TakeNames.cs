@@ -1,0 +1,31 @@
+namespace Tapjam.Pads;
+
+/// <summary>Checks the name of a take that comes from the stored "soundState" before it becomes part of a path.</summary>
+public static class TakeNames
+{
+    /// <summary>True for a plain file name: not empty, no folder separators, no "..", no control characters.</summary>
+    public static bool IsPlainFileName(string? name, out string reason)
+    {
+        reason = "";
+        if (name is null) { reason = "the take has no file name"; return false; }
+        if (name.Length == 0) { reason = "the take's file name is empty"; return false; }
+        foreach (char c in name)
+        {
+            if (char.IsControl(c)) { reason = $"the take's file name \"{Printable(name)}\" contains a control character"; return false; }
+            if (c is '/' or '\\') { reason = $"the take's file name \"{Printable(name)}\" contains a folder separator"; return false; }
+            if (char.IsSurrogate(c) || c == '\uFFFD') { reason = $"the take's file name \"{Printable(name)}\" is not valid text"; return false; }
+        }
+        if (name.Contains("..")) { reason = $"the take's file name \"{name}\" contains \"..\""; return false; }
+        return true;
+    }
+
+    /// <summary>The name with control characters shown as \uXXXX, so a log line stays one line.</summary>
+    static string Printable(string s)
+    {
+        var sb = new System.Text.StringBuilder(s.Length);
+        foreach (char c in s)
+            if (char.IsControl(c) || char.IsSurrogate(c)) sb.Append("\\u").Append(((int)c).ToString("x4"));
+            else sb.Append(c);
+        return sb.ToString();
+    }
+}

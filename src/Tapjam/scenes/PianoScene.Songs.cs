@@ -1,0 +1,249 @@
+using System.Numerics;
+using Tapjam.Assets;
+using Tapjam.Platform;
+using Tapjam.Platform.Audio;
+using Tapjam.Platform.Rendering;
+using Tapjam.Platform.UI;
+using Tapjam.Songs;
+
+namespace Tapjam.Scenes;
+
+/// <summary>
+/// The backing-song player in the piano's top bar: a transport card under the title, and a list panel that
+/// slides in over the top bar with the search field, the sort button, the rows and a compact second
+/// transport that mirrors the first. Everything stays above the keyboard's own controls.
+/// </summary>
+public sealed partial class PianoScene
+{
+    static readonly Color32 Card = Color32.Hex(0x1C2030);
+    static readonly Color32 CardRaised = Color32.Hex(0x262B3F);
+    static readonly Color32 Muted = Color32.Hex(0x9AA3B8);
+    static readonly Color32 Track = Color32.Hex(0x343A52);
+
+    /// <summary>Top and height of the transport card, in canvas units below the top edge.</summary>
+    const float CardTop = 112, CardHeight = 128;
+    /// <summary>The list panel covers the top bar from here down to the card's bottom.</summary>
+    const float PanelTop = 8;
+
+    partial void BuildSongPlayer(Scene scene, SceneObject canvas)
+    {
+        var assets = scene.Engine.Assets;
+        var icons = new Icons(assets);
+
+        // The music voice and the glow that pulses with it come first, so the voice exists before the players start.
+        var glowObject = SceneKit.Place(canvas, "SongGlow", new Vector2(0, 1), new Vector2(144, -(CardTop - 6)), Vector2.Zero);
+        glowObject.Rect.AnchorMax = new Vector2(1, 1);
+        glowObject.Rect.SizeDelta = new Vector2(-144 - 10, CardHeight + 12);
+        var glowImage = SceneKit.Shape(glowObject, Color32.Clear, 22);
+        glowImage.RaycastTarget = false;
+        var music = canvas.CreateChild("Music");
+        var glow = music.Add<MusicGlow>();
+        glow.voice = music.Add<Voice>();
+        glow.glow = glowImage;
+
+        var songList = BuildSongEntries(scene);
+
+        // Primary transport card.
+        var card = SceneKit.Place(canvas, "SongPlayer", new Vector2(0, 1), new Vector2(150, -CardTop), Vector2.Zero);
+        card.Rect.AnchorMax = new Vector2(1, 1);
+        card.Rect.SizeDelta = new Vector2(-150 - 16, CardHeight);
+        SceneKit.Shape(card, Card, 18);
+        var primary = new MusicPlayerPiano();
+        var t = BuildTransport(card, primary, icons, compact: false);
+
+        // List panel over the top bar; its content slides in from the right.
+        var panel = SceneKit.Place(canvas, "SongSelectionPanel", new Vector2(0, 1), new Vector2(150, -PanelTop), Vector2.Zero);
+        panel.Rect.AnchorMax = new Vector2(1, 1);
+        panel.Rect.SizeDelta = new Vector2(-150 - 16, CardTop + CardHeight - PanelTop);
+        var content = SceneKit.Fill(panel, "SongSelectionContent");
+        SceneKit.Shape(content, CardRaised, 18);
+        var fade = content.Add<FadeGroup>();
+        var anim = content.Add<Animator>();
+        var contentRect = content.Rect;
+        anim.AddState("Hidden", 0f, _ => { fade.Alpha = 0; contentRect.AnchoredPosition = new Vector2(600, 0); });
+        var shown = anim.AddState("In", 0.28f, n => { float e = EaseOut(n); fade.Alpha = e; contentRect.AnchoredPosition = new Vector2(600 * (1 - e), 0); });
+        var hidden = anim.AddState("Out", 0.22f, n => { float e = n * n; fade.Alpha = 1 - e; contentRect.AnchoredPosition = new Vector2(600 * e, 0); });
+        anim.AddTransition("Show", true, shown);
+        anim.AddTransition("Show", false, hidden);
+
+        var search = BuildSearchField(content);
+        var sortButton = IconButton(content, "SortButton", new Vector2(16, -72), new Vector2(120, 48), icons.Sort, primary.OrderList, "A-Z");
+        var closeButton = IconButton(content, "CloseListButton", new Vector2(144, -72), new Vector2(120, 48), icons.List, primary.ActivateOrDeactivate, "Close");
+
+        var mini = SceneKit.Place(content, "MiniPlayer", new Vector2(0, 1), new Vector2(16, -128), new Vector2(400, 96));
+        SceneKit.Shape(mini, Card, 14);
+        var secondary = new MusicPlayerPiano();
+        var m = BuildTransport(mini, secondary, icons, compact: true);
+
+        var rowsArea = SceneKit.Place(content, "SongRows", new Vector2(0, 1), new Vector2(432, -14), Vector2.Zero);
+        rowsArea.Rect.AnchorMax = new Vector2(1, 1);
+        rowsArea.Rect.SizeDelta = new Vector2(-432 - 72, 4 * 48 + 3 * 6);
+        var layout = rowsArea.Add<SongListLayout>();
+        var pageUp = IconButton(content, "PagePrevious", new Vector2(-60, -14), new Vector2(48, 64), null, layout.PreviousPage, "<", anchor: new Vector2(1, 1));
+        var pageDown = IconButton(content, "PageNext", new Vector2(-60, -146), new Vector2(48, 64), null, layout.NextPage, ">", anchor: new Vector2(1, 1));
+        layout.pageText = SceneKit.Text(SceneKit.Place(content, "PageText", new Vector2(1, 1), new Vector2(-60, -82), new Vector2(48, 60)), "1 / 1", 16, Muted);
+
+        // The player object carries the component after the whole tree exists, so its start-up finds every reference.
+        Configure(primary, t, songList, panel, rowsArea, anim, search, icons);
+        Configure(secondary, m, songList, panel, rowsArea, anim, search, icons);
+        card.Add(primary);
+
+        // The list button lives on the card, beside the song name.
+        IconButton(card, "SongListButton", new Vector2(-16, -14), new Vector2(140, 52), icons.List, primary.ActivateOrDeactivate, "Songs", anchor: new Vector2(1, 1));
+
+        mini.Add(secondary);
+        panel.SetActive(false);
+        _ = (sortButton, closeButton, pageUp, pageDown);
+    }
+
+    /// <summary>The song entries: the built-in songs, then the files in the user's songs folder.</summary>
+    static SceneObject BuildSongEntries(Scene scene)
+    {
+        var songList = scene.CreateObject("SongList");
+        foreach (var plan in SongsCatalogue.All)
+        {
+            var clip = scene.Engine.Assets.LoadClip(plan.Path);
+            if (clip is null) continue;
+            AddSong(songList, plan.Title, plan.Artist, clip);
+        }
+        foreach (var song in UserSongs.Gather(scene.Engine.Paths.SongsFolder, scene.Engine.Log))
+            AddSong(songList, song.Title, song.Artist, song.Clip);
+        return songList;
+
+        static void AddSong(SceneObject parent, string title, string artist, Clip clip)
+        {
+            var o = parent.CreateChild("Song");
+            var s = o.Add<SongData>();
+            s.title = title;
+            s.artist = artist;
+            s.songClip = clip;
+        }
+    }
+
+    /// <summary>The references one transport's controls give its player.</summary>
+    sealed record TransportParts(Image PlayPause, TextElement Name, Image Bar, Slider Slider, TextElement Actual, TextElement Total);
+
+    static TransportParts BuildTransport(SceneObject parent, MusicPlayerPiano player, Icons icons, bool compact)
+    {
+        float b = compact ? 40 : 56, gap = compact ? 6 : 10, x0 = compact ? 12 : 16, y0 = compact ? -10 : -14;
+        IconButton(parent, "PreviousButton", new Vector2(x0, y0), new Vector2(b, b), icons.Previous, player.PreviousSong);
+        var play = IconButton(parent, "PlayPauseButton", new Vector2(x0 + (b + gap), y0), new Vector2(b, b), icons.Play, player.PlayOrPauseSong, accent: true);
+        IconButton(parent, "StopButton", new Vector2(x0 + 2 * (b + gap), y0), new Vector2(b, b), icons.Stop, player.StopSong);
+        IconButton(parent, "NextButton", new Vector2(x0 + 3 * (b + gap), y0), new Vector2(b, b), icons.Next, player.NextSong);
+        var playImage = play.FindChild("Icon")!.Get<Image>()!;
+
+        float nameX = x0 + 4 * (b + gap) + 8;
+        var nameObject = SceneKit.Place(parent, "SongName", new Vector2(0, 1), new Vector2(nameX, y0), new Vector2(0, b));
+        nameObject.Rect.AnchorMax = new Vector2(1, 1);
+        nameObject.Rect.SizeDelta = new Vector2(-nameX - (compact ? 12 : 172), b);
+        var name = SceneKit.Text(nameObject, "", compact ? 17 : 28, bold: !compact, align: TextAlign.Left);
+
+        // Bottom line: elapsed time, the progress bar with the seek slider over it, total time.
+        float timeW = compact ? 52 : 72, lineY = compact ? 12 : 18, lineH = compact ? 26 : 36;
+        var actual = SceneKit.Text(SceneKit.Place(parent, "ActualTime", new Vector2(0, 0), new Vector2(x0, lineY), new Vector2(timeW, lineH)), "0:00", compact ? 16 : 22, Muted, align: TextAlign.Left);
+        var total = SceneKit.Text(SceneKit.Place(parent, "TotalTime", new Vector2(1, 0), new Vector2(-x0, lineY), new Vector2(timeW, lineH)), "0:00", compact ? 16 : 22, Muted, align: TextAlign.Right);
+        var track = SceneKit.Place(parent, "SeekTrack", new Vector2(0, 0), new Vector2(x0 + timeW + 8, lineY + lineH / 2 - 5), new Vector2(0, 10));
+        track.Rect.AnchorMax = new Vector2(1, 0);
+        track.Rect.Pivot = new Vector2(0, 0);
+        track.Rect.SizeDelta = new Vector2(-2 * (x0 + timeW + 8), 10);
+        SceneKit.Shape(track, Track, 5).RaycastTarget = false;
+        var bar = SceneKit.Shape(SceneKit.Fill(track, "PlayerBar"), SceneKit.Accent);
+        bar.Fill = FillMethod.Horizontal;
+        bar.FillAmount = 0;
+        bar.RaycastTarget = false;
+        // The slider is an invisible touch area a little taller than the bar, so it is easy to grab.
+        var sliderObject = SceneKit.Fill(track, "SeekSlider", 0, -14, 0, -14);
+        var hit = SceneKit.Shape(sliderObject, Color32.Clear);
+        hit.RaycastTarget = true;
+        var slider = sliderObject.Add<Slider>();
+        slider.OnUserInput = _ => player.ChangePosition();
+        return new TransportParts(playImage, name, bar, slider, actual, total);
+    }
+
+    static void Configure(MusicPlayerPiano p, TransportParts t, SceneObject songList, SceneObject panel, SceneObject rows,
+                          Animator anim, TextField search, Icons icons)
+    {
+        p.playSprite = icons.Play;
+        p.pauseSprite = icons.Pause;
+        p.searchSong = search;
+        p.playPauseButton = t.PlayPause;
+        p.songName = t.Name;
+        p.playerBar = t.Bar;
+        p.sliderBar = t.Slider;
+        p.actualTime = t.Actual;
+        p.totalTime = t.Total;
+        p.songList = songList;
+        p.songPrefab = SongRow;
+        p.songSelectionPanel = panel;
+        p.songsSelectionTransform = rows;
+        p.contentAnim = anim;
+    }
+
+    static TextField BuildSearchField(SceneObject content)
+    {
+        var o = SceneKit.Place(content, "SearchSong", new Vector2(0, 1), new Vector2(16, -14), new Vector2(400, 48));
+        SceneKit.Shape(o, Card, 12);
+        var field = o.Add<TextField>();
+        field.Placeholder = "Search songs";
+        field.MaxLength = 60;
+        field.Display = SceneKit.Text(SceneKit.Fill(o, "Text", 16, 0, 16, 0), "", 22, align: TextAlign.Left);
+        return field;
+    }
+
+    /// <summary>The row template: name on the left, the length on the right, the mark as an accent strip.</summary>
+    static SceneObject SongRow(Scene scene)
+    {
+        var row = scene.CreateObject("SongRow");
+        row.Rect.SizeDelta = new Vector2(400, 48);
+        row.Add<FadeGroup>();
+        SceneKit.Shape(row, Card, 10);
+        var a = row.Add<ActivateSong>();
+        var mark = SceneKit.Place(row, "ActiveSongImage", new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(6, 32));
+        a.activeSongImage = SceneKit.Shape(mark, SceneKit.Accent, 3);
+        var name = SceneKit.Fill(row, "SongName", 22, 0, 92, 0);
+        a.songName = SceneKit.Text(name, "", 19, align: TextAlign.Left);
+        var duration = SceneKit.Place(row, "Duration", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(80, 44));
+        a.duration = SceneKit.Text(duration, "", 15, Muted, align: TextAlign.Right);
+        return row;
+    }
+
+    static SceneObject IconButton(SceneObject parent, string name, Vector2 position, Vector2 size, Texture? icon, Action onClick,
+                                  string? label = null, bool accent = false, Vector2? anchor = null)
+    {
+        var at = anchor ?? new Vector2(0, 1);
+        var o = SceneKit.Place(parent, name, at, position, size);
+        var bg = SceneKit.Shape(o, accent ? SceneKit.Accent : CardRaised, MathF.Min(size.X, size.Y) * 0.3f);
+        var button = o.Add<Button>();
+        button.Target = bg;
+        button.OnClick = onClick;
+        float side = MathF.Min(size.X, size.Y) * 0.62f;
+        bool withLabel = label is not null && size.X > size.Y * 1.5f;
+        if (icon is not null)
+        {
+            var iconPos = withLabel ? new Vector2(12 + side / 2 - size.X / 2, 0) : Vector2.Zero;
+            var i = SceneKit.Place(o, "Icon", new Vector2(0.5f, 0.5f), iconPos, new Vector2(side, side));
+            var img = i.Add<Image>();
+            img.Picture = icon;
+            img.RaycastTarget = false;
+        }
+        if (label is not null && (withLabel || icon is null))
+        {
+            var l = icon is null ? SceneKit.Fill(o, "Label") : SceneKit.Fill(o, "Label", side + 12, 0, 8, 0);
+            SceneKit.Text(l, label, MathF.Min(22, size.Y * 0.42f), bold: true);
+        }
+        return o;
+    }
+
+    static float EaseOut(float n) => 1 - (1 - n) * (1 - n) * (1 - n);
+
+    sealed class Icons(AssetLibrary assets)
+    {
+        public readonly Texture? Play = assets.LoadTexture(SongsIcons.Play);
+        public readonly Texture? Pause = assets.LoadTexture(SongsIcons.Pause);
+        public readonly Texture? Stop = assets.LoadTexture(SongsIcons.Stop);
+        public readonly Texture? Next = assets.LoadTexture(SongsIcons.Next);
+        public readonly Texture? Previous = assets.LoadTexture(SongsIcons.Previous);
+        public readonly Texture? List = assets.LoadTexture(SongsIcons.List);
+        public readonly Texture? Sort = assets.LoadTexture(SongsIcons.Sort);
+    }
+}

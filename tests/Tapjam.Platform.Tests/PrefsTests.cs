@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Text;
+using Tapjam.Platform.Storage;
+
+namespace Tapjam.Platform.Tests;
+
+public sealed class PrefsTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tapjam-prefs-" + Guid.NewGuid().ToString("N"));
+    readonly DebugLog _log = new(null, toStderr: false);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch { }
+    }
+
+    Prefs Make() => new(_dir, _log);
+
+    [Fact]
+    public void EachKeyIsItsOwnReadableFileAndSurvivesANewStore()
+    {
+        var prefs = Make();
+        Assert.True(prefs.SetString("gridState", "{\"tileStates\":[]}"));
+        Assert.True(prefs.SetString("playState", "{\"bpm\":120}"));
+        Assert.Equal("{\"tileStates\":[]}", File.ReadAllText(Path.Combine(_dir, "gridState.json")));
+        Assert.Equal("{\"bpm\":120}", Make().GetString("playState"));
+        Assert.True(prefs.HasKey("gridState"));
+        Assert.False(prefs.HasKey("soundState"));
+        Assert.Equal("", prefs.GetString("soundState"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("/etc/passwd")]
+    [InlineData("a b\\c")]
+    [InlineData("")]
+    public void KeysNeverLeaveTheFolder(string key)
+    {
+        var prefs = Make();
+        var path = prefs.PathOf(key);
+        Assert.Equal(Path.GetFullPath(_dir), Path.GetDirectoryName(Path.GetFullPath(path)));
+        Assert.True(prefs.SetString(key, "x"));
+        Assert.Equal("x", prefs.GetString(key));
+    }
+
+    [Fact]
+    public void AStoreInterruptedBeforeItsRenameLeavesTheOldText()
+    {
+        var prefs = Make();
+        prefs.SetString("gridState", "old");
+        // The temporary file cannot be written: the store fails before anything is renamed.
+        var target = prefs.PathOf("gridState");
+        var tmp = Path.Combine(_dir, "." + Path.GetFileName(target) + "." + Environment.ProcessId + ".tmp");
+        Directory.CreateDirectory(tmp);
+        Assert.False(prefs.SetString("gridState", "new"));
+        Assert.Equal("old", prefs.GetString("gridState"));
+        Assert.Contains(_log.Lines, l => l.StartsWith("Prefs: cannot store 'gridState'"));
+        Directory.Delete(tmp);
+        Assert.True(prefs.SetString("gridState", "new"));
+        Assert.Equal("new", prefs.GetString("gridState"));
+    }
+
+    [Fact]
+    public void ATornTemporaryFileLeftByACrashDoesNotChangeTheStoredText()
+    {
+        var prefs = Make();
+        prefs.SetString("playState", "{\"bpm\":120}");
+        File.WriteAllText(Path.Combine(_dir, ".playState.json.99999.tmp"), "{\"bp");
+        Assert.Equal("{\"bpm\":120}", Make().GetString("playState"));
+    }
+
+    [Fact]
+    public void AnUnreadableFileCountsAsAbsentWithOneLogLine()
+    {
+        var prefs = Make();
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(prefs.PathOf("soundState"), new byte[] { 0x7B, 0xFF, 0xFE, 0x7D }); // not UTF-8
+        Assert.Equal("", prefs.GetString("soundState"));
+        Assert.Single(_log.Lines, l => l.Contains("cannot read 'soundState'"));
+    }
+
+    [Fact]
+    public void AStoreIntoAnUnwritableFolderIsLoggedAndReturnsFalse()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocker = Path.Combine(_dir, "file");
+        File.WriteAllText(blocker, "");
+        var prefs = new Prefs(Path.Combine(blocker, "prefs"), _log); // a folder under a file cannot exist
+        Assert.False(prefs.SetString("gridState", "x"));
+        Assert.Equal("", prefs.GetString("gridState"));
+        Assert.Contains(_log.Lines, l => l.StartsWith("Prefs: cannot store 'gridState'"));
+    }
+
+    [Fact]
+    public void AProcessKilledWhileStoringInALoopNeverLeavesAnEmptyOrTornFile()
+    {
+        string a = new string('a', 300), b = "{" + new string('b', 20000) + "}";
+        var writer = Path.Combine(AppContext.BaseDirectory, "PrefsWriter.dll");
+        Assert.True(File.Exists(writer), writer);
+        var rnd = new Random(1234);
+        for (int round = 0; round < 6; round++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var arg in new[] { writer, _dir, "gridState", a, b }) psi.ArgumentList.Add(arg);
+            using var p = Process.Start(psi)!;
+            Assert.Equal("ready", p.StandardOutput.ReadLine());
+            Thread.Sleep(20 + rnd.Next(80));
+            p.Kill();
+            p.WaitForExit();
+
+            var text = File.ReadAllText(Path.Combine(_dir, "gridState.json"), Encoding.UTF8);
+            Assert.True(text == a || text == b, $"round {round}: {text.Length} characters");
+        }
+    }
+}

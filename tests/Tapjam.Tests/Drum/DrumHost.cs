@@ -1,0 +1,81 @@
+using Tapjam.DrumUi;
+using Tapjam.Pads;
+using Tapjam.Platform;
+using Tapjam.Platform.Audio;
+using Tapjam.Platform.Hosting;
+using Tapjam.Scenes;
+using Tapjam.Sequencer;
+
+namespace Tapjam.Tests.Drum;
+
+/// <summary>
+/// The real engine in the headless host on the drum scene, with fixture sounds in place of the built-in
+/// drums: channel c's sound is a block of 2400 frames at the value (c + 1) / 16, so every hit begins on a
+/// non-zero first sample and the level tells which channel sounds.
+/// </summary>
+public sealed class DrumHost : IDisposable
+{
+    public const int Rate = 48000;
+    public const int HitFrames = 2400;
+
+    public static readonly string[] DrumNames =
+        { "drums/1001", "drums/1222", "drums/1012", "drums/1003", "drums/1307", "drums/1308", "drums/1038", "drums/1078" };
+
+    public HeadlessHost Host { get; }
+
+    public DrumHost(string? dataDir = null, FakeMicrophone? mic = null, IMicrophoneDevice? device = null, bool missingAsset = false)
+    {
+        var assets = new AssetLibrary();
+        for (int c = 0; c < DrumNames.Length; c++)
+        {
+            if (missingAsset && c == 5) continue;
+            int ch = c;
+            assets.RegisterClip(DrumNames[c], () => FixtureClip(DrumNames[ch], ChannelLevel(ch)));
+        }
+        Host = new HeadlessHost(AppScenes.All, dataDir, sampleRate: Rate, microphone: device ?? mic ?? new FakeMicrophone(), assets: assets);
+    }
+
+    public static float ChannelLevel(int channel) => (channel + 1) / 16f;
+
+    public static Clip FixtureClip(string name, float level, int frames = HitFrames, int rate = Rate)
+    {
+        var clip = Clip.Create(name, frames, 1, rate, false);
+        var data = new float[frames];
+        Array.Fill(data, level);
+        clip.SetData(data);
+        return clip;
+    }
+
+    public Engine Engine => Host.Engine;
+    public string DataDir => Host.DataDir;
+    public string TakesFolder => Engine.Paths.PersistentDataFolder;
+
+    public DrumHost Start()
+    {
+        Host.LoadScene(2);
+        Host.Step();
+        return this;
+    }
+
+    public void SetPref(string key, string text) => Engine.Prefs.SetString(key, text);
+    public string Pref(string key) => Engine.Prefs.GetString(key);
+    public bool HasPref(string key) => Engine.Prefs.HasKey(key);
+
+    public SampleManager Bank => SampleManager.Instance!;
+    public TileManager Grid => TileManager.Instance!;
+    public PlaybackManager Playback => PlaybackManager.Instance!;
+    public DisplayManager Display => DisplayManager.Instance!;
+    public LocationBar Bar => LocationBar.Instance!;
+
+    public SceneObject Find(string name) => Host.Scene!.Find(name) ?? throw new InvalidOperationException("no object " + name);
+
+    public void Tap(string name) => Host.Tap(name);
+
+    public string HintOf(string field) => Find(field).Get<Platform.UI.TextField>()!.Text;
+
+    public float AlphaOf(string name) => Find(name).Get<Platform.UI.FadeGroup>()!.Alpha;
+
+    public IReadOnlyList<string> Log => Host.Log.Lines;
+
+    public void Dispose() => Host.Dispose();
+}

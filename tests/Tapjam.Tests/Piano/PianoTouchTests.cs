@@ -1,0 +1,296 @@
+using System.Numerics;
+using Tapjam.Piano;
+using Tapjam.Platform.Input;
+
+namespace Tapjam.Tests.Piano;
+
+public class PianoTouchTests
+{
+    const float Sh = PianoFixture.Height;
+
+    static float Factor(int semitones) => MathF.Pow(2, semitones / 12f);
+
+    [Theory]
+    [InlineData(14, -22)]   // key 14, semitone 0
+    [InlineData(27, 0)]     // G4: the grand's clip at its own pitch
+    [InlineData(28, 2)]     // A4
+    [InlineData(52 + 20, 3)] // black key 20 starts on white key 28: A#4
+    public void A_landing_finger_sounds_its_key_once_with_the_pitch_rule(int key, int semitonesFromClip)
+    {
+        using var f = new PianoFixture();
+        var at = f.LowerCentre(key);
+        f.Down(at);
+        f.Host.Step();
+        var p = f.Piano;
+        var a = p.VoiceOf(key, 1);
+        Assert.True(a.IsPlaying);
+        Assert.Equal(Factor(semitonesFromClip), a.Pitch, 5);
+        Assert.Equal(0.4f, a.Volume);
+        Assert.Equal(0f, p.VoiceOf(key, 2).Volume);
+        Assert.True(p.PlayedSound[key]);
+        Assert.Equal(2, p.NextVoice[key]);
+        Assert.Equal(1, f.PlayingVoices());
+
+        // Holding still sounds nothing more and logs the finger each frame.
+        f.Host.Steps(3);
+        Assert.Equal(2, p.NextVoice[key]);
+        Assert.Equal(1, f.PlayingVoices());
+        var line = $"Touch index 0 is stationary at position ({at.X:F1}, {Sh - at.Y:F1})";
+        Assert.Equal(3, f.Host.Log.Lines.Count(l => l == line));
+    }
+
+    [Fact]
+    public void Log_lines_for_end_and_cancel_are_word_for_word()
+    {
+        using var f = new PianoFixture();
+        var at = new Vector2(700.4f, 650.5f);
+        var id = f.Down(at);
+        f.Host.Step();
+        f.Host.TouchUp(id, at);
+        f.Host.Step();
+        Assert.Equal("Touch index 0 ended at position (700.4, 69.5)", f.Host.Log.LastLine);
+        var id2 = f.Down(at);
+        f.Host.Step();
+        f.Host.Input.FingerCancel(id2);
+        f.Host.Step();
+        Assert.Equal("Touch index 0 cancelled", f.Host.Log.LastLine);
+    }
+
+    [Fact]
+    public void Sliding_onto_the_next_key_sounds_it_and_releases_the_first_in_the_same_step()
+    {
+        using var f = new PianoFixture(p => p.sustain = false);
+        var id = f.Down(f.LowerCentre(28));
+        f.Host.Step();
+        f.Host.TouchMove(id, f.LowerCentre(28) + new Vector2(5, 0));
+        f.Host.Step();
+        Assert.Equal(2, f.Piano.NextVoice[28]);     // moving within a held key sounds nothing
+        f.Host.TouchMove(id, f.LowerCentre(29));
+        f.Host.Step();
+        var p = f.Piano;
+        Assert.True(p.PlayedSound[29]);
+        Assert.True(p.VoiceOf(29, 1).IsPlaying);
+        Assert.False(p.PlayedSound[28]);
+        Assert.Equal(0f, p.VoiceOf(28, 1).Volume);  // sustain off: silenced at once
+        Assert.Equal(0.4f, p.VoiceOf(29, 1).Volume);
+    }
+
+    [Fact]
+    public void Sliding_off_a_key_another_finger_holds_keeps_it_held()
+    {
+        using var f = new PianoFixture(p => p.sustain = false);
+        var a = f.Down(f.LowerCentre(28));
+        f.Down(f.LowerCentre(28) + new Vector2(10, 0));
+        f.Host.Step();
+        f.Host.TouchMove(a, f.LowerCentre(30));
+        f.Host.Step();
+        Assert.True(f.Piano.PlayedSound[28]);
+        Assert.True(f.Piano.PlayedSound[30]);
+    }
+
+    [Fact]
+    public void A_second_finger_on_a_held_key_sounds_the_other_voice_and_silences_the_first()
+    {
+        using var f = new PianoFixture();
+        f.Down(f.LowerCentre(28));
+        f.Host.Step();
+        f.Down(f.LowerCentre(28) + new Vector2(10, 0));
+        f.Host.Step();
+        var p = f.Piano;
+        Assert.True(p.VoiceOf(28, 2).IsPlaying);
+        Assert.Equal(0.4f, p.VoiceOf(28, 2).Volume);
+        Assert.Equal(0f, p.VoiceOf(28, 1).Volume);
+        Assert.Equal(1, p.NextVoice[28]);
+        // A third strike takes voice 1 again, restarting it from the beginning.
+        f.Down(f.LowerCentre(28) + new Vector2(20, 0));
+        f.Host.Step();
+        Assert.Equal(0.4f, p.VoiceOf(28, 1).Volume);
+        Assert.Equal(0f, p.VoiceOf(28, 2).Volume);
+        Assert.True(p.VoiceOf(28, 1).Time < 0.05);
+    }
+
+    [Fact]
+    public void A_chord_of_fingers_sounds_every_key_at_its_own_pitch()
+    {
+        using var f = new PianoFixture();
+        int[] chord = [21, 23, 25, 52 + 18, 28];  // A3 C4 E4 F#4 A4
+        foreach (var k in chord) f.Down(f.LowerCentre(k));
+        f.Host.Step();
+        foreach (var k in chord)
+        {
+            Assert.True(f.Piano.PlayedSound[k]);
+            Assert.Equal(Factor(-22 + f.Piano.Semitones[k]), f.Piano.VoiceOf(k, 1).Pitch, 5);
+        }
+        Assert.Equal(chord.Length, f.PlayingVoices());
+    }
+
+    [Fact]
+    public void A_touch_where_black_and_white_zones_overlap_sounds_both()
+    {
+        using var f = new PianoFixture();
+        var black = f.Piano.PlayRects[52 + 20];
+        f.Down(new Vector2(black.X + 5, black.YMax - 5));
+        f.Host.Step();
+        Assert.True(f.Piano.PlayedSound[52 + 20]);
+        Assert.True(f.Piano.PlayedSound[28]);
+        Assert.Equal(2, f.PlayingVoices());
+    }
+
+    [Fact]
+    public void Touches_outside_every_zone_sound_nothing()
+    {
+        using var f = new PianoFixture();
+        var p = f.Piano;
+        var d = p.PlayRects[31];                       // key 31 (a D): black keys on both sides
+        f.Down(new Vector2(d.X + d.Width / 2, p.TopRects[0].Y + 20));
+        var black = p.PlayRects[52 + 20];              // the strip right of a black key that no zone holds
+        f.Down(new Vector2(black.XMax + 7, black.Y + 20));
+        f.Host.Step();
+        Assert.Equal(0, f.PlayingVoices());
+    }
+
+    [Fact]
+    public void Upper_zone_sounds_its_white_key()
+    {
+        using var f = new PianoFixture();
+        f.Down(f.UpperCentre(27));
+        f.Host.Step();
+        Assert.True(f.Piano.PlayedSound[27]);
+        Assert.Equal(1f, f.Piano.VoiceOf(27, 1).Pitch);
+    }
+
+    [Fact]
+    public void Lifting_the_last_finger_with_sustain_off_silences_every_voice_one_step_later()
+    {
+        using var f = new PianoFixture(p => p.sustain = false);
+        var at = f.LowerCentre(28);
+        var id = f.Down(at);
+        f.Host.Step();
+        f.Host.TouchUp(id, at);
+        f.Host.Step();
+        Assert.True(f.Piano.PlayedSound[28]);          // the ending touch still holds its slot
+        Assert.Equal(0.4f, f.Piano.VoiceOf(28, 1).Volume);
+        f.Host.Step();
+        Assert.False(f.Piano.PlayedSound[28]);
+        for (int i = 0; i < 88; i++)
+        {
+            Assert.Equal(0f, f.Piano.VoiceOf(i, 1).Volume);
+            Assert.Equal(0f, f.Piano.VoiceOf(i, 2).Volume);
+        }
+        Assert.True(f.Piano.VoiceOf(28, 1).IsPlaying);  // runs on silently to the clip's end
+    }
+
+    [Fact]
+    public void Lifting_all_fingers_with_sustain_on_releases_the_keys_and_the_notes_ring_on()
+    {
+        using var f = new PianoFixture();
+        var id = f.Down(f.LowerCentre(28));
+        f.Host.Step();
+        f.Host.TouchUp(id, f.LowerCentre(28));
+        f.Host.Steps(2);
+        Assert.False(f.Piano.PlayedSound[28]);
+        Assert.True(f.Piano.VoiceOf(28, 1).IsPlaying);
+        Assert.Equal(0.4f, f.Piano.VoiceOf(28, 1).Volume);
+    }
+
+    [Fact]
+    public void Turning_sustain_off_silences_uncovered_keys_at_the_next_step_with_touches()
+    {
+        using var f = new PianoFixture();
+        var id = f.Down(f.LowerCentre(28));
+        f.Host.Step();
+        f.Host.TouchUp(id, f.LowerCentre(28));
+        f.Host.Steps(2);
+        f.Piano.sustain = false;
+        Assert.Equal(0.4f, f.Piano.VoiceOf(28, 1).Volume);
+        f.Down(f.LowerCentre(40));
+        f.Host.Step();
+        Assert.Equal(0f, f.Piano.VoiceOf(28, 1).Volume);
+        Assert.Equal(0.4f, f.Piano.VoiceOf(40, 1).Volume);
+    }
+
+    [Fact]
+    public void The_eleventh_finger_sounds_its_key_but_holds_no_slot()
+    {
+        using var f = new PianoFixture(p => p.sustain = false);
+        for (int k = 20; k < 30; k++) f.Down(f.LowerCentre(k));
+        f.Host.Step();
+        var eleventh = f.Down(f.LowerCentre(35));
+        f.Host.Step();
+        var p = f.Piano;
+        Assert.True(p.VoiceOf(35, 1).IsPlaying);        // sounded ...
+        Assert.False(p.PlayedSound[35]);                // ... and released in the same step
+        Assert.Equal(0f, p.VoiceOf(35, 1).Volume);
+        for (int k = 20; k < 30; k++) Assert.True(p.PlayedSound[k]);
+
+        f.Host.TouchMove(eleventh, f.LowerCentre(35) + new Vector2(3, 0));
+        f.Host.Step();
+        Assert.Equal(1, p.NextVoice[35]);               // each move sounds it again
+        f.Host.TouchMove(eleventh, f.LowerCentre(35) + new Vector2(6, 0));
+        f.Host.Step();
+        Assert.Equal(2, p.NextVoice[35]);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(12)]
+    public void Finger_slots_take_the_touches_and_repeat_touch_0(int fingers)
+    {
+        using var f = new PianoFixture();
+        var points = Enumerable.Range(0, fingers).Select(i => new Vector2(100 + 50 * i, 700)).ToArray();
+        foreach (var pt in points) f.Down(pt);
+        f.Host.Step();
+        for (int k = 0; k < 10; k++) Assert.Equal(k < fingers ? points[k] : points[0], f.Piano.FingerSlot(k));
+    }
+
+    [Fact]
+    public void Mouse_up_method_clears_the_held_keys_and_silences_only_without_sustain()
+    {
+        using var f = new PianoFixture();
+        f.Down(f.LowerCentre(28));
+        f.Host.Step();
+        f.Piano.MouseUpMethod();
+        Assert.False(f.Piano.PlayedSound[28]);
+        Assert.Equal(0.4f, f.Piano.VoiceOf(28, 1).Volume);
+        f.Piano.sustain = false;
+        f.Piano.MouseUpMethod();
+        for (int i = 0; i < 88; i++) Assert.Equal(0f, f.Piano.VoiceOf(i, 1).Volume);
+    }
+
+    [Fact]
+    public void Held_mouse_button_plays_a_glissando()
+    {
+        using var f = new PianoFixture(p => p.sustain = false);
+        var input = f.Host.Input;
+        var start = f.LowerCentre(20);
+        input.MouseDown(start.X, start.Y);
+        f.Host.Step();
+        var sounded = new List<int>();
+        for (int k = 20; k <= 26; k++)
+        {
+            var at = f.LowerCentre(k);
+            input.MouseMove(at.X, at.Y);
+            f.Host.Step();
+            Assert.True(f.Piano.PlayedSound[k]);
+            Assert.Equal(1, f.Piano.PlayedSound.ToArray().Count(h => h));
+            sounded.Add(k);
+        }
+        var end = f.LowerCentre(26);
+        input.MouseUp(end.X, end.Y);
+        f.Host.Steps(2);
+        Assert.DoesNotContain(true, f.Piano.PlayedSound.ToArray());
+        for (int k = 20; k <= 26; k++) Assert.Equal(2, f.Piano.NextVoice[k]);
+    }
+
+    [Fact]
+    public void Slider_drags_and_button_taps_above_the_zones_sound_nothing()
+    {
+        using var f = new PianoFixture();
+        PianoLayoutTests.DragSlider(f, zoomSlider: true, 1);
+        PianoControlsTests.TapInstrument(f, 2);
+        Assert.Equal(0, f.PlayingVoices());
+    }
+}

@@ -1,0 +1,211 @@
+using Tapjam.Tests.Drum;
+
+namespace Tapjam.Tests.Sequencer;
+
+public class PlaybackTests
+{
+    const int Rate = DrumHost.Rate;
+
+    /// <summary>Starts the drum scene with the stored pattern and opens the Mix panel, as a user would.</summary>
+    static DrumHost WithPattern(string grid, string? play = null)
+    {
+        var d = new DrumHost();
+        d.SetPref("gridState", grid);
+        if (play is not null) d.SetPref("playState", play);
+        d.Start();
+        d.Tap("ButtonMix");
+        return d;
+    }
+
+    /// <summary>Presses the play button (a frame), lets go (a frame); returns the audio-clock time of the first step.</summary>
+    static double PressPlay(DrumHost d, double dt = 1 / 60.0)
+    {
+        var at = d.Host.CenterOf("ButtonPlay");
+        long id = d.Host.TouchDown(at);
+        d.Host.Step(dt);
+        double t = d.Playback.nextBeatTime - d.Playback.beatDur;
+        d.Host.TouchUp(id, at);
+        d.Host.Step(dt);
+        return t;
+    }
+
+    static string Row(params int[] slots)
+    {
+        var r = new string('0', 16).ToCharArray();
+        foreach (var s in slots) r[s] = '1';
+        return "\"" + new string(r) + "\"";
+    }
+
+    static string Pattern(params string[] rows) => "[" + string.Join(",", rows) + "]";
+
+    [Fact]
+    public void First_play_schedules_every_step_on_the_grid_laid_down_at_play()
+    {
+        using var d = WithPattern(Pattern(Row(0, 1, 15)));
+        var probe = new AudioProbe(d.Host);
+        double t = PressPlay(d);
+        d.Host.Run(4.1);
+        var onsets = probe.Onsets().Select(o => o.frame).ToList();
+        var expected = new[] { t, t + 0.25, t + 3.75, t + 4.0 }.Select(x => AudioProbe.FrameOf(x, Rate)).ToList();
+        Assert.Equal(expected, onsets);
+    }
+
+    [Fact]
+    public void Stop_resumes_with_the_next_step_and_rewind_starts_again_at_slot_0()
+    {
+        using var d = WithPattern(Pattern(Row(0, 6), Row(), Row(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15)));
+        PressPlay(d);
+        d.Host.Run(1.3); // slots 0..5 played
+        Assert.Equal(5, d.Playback.totalBeats);
+        d.Tap("ButtonPlay"); // pause
+        Assert.False(d.Playback.playing);
+        d.Host.Run(1.0);
+        Assert.Equal(5, d.Playback.totalBeats);
+
+        var probe = new AudioProbe(d.Host);
+        double t = PressPlay(d);
+        Assert.Equal(6, d.Playback.totalBeats);
+        d.Host.Run(0.1);
+        // Slot 6 has channels 0 and 2: both start at once, on the sample of the play press.
+        var first = probe.Onsets()[0];
+        Assert.Equal(AudioProbe.FrameOf(t, Rate), first.frame);
+        Assert.Equal(DrumHost.ChannelLevel(0) + DrumHost.ChannelLevel(2), first.level, 4);
+
+        d.Tap("ButtonRewind");
+        Assert.False(d.Playback.playing);
+        Assert.Equal(-1, d.Playback.totalBeats);
+        PressPlay(d);
+        Assert.Equal(0, d.Playback.totalBeats);
+    }
+
+    public static TheoryData<string?, int, string> StoredTempos => new()
+    {
+        { null, 120, "{\"tempo\":120}" },
+        { "", 120, "{\"tempo\":120}" },
+        { "{}", 120, "{\"tempo\":120}" },
+        { "{\"tempo\":300}", 240, "{\"tempo\":240}" },
+        { "{\"tempo\":59}", 60, "{\"tempo\":60}" },
+        { "{\"tempo\":99.5}", 100, "{\"tempo\":100}" },
+        { "{\"tempo\":100.5}", 100, "{\"tempo\":100}" },
+        { "{\"tempo\":\"135\"}", 135, "{\"tempo\":135}" },
+        { "{\"tempo\":true}", 60, "{\"tempo\":60}" },
+        { "{\"tempo\":null}", 60, "{\"tempo\":60}" },
+        { "{\"tempo\":\"fast\"}", 120, "{\"tempo\":120}" },
+        { "{\"tempo\":[1]}", 120, "{\"tempo\":120}" },
+        { "[120]", 120, "{\"tempo\":120}" },
+        { "{\"tempo\":1e3}", 60, "{\"tempo\":60}" },
+        { "{\"tempo\":9999999999999}", 240, "{\"tempo\":240}" },
+        { "{\"tempo\":150", 120, "{\"tempo\":120}" },
+    };
+
+    [Theory, MemberData(nameof(StoredTempos))]
+    public void The_stored_tempo_is_read_clamped_shown_and_stored_again(string? stored, int tempo, string rewritten)
+    {
+        using var d = new DrumHost();
+        if (stored is not null) d.SetPref("playState", stored);
+        d.Start();
+        Assert.Equal(tempo, d.Playback.Tempo);
+        Assert.Equal(30.0 / tempo, d.Playback.beatDur);
+        Assert.Equal(tempo.ToString(), d.HintOf("MixTempoField"));
+        Assert.Equal(rewritten, d.Pref("playState"));
+    }
+
+    [Theory]
+    [InlineData(240, 1, 240)]
+    [InlineData(235, 1, 240)]
+    [InlineData(62, -1, 60)]
+    [InlineData(60, -1, 60)]
+    [InlineData(120, 1, 125)]
+    [InlineData(120, -1, 115)]
+    public void Tempo_buttons_change_by_5_within_60_to_240(int from, int direction, int to)
+    {
+        using var d = new DrumHost().Start();
+        d.Playback.TempoSet(from);
+        d.Engine.Prefs.SetString("playState", "x");
+        d.Tap("ButtonMix");
+        d.Tap(direction > 0 ? "ButtonTempoUp" : "ButtonTempoDown");
+        Assert.Equal(to, d.Playback.Tempo);
+        Assert.Equal(to.ToString(), d.HintOf("MixTempoField"));
+        // Every press stores the document, also when the tempo stays.
+        Assert.Equal("{\"tempo\":" + to + "}", d.Pref("playState"));
+    }
+
+    [Fact]
+    public void A_step_with_no_tile_on_moves_the_playhead_and_stops_no_voice()
+    {
+        using var d = WithPattern(Pattern(Row(0)));
+        // A channel whose tiles are all off keeps ringing.
+        d.Bank.AssignClipToChannel(DrumHost.FixtureClip("long", 0.5f, DrumHost.Rate * 5), 3);
+        d.Bank.PlaySample(3, d.Engine.Audio.Clock);
+        PressPlay(d);
+        double next = d.Playback.nextBeatTime;
+        d.Host.Run(0.25);
+        Assert.Equal(1, d.Playback.totalBeats);
+        Assert.Equal(next + 0.25, d.Playback.nextBeatTime, 9);
+        Assert.Equal(d.Bar.RangeWidth / 16 + d.Grid.Layout.xOffset, d.Find("LocationBar").Rect.AnchoredPosition.X, 2);
+        Assert.True(d.Bank.soundSources[3].IsPlaying);
+    }
+
+    [Fact]
+    public void After_a_late_frame_overdue_steps_sound_one_per_frame_and_then_fall_back_on_their_grid()
+    {
+        using var d = WithPattern(Pattern(Row(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15)));
+        // Short hits, so that two hits one frame apart are told apart.
+        d.Bank.AssignClipToChannel(DrumHost.FixtureClip("short", 0.5f, 200), 0);
+        var probe = new AudioProbe(d.Host);
+        double t = PressPlay(d, 0.005); // slot 0 scheduled at t
+        d.Host.Step(0.6);            // one frame 0.6 s late: slot 1 (due at t + 0.25) is overdue
+        for (int i = 0; i < 6; i++) d.Host.Step(1 / 60.0);
+        d.Host.Run(1.0);
+        var onsets = probe.Onsets().Select(o => o.frame).ToList();
+        long F(double x) => AudioProbe.FrameOf(x, Rate);
+        Assert.Equal(F(t), onsets[0]);
+        // Slots 1 and 2 were due while the late frame ran: each starts at once, one frame apart.
+        long late = F(t + 0.005 + 0.6);
+        Assert.Equal(late, onsets[1]);
+        Assert.True(onsets[2] > onsets[1] && onsets[2] < F(t + 0.75));
+        // From slot 3 on (due at t + 0.75) the hits are back on the grid.
+        Assert.Contains(F(t + 0.75), onsets);
+        Assert.Contains(F(t + 1.0), onsets);
+        Assert.Contains(F(t + 1.5), onsets);
+    }
+
+    [Fact]
+    public void A_tempo_change_while_playing_keeps_the_waiting_step_and_spaces_the_next_by_the_new_length()
+    {
+        using var d = WithPattern(Pattern(Row(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15)));
+        var probe = new AudioProbe(d.Host);
+        double t = PressPlay(d);
+        d.Host.Run(0.05);
+        double waiting = d.Playback.nextBeatTime;
+        Assert.Equal(t + 0.25, waiting, 9);
+        d.Tap("ButtonTempoUp");
+        Assert.Equal(125, d.Playback.Tempo);
+        d.Host.Run(0.6);
+        var onsets = probe.Onsets().Select(o => o.frame).ToList();
+        Assert.Equal(new[] { t, t + 0.25, t + 0.25 + 0.24 }.Select(x => AudioProbe.FrameOf(x, Rate)), onsets.Take(3));
+    }
+
+    [Fact]
+    public void Hits_begin_on_their_exact_sample_whatever_the_frame_times()
+    {
+        // Eight channels, each on its own steps, at 240 BPM; frames of 1 to 45 ms at random.
+        var rows = Enumerable.Range(0, 8).Select(c => Row(c, c + 8)).ToArray();
+        using var d = WithPattern(Pattern(rows), "{\"tempo\":240}");
+        var rnd = new Random(42);
+        for (int i = 0; i < 10; i++) d.Host.Step(0.001 + rnd.NextDouble() * 0.044);
+        var probe = new AudioProbe(d.Host);
+        double t = PressPlay(d, 0.001 + rnd.NextDouble() * 0.044);
+        double end = d.Engine.Time.Now + 20;
+        while (d.Engine.Time.Now < end) d.Host.Step(0.001 + rnd.NextDouble() * 0.044);
+
+        var onsets = probe.Onsets();
+        int steps = (int)(19.5 / 0.125);
+        Assert.True(onsets.Count >= steps - 2);
+        for (int k = 0; k < onsets.Count; k++)
+        {
+            Assert.Equal(AudioProbe.FrameOf(t + k * 0.125, Rate), onsets[k].frame);
+            Assert.Equal(DrumHost.ChannelLevel(k % 8), onsets[k].level, 4);
+        }
+    }
+}
