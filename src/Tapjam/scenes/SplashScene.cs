@@ -14,9 +14,11 @@ public sealed class SplashScene : ISceneBuilder
         AdClient.Ensure(scene.Engine);
         var canvas = SceneKit.Canvas(scene);
         SceneKit.Picture(SceneKit.Fill(canvas, "Background"), MenuArt.Backdrop());
-        SceneKit.Picture(SceneKit.Place(canvas, "Logo", new Vector2(0.5f, 0.5f), new Vector2(0, 95), new Vector2(200, 200)), MenuArt.LogoPicture());
-        SceneKit.Text(SceneKit.Place(canvas, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(900, 130)), "Tapjam", 110, bold: true);
-        SceneKit.Text(SceneKit.Place(canvas, "Subtitle", new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(900, 40)), "a touch-screen music toy", 28, SceneKit.MutedText);
+        var mark = SceneKit.Fill(canvas, "Mark");
+        mark.Add<FadeIn>();
+        SceneKit.Picture(SceneKit.Place(mark, "Logo", new Vector2(0.5f, 0.5f), new Vector2(0, 95), new Vector2(200, 200)), MenuArt.LogoPicture());
+        SceneKit.Text(SceneKit.Place(mark, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(900, 130)), "Tapjam", 110, bold: true);
+        SceneKit.Text(SceneKit.Place(mark, "Subtitle", new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(900, 40)), "a touch-screen music toy", 28, SceneKit.MutedText);
         canvas.Add<Load>();
     }
 }
