@@ -140,6 +140,13 @@ public sealed class UiSystem
     void Move(Touch t, Vector2 pixel)
     {
         if (!_pointers.TryGetValue(t.FingerId, out var st) || st.Drag is null) return;
+        Drag(st, t);
+    }
+
+    // Apart from Move: the handler closure's captures would otherwise be allocated on every move of every
+    // finger, dragging something or not.
+    void Drag(PointerState st, Touch t)
+    {
         var data = Fill(st, t);
         foreach (var c in st.Drag.Components.ToArray())
             if (c is IDragHandler h && c.IsActiveAndEnabled) Call(c, () => h.OnDrag(data));
