@@ -1,6 +1,6 @@
 using Tapjam.Tests.Support;
 
-namespace Tapjam.Tests.Shell;
+namespace Tapjam.Tests.AppShell;
 
 /// <summary>The real program: SDL offscreen video, dummy audio.</summary>
 public class ProgramTests
