@@ -42,6 +42,15 @@ public class ProgramTests
     }
 
     [Fact]
+    public void ATouchAtAWindowPixelPressesWhatIsThere()
+    {
+        // The piano card's centre in the default window: (760 + 300, 360 + 20) from the top-left.
+        var run = AppProcess.Run("--touch", "1060,380@1.3:0.2", "--quit-after", "2");
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("Loaded scene 3 (Piano)", run.LogLines);
+    }
+
+    [Fact]
     public void ATapOnANameNoObjectHasEndsWithAClearLastMessageAndCode2()
     {
         var run = AppProcess.Run("--tap", "NoSuchButton@1.2", "--quit-after", "5");
