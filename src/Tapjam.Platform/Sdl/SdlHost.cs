@@ -72,7 +72,7 @@ public sealed unsafe partial class SdlHost : IDisposable
         if (_options.VideoDriver is not null) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, _options.VideoDriver);
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
         {
-            _log.Write($"Video: SDL cannot start: {SDL_GetError()}");
+            _log.Write($"Video: SDL cannot start: {SDL_GetError()} (with no display, SDL_VIDEO_DRIVER=offscreen runs without a window)");
             return false;
         }
         VideoDriver = SDL_GetCurrentVideoDriver() ?? "";
