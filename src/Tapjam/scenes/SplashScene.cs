@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tapjam.Platform;
+using Tapjam.Platform.UI;
 using Tapjam.Shell;
 
 namespace Tapjam.Scenes;
@@ -13,6 +14,7 @@ public sealed class SplashScene : ISceneBuilder
     {
         AdClient.Ensure(scene.Engine);
         var canvas = SceneKit.Canvas(scene);
+        canvas.Get<Canvas>()!.Expand = true; // the menu always fits, whatever the window's shape
         SceneKit.Picture(SceneKit.Fill(canvas, "Background"), MenuArt.Backdrop());
         var mark = SceneKit.Fill(canvas, "Mark");
         mark.Add<FadeIn>();
