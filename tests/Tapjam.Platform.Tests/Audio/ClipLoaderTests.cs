@@ -54,8 +54,18 @@ public class ClipLoaderTests : IDisposable
         { "http://example.invalid/a.wav", "only file:// URLs" },
         { "s3.wav", "only file:// URLs" },
         { "file://", "no file path" },
-        { "file:///tmp/%00evil.wav", "no file path" },
+        { "file://server/share/a.wav", "not an absolute local file path" },
     };
+
+    [Fact]
+    public void An_encoded_nul_never_reaches_the_file_system()
+    {
+        Assert.True(ClipLoader.TryGetPath("file:///tmp/%00evil.wav", out var path, out _));
+        Assert.DoesNotContain('\0', path);
+        var load = Wait(ClipLoader.Load("file:///tmp/%00evil.wav"));
+        Assert.Null(load.Clip);
+        Assert.Contains("file not found", load.Error);
+    }
 
     [Theory]
     [MemberData(nameof(BadUrls))]
