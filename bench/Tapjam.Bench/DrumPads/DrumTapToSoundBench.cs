@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
+using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
 using Tapjam.Assets;
 using Tapjam.Pads;
 using Tapjam.Platform;
