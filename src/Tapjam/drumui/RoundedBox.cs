@@ -14,6 +14,8 @@ public sealed class RoundedBox : Graphic
     public float Radius = 12;
 
     Texture? _picture;
+    RectF _pictureFor;
+    float _pictureRadius;
 
     public override Texture? MainTexture => _picture;
 
@@ -27,9 +29,13 @@ public sealed class RoundedBox : Graphic
 
     public override void PopulateMesh(MeshData mesh, RectF r, float pixelsPerUnit)
     {
-        _picture = null;
         if (Color.A == 0 || r.Width <= 0 || r.Height <= 0) return; // an invisible press area: hit testing needs only the rectangle
-        _picture = DrumIcons.RoundedRect(r.Width, r.Height, Radius);
+        if (_picture is null || _pictureFor.Width != r.Width || _pictureFor.Height != r.Height || _pictureRadius != Radius)
+        {
+            _picture = DrumIcons.RoundedRect(r.Width, r.Height, Radius);
+            _pictureFor = r;
+            _pictureRadius = Radius;
+        }
         mesh.AddQuad(r, Color);
     }
 }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Tapjam.Platform.Audio;
+using Tapjam.Tests.Faults.Support;
 
 namespace Tapjam.Tests.Drum;
 
@@ -12,18 +12,9 @@ public class DrumProgramTests : IDisposable
 
     (int exit, string log) Run(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tapjam.dll"));
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(_dir);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
-        psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the program did not quit"); }
-        return (p.ExitCode, err.Result + outp.Result);
+        using var p = TapjamProcess.Start(new[] { "--data-dir", _dir }.Concat(args));
+        int exit = p.WaitForExit(TimeSpan.FromSeconds(60)) ?? -1;
+        return (exit, p.Stderr + p.Stdout);
     }
 
     [Fact]
