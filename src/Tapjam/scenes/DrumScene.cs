@@ -178,6 +178,16 @@ public sealed class DrumScene : ISceneBuilder
         SceneKit.Text(number, (channel + 1).ToString(), 32, DrumLook.TextOnPad with { A = 150 }, bold: true, align: TextAlign.Left);
         SoundName(pad, channel, DrumLook.TextOnPad);
 
+        // A pad that holds the user's own recording says so.
+        var badge = pad.Add<PadBadge>();
+        badge.channel = channel;
+        var micIcon = SceneKit.Place(pad, "MicIcon", new Vector2(0, 0), new Vector2(30, 30), new Vector2(44, 44), Vector2.Zero);
+        var micImg = micIcon.Add<Image>();
+        micImg.Picture = DrumIcons.Mic; micImg.Color = DrumLook.TextOnPad; micImg.RaycastTarget = false;
+        badge.icon = micImg;
+        var micText = SceneKit.Place(pad, "MicLabel", new Vector2(0, 0), new Vector2(80, 26), new Vector2(240, 52), Vector2.Zero);
+        badge.text = SceneKit.Text(micText, "My recording", 28, DrumLook.TextOnPad, bold: true, align: TextAlign.Left);
+
         // Recording marks: fade groups at alpha 0 while the pad is not recording; they let touches through.
         // While recording the pad turns red with its name in white, a REC label and the progress ring.
         var mark = SceneKit.Fill(pad, "RecordMark");
