@@ -295,6 +295,22 @@ public class PianoTouchTests
     }
 
     [Fact]
+    public void The_top_bar_does_not_mask_the_upper_zones_beneath_its_controls()
+    {
+        using var f = new PianoFixture();
+        var p = f.Piano;
+        // Key 29's upper zone (its right half) lies under the lower part of the zoom slider.
+        var zone = p.TopRects[29];
+        float sliderY = Sh / 2.5f * 0.5f - Sh / 2.5f / 10 + Sh / 4.2f;
+        var at = new Vector2(zone.X + zone.Width / 2, sliderY + 40);
+        Assert.True(zone.Contains(at));
+        f.Down(at);
+        f.Host.Step();
+        Assert.True(p.PlayedSound[29]);                  // the zones of the previous pass decide
+        Assert.NotEqual(15f, p.Keys);                    // and the slider took the same touch
+    }
+
+    [Fact]
     public void Slider_drags_and_button_taps_above_the_zones_sound_nothing()
     {
         using var f = new PianoFixture();
