@@ -21,9 +21,9 @@ public sealed partial class PianoScene
     static readonly Color32 Track = Color32.Hex(0x343A52);
 
     /// <summary>Top and height of the transport card, in canvas units below the top edge.</summary>
-    const float CardTop = 112, CardHeight = 128;
-    /// <summary>The list panel covers the top bar from here down to the card's bottom.</summary>
-    const float PanelTop = 8;
+    const float CardTop = 64, CardHeight = 128;
+    /// <summary>The list panel covers the top bar between these two lines, the card included.</summary>
+    const float PanelTop = 8, PanelBottom = 246;
     /// <summary>One page of the song list: five rows, so the built-in songs share the first page.</summary>
     const int RowsPerPage = 5;
     const float RowHeight = 38, RowGap = 4;
@@ -57,7 +57,7 @@ public sealed partial class PianoScene
         // List panel over the top bar; its content slides in from the right.
         var panel = SceneKit.Place(canvas, "SongSelectionPanel", new Vector2(0, 1), new Vector2(150, -PanelTop), Vector2.Zero);
         panel.Rect.AnchorMax = new Vector2(1, 1);
-        panel.Rect.SizeDelta = new Vector2(-150 - 16, CardTop + CardHeight - PanelTop);
+        panel.Rect.SizeDelta = new Vector2(-150 - 16, PanelBottom - PanelTop);
         var content = SceneKit.Fill(panel, "SongSelectionContent");
         SceneKit.Shape(content, CardRaised, 18);
         var fade = content.Add<FadeGroup>();
