@@ -42,13 +42,13 @@ public class SongSearchBench
             var o = scene.CreateObject("Player");
             o.Add(new MusicPlayerPiano
             {
-                searchSong = o.CreateChild("Search").Add<Platform.UI.TextField>(),
-                playPauseButton = o.CreateChild("P").Add<Platform.UI.Image>(),
-                songName = o.CreateChild("N").Add<Platform.UI.TextElement>(),
-                playerBar = o.CreateChild("B").Add<Platform.UI.Image>(),
-                sliderBar = o.CreateChild("S").Add<Platform.UI.Slider>(),
-                actualTime = o.CreateChild("A").Add<Platform.UI.TextElement>(),
-                totalTime = o.CreateChild("T").Add<Platform.UI.TextElement>(),
+                searchSong = o.CreateChild("Search").Add<Tapjam.Platform.UI.TextField>(),
+                playPauseButton = o.CreateChild("P").Add<Tapjam.Platform.UI.Image>(),
+                songName = o.CreateChild("N").Add<Tapjam.Platform.UI.TextElement>(),
+                playerBar = o.CreateChild("B").Add<Tapjam.Platform.UI.Image>(),
+                sliderBar = o.CreateChild("S").Add<Tapjam.Platform.UI.Slider>(),
+                actualTime = o.CreateChild("A").Add<Tapjam.Platform.UI.TextElement>(),
+                totalTime = o.CreateChild("T").Add<Tapjam.Platform.UI.TextElement>(),
                 songList = list,
                 songSelectionPanel = panel,
                 songsSelectionTransform = rowsParent,
@@ -56,9 +56,9 @@ public class SongSearchBench
                 {
                     var r = sc.CreateObject("Row");
                     var a = r.Add<ActivateSong>();
-                    a.songName = r.CreateChild("Name").Add<Platform.UI.TextElement>();
-                    a.duration = r.CreateChild("Duration").Add<Platform.UI.TextElement>();
-                    a.activeSongImage = r.CreateChild("Mark").Add<Platform.UI.Image>();
+                    a.songName = r.CreateChild("Name").Add<Tapjam.Platform.UI.TextElement>();
+                    a.duration = r.CreateChild("Duration").Add<Tapjam.Platform.UI.TextElement>();
+                    a.activeSongImage = r.CreateChild("Mark").Add<Tapjam.Platform.UI.Image>();
                     return r;
                 },
             });

@@ -126,7 +126,7 @@ public class UserSongsTests : IDisposable
     [Fact]
     public void User_songs_join_the_piano_screens_list_after_the_built_in_ones()
     {
-        using var host = Shell.TapjamHeadless.Create();
+        using var host = Tapjam.Shell.TapjamHeadless.Create();
         var folder = host.Engine.Paths.SongsFolder;
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, "Night Owls - Hoot.wav"), Wav(3));
