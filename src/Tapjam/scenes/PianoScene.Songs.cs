@@ -4,6 +4,7 @@ using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
+using Tapjam.Platform.World;
 using Tapjam.Songs;
 
 namespace Tapjam.Scenes;
@@ -208,9 +209,10 @@ public sealed partial class PianoScene
     }
 
     /// <summary>The row template: name on the left, the length on the right, the mark as an accent strip.</summary>
-    static SceneObject SongRow(Scene scene)
+    static readonly ObjectTemplate SongRow = new("SongRow", BuildSongRow);
+
+    static void BuildSongRow(SceneObject row)
     {
-        var row = scene.CreateObject("SongRow");
         row.Rect.SizeDelta = new Vector2(400, RowHeight);
         row.Add<FadeGroup>();
         SceneKit.Shape(row, Card, 10);
@@ -221,7 +223,6 @@ public sealed partial class PianoScene
         a.songName = SceneKit.Text(name, "", 19, align: TextAlign.Left);
         var duration = SceneKit.Place(row, "Duration", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(80, RowHeight));
         a.duration = SceneKit.Text(duration, "", 13, Muted, align: TextAlign.Right);
-        return row;
     }
 
     static SceneObject IconButton(SceneObject parent, string name, Vector2 position, Vector2 size, Texture? icon, Action onClick,
