@@ -30,5 +30,6 @@ public static class FuzzTargets
     {
         ["wav"] = new WavTarget(),
         ["url"] = new UrlTarget(),
+        ["state"] = new StateTarget(),
     };
 }

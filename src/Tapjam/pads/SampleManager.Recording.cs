@@ -70,6 +70,12 @@ public sealed partial class SampleManager
     public override void OnFrame()
     {
         if (!inRecord) return;
+        // The capture device went away mid-take (the microphone has logged it): the take ends with what it has.
+        if (!Engine.Audio.Microphone.IsRecording)
+        {
+            FinishRecording();
+            return;
+        }
         double progress = 1 - (recordEndTime - Engine.Audio.Clock) / recordMaxDuration;
         if (progress > 1) FinishRecording();
         else if (imageInRecord is not null) imageInRecord.FillAmount = (float)Math.Clamp(progress, 0, 1);

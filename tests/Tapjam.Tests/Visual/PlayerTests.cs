@@ -91,7 +91,7 @@ public class PlayerTests
     [Fact]
     public void Dragging_the_slider_in_the_lab_seeks_the_song()
     {
-        using var host = Shell.TapjamHeadless.Create();
+        using var host = Tapjam.Shell.TapjamHeadless.Create();
         host.LoadScene(4);
         var voice = host.Scene!.Find("PlayerPlate")!.Get<Voice>()!;
         if (voice.Clip is null) return; // no built-in song registered in this build
