@@ -56,6 +56,7 @@ public sealed class DrumScene : ISceneBuilder
     {
         var bar = SceneKit.Place(canvas, "TopBarBg", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(CanvasWidth, TopBar));
         Box(bar, DrumLook.Bar, 0).RaycastTarget = false;
+        GradientTopBottom.Apply(bar, Color32.Hex(0x20253A), DrumLook.Bar);
         var line = SceneKit.Place(bar, "Rule", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(CanvasWidth, 2));
         Box(line, Color32.Hex(0x262B3D), 0).RaycastTarget = false;
 
