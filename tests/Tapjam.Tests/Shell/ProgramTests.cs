@@ -75,8 +75,10 @@ public class ProgramTests
     {
         var run = AppProcess.Run(args);
         Assert.True(run.ExitCode == 2, run.Describe());
-        Assert.Contains(args[0], run.Stderr);
-        Assert.Contains("--help", run.StderrLines[^1]);
+        var message = run.StderrLines[^1]; // one line, the last
+        Assert.StartsWith("Tapjam: ", message);
+        Assert.Contains(args[0], message);
+        Assert.EndsWith("(run with --help for the options)", message);
         Assert.False(run.TimedOut);
     }
 
