@@ -5,6 +5,10 @@ namespace Tapjam.Bench;
 // Run one or all benchmarks: dotnet run -c Release --project bench/Tapjam.Bench -- --filter '*'
 public static class Program
 {
-    public static void Main(string[] args) =>
+    public static void Main(string[] args)
+    {
+        // `latency`: the tap-to-sound measurement on the SDL audio path (not a BenchmarkDotNet job).
+        if (args.Length > 0 && args[0] == "latency") { Audio.TapLatency.Run(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

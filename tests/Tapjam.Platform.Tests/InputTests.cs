@@ -101,13 +101,13 @@ public class InputTests
     }
 
     [Fact]
-    public void TenFingersAreTrackedAndAnEleventhIsIgnored()
+    public void ElevenFingersAreElevenTouches()
     {
         var (host, log) = Host();
         using var _ = host;
         for (int i = 0; i < 11; i++) host.Input.FingerDown(100 + i, 10 * i, 10);
         host.Step();
-        Assert.Equal(10, log.Frames[0].Count);
+        Assert.Equal(Enumerable.Range(0, 11), log.Frames[0].Select(t => t.FingerId));
     }
 
     [Fact]

@@ -51,6 +51,7 @@ public static class ClipLoader
         if (rest.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase)) rest = rest["localhost".Length..];
         // Only absolute local paths: "file://server/x" names another machine, and a relative path would
         // depend on the working folder.
+        if (rest.Length == 0) { error = $"bad URL '{url}': no file path"; return false; }
         if (!rest.StartsWith('/')) { error = $"bad URL '{url}': not an absolute local file path"; return false; }
         if (rest.Contains('\0')) { error = $"bad URL '{url}': no file path"; return false; }
         // The pads build their URLs from the data folder as it is, so a folder with '%' in its name must

@@ -78,6 +78,12 @@ public sealed partial class Mixer
         Send(new Command { Op = Op.Volume, Slot = v.Slot, Value = v.Volume, Frame = 1 });
         Send(new Command { Op = Op.Pitch, Slot = v.Slot, Value = v.Pitch });
         Send(new Command { Op = Op.Loop, Slot = v.Slot, Value = v.Loop ? 1 : 0 });
+        // Started while its scene was still being built: the run begins now, or at its time.
+        if (v.ViewPlaying && v.Clip is not null)
+            Send(new Command { Op = Op.Play, Slot = v.Slot, Generation = v.Generation, Value = v.ViewStartTime,
+                               Frame = v.ViewStartClock > Clock ? FrameAt(v.ViewStartClock) : -1 });
+        else if (v.ViewPaused && v.Clip is not null)
+            Send(new Command { Op = Op.Seek, Slot = v.Slot, Value = v.ViewPausedTime });
     }
 
     internal void Detach(Voice v)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -56,13 +57,39 @@ public sealed partial class Mixer
         }
     }
 
+    /// <summary>Mono voices are summed here first (they sit in the middle) and spread to both sides once.</summary>
+    readonly float[] _monoBus = new float[MaxChunk];
+    const int MaxChunk = 1024;
+
     void RenderBlock(Span<float> output)
     {
-        int frames = output.Length / 2;
         long blockStart = _framesRendered;
         _blockStart = blockStart;
         DrainCommands();
         output.Clear();
+        int total = output.Length / 2;
+        int active = 0;
+        for (int done = 0; done < total; done += MaxChunk)
+        {
+            int frames = Math.Min(MaxChunk, total - done);
+            active = MixChunk(output.Slice(done * 2, frames * 2), frames, blockStart + done);
+        }
+        Volatile.Write(ref _activeVoices, active);
+        int hp = _historyPos;
+        for (int i = 0; i < total; i++)
+        {
+            _history[hp] = output[i * 2];
+            hp = (hp + 1) & (SpectrumSize - 1);
+        }
+        _historyPos = hp;
+        Volatile.Read(ref _tap)?.Write(output);
+        Volatile.Write(ref _framesRendered, blockStart + total);
+    }
+
+    int MixChunk(Span<float> output, int frames, long chunkStart)
+    {
+        var mono = _monoBus.AsSpan(0, frames);
+        mono.Clear();
         int active = 0;
         var voices = _voices;
         for (int s = 0; s < voices.Length; s++)
@@ -70,18 +97,16 @@ public sealed partial class Mixer
             ref var v = ref voices[s];
             if (!v.Playing || v.Clip is null) continue;
             active++;
-            MixVoice(ref v, s, output, frames, blockStart);
+            MixVoice(ref v, s, output, mono, frames, chunkStart);
         }
-        Volatile.Write(ref _activeVoices, active);
-        int hp = _historyPos;
+        ref float o = ref MemoryMarshal.GetReference(output);
         for (int i = 0; i < frames; i++)
         {
-            _history[hp] = output[i * 2];
-            hp = (hp + 1) & (SpectrumSize - 1);
+            float x = mono[i];
+            Unsafe.Add(ref o, 2 * i) += x;
+            Unsafe.Add(ref o, 2 * i + 1) += x;
         }
-        _historyPos = hp;
-        Volatile.Read(ref _tap)?.Write(output);
-        Volatile.Write(ref _framesRendered, blockStart + frames);
+        return active;
     }
 
     void DrainCommands()
@@ -170,7 +195,7 @@ public sealed partial class Mixer
         }
     }
 
-    void MixVoice(ref VoiceState v, int slot, Span<float> output, int frames, long blockStart)
+    void MixVoice(ref VoiceState v, int slot, Span<float> output, Span<float> mono, int frames, long blockStart)
     {
         int first = 0;
         if (v.StartFrame >= 0)
@@ -197,7 +222,9 @@ public sealed partial class Mixer
         }
         ref float d = ref MemoryMarshal.GetArrayDataReference(data);
         ref float o = ref MemoryMarshal.GetReference(output);
-        for (int i = first; i < frames; i++)
+        ref float m = ref MemoryMarshal.GetReference(mono);
+        int i = first;
+        while (i < frames)
         {
             if (pos >= len)
             {
@@ -209,35 +236,89 @@ public sealed partial class Mixer
                 target = 0;
                 if (gain <= 0) { End(ref v, slot); return; }
             }
+            // Inside the clip at a steady gain: a run of samples with no checks at all.
+            if (gain == target && pos >= 1 && pos < len - 3)
+            {
+                int n = Math.Min(Math.Min(frames, fadeAt) - i, (int)((len - 3 - pos) / step) + 1);
+                if (n > 0)
+                {
+                    pos = ch == 1 ? Run(ref d, ref Unsafe.Add(ref m, i), n, pos, step, gain)
+                                  : RunMulti(ref d, ch, ref Unsafe.Add(ref o, 2 * i), n, pos, step, gain);
+                    i += n;
+                    continue;
+                }
+            }
             if (gain != target) gain = gain < target ? MathF.Min(target, gain + ramp) : MathF.Max(target, gain - ramp);
             int i0 = (int)pos;
             float frac = (float)(pos - i0);
-            float l, r;
-            if (i0 >= 1 && i0 + 2 < len)
-            {
-                ref float p = ref Unsafe.Add(ref d, (i0 - 1) * ch);
-                l = Hermite(p, Unsafe.Add(ref p, ch), Unsafe.Add(ref p, 2 * ch), Unsafe.Add(ref p, 3 * ch), frac);
-                if (ch == 1) r = l;
-                else
-                {
-                    ref float q = ref Unsafe.Add(ref p, 1);
-                    r = Hermite(q, Unsafe.Add(ref q, ch), Unsafe.Add(ref q, 2 * ch), Unsafe.Add(ref q, 3 * ch), frac);
-                }
-            }
+            float l = Hermite(At(data, ch, len, i0 - 1, 0, loop), At(data, ch, len, i0, 0, loop),
+                              At(data, ch, len, i0 + 1, 0, loop), At(data, ch, len, i0 + 2, 0, loop), frac);
+            if (ch == 1) Unsafe.Add(ref m, i) += l * gain;
             else
             {
-                l = Hermite(At(data, ch, len, i0 - 1, 0, loop), At(data, ch, len, i0, 0, loop),
-                            At(data, ch, len, i0 + 1, 0, loop), At(data, ch, len, i0 + 2, 0, loop), frac);
-                r = ch == 1 ? l
-                    : Hermite(At(data, ch, len, i0 - 1, 1, loop), At(data, ch, len, i0, 1, loop),
-                              At(data, ch, len, i0 + 1, 1, loop), At(data, ch, len, i0 + 2, 1, loop), frac);
+                float r = Hermite(At(data, ch, len, i0 - 1, 1, loop), At(data, ch, len, i0, 1, loop),
+                                  At(data, ch, len, i0 + 1, 1, loop), At(data, ch, len, i0 + 2, 1, loop), frac);
+                Unsafe.Add(ref o, i * 2) += l * gain;
+                Unsafe.Add(ref o, i * 2 + 1) += r * gain;
             }
-            Unsafe.Add(ref o, i * 2) += l * gain;
-            Unsafe.Add(ref o, i * 2 + 1) += r * gain;
             pos += step;
+            i++;
         }
         v.Position = pos;
         v.Gain = gain;
+    }
+
+    const double FixedOne = 4294967296.0;
+
+    /// <summary>
+    /// Mono interior run: n samples from clip position <paramref name="pos"/>, every tap inside the clip.
+    /// The position runs in 32.32 fixed point; a clip at the device's rate and pitch 1 is a plain copy.
+    /// Returns the position after the run.
+    /// </summary>
+    static double Run(ref float d, ref float bus, int n, double pos, double step, float gain)
+    {
+        if (step == 1.0 && pos == Math.Floor(pos))
+        {
+            ref float src = ref Unsafe.Add(ref d, (int)pos);
+            int k = 0;
+            if (Vector.IsHardwareAccelerated)
+            {
+                var g = new Vector<float>(gain);
+                for (; k <= n - Vector<float>.Count; k += Vector<float>.Count)
+                    (Vector.LoadUnsafe(ref bus, (nuint)k) + Vector.LoadUnsafe(ref src, (nuint)k) * g).StoreUnsafe(ref bus, (nuint)k);
+            }
+            for (; k < n; k++) Unsafe.Add(ref bus, k) += Unsafe.Add(ref src, k) * gain;
+            return pos + n;
+        }
+        long fp = (long)(pos * FixedOne);
+        long fstep = (long)Math.Round(step * FixedOne);
+        const float fracScale = 1f / 4294967296f;
+        for (int k = 0; k < n; k++)
+        {
+            ref float p = ref Unsafe.Add(ref d, (int)(fp >> 32) - 1);
+            float frac = (uint)fp * fracScale;
+            Unsafe.Add(ref bus, k) += gain * Hermite(p, Unsafe.Add(ref p, 1), Unsafe.Add(ref p, 2), Unsafe.Add(ref p, 3), frac);
+            fp += fstep;
+        }
+        return fp / FixedOne;
+    }
+
+    /// <summary>Interior run of a clip with two or more channels: its first two go left and right.</summary>
+    static double RunMulti(ref float d, int ch, ref float o, int n, double pos, double step, float gain)
+    {
+        long fp = (long)(pos * FixedOne);
+        long fstep = (long)Math.Round(step * FixedOne);
+        const float fracScale = 1f / 4294967296f;
+        for (int k = 0; k < n; k++)
+        {
+            ref float p = ref Unsafe.Add(ref d, ((int)(fp >> 32) - 1) * ch);
+            ref float q = ref Unsafe.Add(ref p, 1);
+            float frac = (uint)fp * fracScale;
+            Unsafe.Add(ref o, 2 * k) += gain * Hermite(p, Unsafe.Add(ref p, ch), Unsafe.Add(ref p, 2 * ch), Unsafe.Add(ref p, 3 * ch), frac);
+            Unsafe.Add(ref o, 2 * k + 1) += gain * Hermite(q, Unsafe.Add(ref q, ch), Unsafe.Add(ref q, 2 * ch), Unsafe.Add(ref q, 3 * ch), frac);
+            fp += fstep;
+        }
+        return fp / FixedOne;
     }
 
     /// <summary>A run reached its end: a voice reports it to the main thread; a tail is freed.</summary>

@@ -21,7 +21,8 @@ public sealed class Voice : Component
     internal bool SeekedWhilePaused;
     internal int Generation;          // counts runs, so an end report of an earlier run is ignored
 
-    Mixer Mixer => Engine.Audio.Mixer;
+    /// <summary>The engine's mixer; settings made before the voice is on a scene object are kept and sent on creation.</summary>
+    Mixer? Mixer => Object is null ? null : Engine.Audio.Mixer;
 
     public Clip? Clip
     {
@@ -31,14 +32,14 @@ public sealed class Voice : Component
             if (ReferenceEquals(_clip, value)) return;
             if (ViewPlaying || ViewPaused) Stop();
             _clip = value;
-            Mixer.SetClip(this, value);
+            Mixer?.SetClip(this, value);
         }
     }
 
-    public bool Loop { get => _loop; set { _loop = value; Mixer.SetLoop(this, value); } }
+    public bool Loop { get => _loop; set { _loop = value; Mixer?.SetLoop(this, value); } }
 
     /// <summary>Linear gain 0..1; changes ramp over a few milliseconds.</summary>
-    public float Volume { get => _volume; set { _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); Mixer.SetVolume(this, _volume); } }
+    public float Volume { get => _volume; set { _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); Mixer?.SetVolume(this, _volume); } }
 
     /// <summary>Playback-speed factor (2 is an octave up).</summary>
     public float Pitch
@@ -48,7 +49,7 @@ public sealed class Voice : Component
         {
             float old = _pitch;
             _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.01f, 64f);
-            Mixer.SetPitch(this, old, _pitch);
+            Mixer?.SetPitch(this, old, _pitch);
         }
     }
 
@@ -57,23 +58,27 @@ public sealed class Voice : Component
     /// <summary>Playback position in seconds of the clip.</summary>
     public double Time
     {
-        get => Mixer.TimeOf(this);
-        set => Mixer.Seek(this, value);
+        get => Mixer?.TimeOf(this) ?? 0;
+        set => Mixer?.Seek(this, value);
     }
 
     /// <summary>Plays now: resumes where it paused, else from <see cref="Time"/>.</summary>
-    public void Play() => Mixer.Play(this, -1);
+    public void Play() => Mixer?.Play(this, -1);
 
     /// <summary>Starts at audio-clock time <paramref name="clockTime"/>: exactly on sample round(T × rate) when ahead, at once when passed.</summary>
-    public void PlayScheduled(double clockTime) => Mixer.Play(this, clockTime);
+    public void PlayScheduled(double clockTime) => Mixer?.Play(this, clockTime);
 
-    public void PlayDelayed(double seconds) => Mixer.Play(this, Mixer.Clock + (seconds > 0 ? seconds : 0));
+    public void PlayDelayed(double seconds)
+    {
+        var m = Mixer;
+        m?.Play(this, m.Clock + (seconds > 0 ? seconds : 0));
+    }
 
-    public void Pause() => Mixer.Pause(this);
+    public void Pause() => Mixer?.Pause(this);
 
     /// <summary>Stops (with a short ramp) and rewinds to 0.</summary>
-    public void Stop() => Mixer.Stop(this);
+    public void Stop() => Mixer?.Stop(this);
 
-    public override void OnCreate() => Mixer.Attach(this);
-    public override void OnDestroy() => Mixer.Detach(this);
+    public override void OnCreate() => Mixer?.Attach(this);
+    public override void OnDestroy() => Mixer?.Detach(this);
 }

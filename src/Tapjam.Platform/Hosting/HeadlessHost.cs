@@ -109,6 +109,10 @@ public sealed class HeadlessHost : IDisposable
     public long TouchDown(Vector2 pixel) { long id = _nextFinger++; Input.FingerDown(id, pixel.X, pixel.Y); return id; }
     public void TouchMove(long id, Vector2 pixel) => Input.FingerMove(id, pixel.X, pixel.Y);
     public void TouchUp(long id, Vector2 pixel) => Input.FingerUp(id, pixel.X, pixel.Y);
+    /// <summary>The left mouse button, in window pixels (origin top-left); a touch while no finger is down.</summary>
+    public void MouseDown(Vector2 pixel) => Input.MouseDown(pixel.X, pixel.Y);
+    public void MouseMove(Vector2 pixel) => Input.MouseMove(pixel.X, pixel.Y);
+    public void MouseUp(Vector2 pixel) => Input.MouseUp(pixel.X, pixel.Y);
     public void KeyDown(Key key) => Input.KeyDown(key);
     public void Type(string text) => Input.TextInput(text);
 

@@ -60,7 +60,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, askFrames.ToString());
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
-            error = SDL_GetError();
+            error = SDL_GetError() ?? "unknown SDL error";
             return null;
         }
         SDL_AudioSpec native;
@@ -87,7 +87,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &OnDeviceCallback, GCHandle.ToIntPtr(_self));
         if (stream is null)
         {
-            error = SDL_GetError();
+            error = SDL_GetError() ?? "unknown SDL error";
             return false;
         }
         _device = SDL_GetAudioStreamDevice(stream);

@@ -10,6 +10,8 @@ namespace Tapjam.Platform.Sdl;
 public sealed class SdlHostOptions
 {
     public string Title { get; init; } = "Tapjam";
+    /// <summary>SDL's video driver by name ("offscreen" for benchmarks); null: SDL's own choice or SDL_VIDEO_DRIVER.</summary>
+    public string? VideoDriver { get; init; }
     public int Width { get; init; } = 1520;
     public int Height { get; init; } = 720;
     /// <summary>A PNG of the last frame drawn, written at quit.</summary>
@@ -36,11 +38,14 @@ public sealed unsafe partial class SdlHost : IDisposable
     SDL_Renderer* _sdlRenderer;
     bool _vsync;
     bool _textInputOn;
+    readonly InputScript _script;
+    string? _scriptError;
 
     SdlHost(SdlHostOptions options, DebugLog log)
     {
         _options = options;
         _log = log;
+        _script = new InputScript(options.Script);
     }
 
     public SdlRenderer Renderer { get; private set; } = null!;
@@ -64,6 +69,7 @@ public sealed unsafe partial class SdlHost : IDisposable
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "1");
         SDL_SetHint(SDL_HINT_QUIT_ON_LAST_WINDOW_CLOSE, "1");
+        if (_options.VideoDriver is not null) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, _options.VideoDriver);
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
         {
             _log.Write($"Video: SDL cannot start: {SDL_GetError()}");
@@ -100,33 +106,20 @@ public sealed unsafe partial class SdlHost : IDisposable
     /// <summary>Runs frames until the app quits, the window closes, the quit time comes or the script fails.</summary>
     public RunResult Run(Engine engine)
     {
-        var script = new InputScript(_options.Script);
         var clock = Stopwatch.StartNew();
         double last = 0;
         double frameBudget = 1.0 / Math.Max(1, _options.FrameRate);
         bool firstFrame = true;
-        string? error = null;
         engine.Input.SetScreenSize(PixelWidth, PixelHeight);
 
         while (true)
         {
             double frameStart = clock.Elapsed.TotalSeconds;
-            bool closed = PollEvents(engine.Input);
-            UpdateTextInput(engine.Input.KeyboardFocus is not null);
-
             // Game time follows the wall clock; a long stall (start-up, a dragged window) counts as a quarter second.
-            double dt = Math.Clamp(frameStart - last, 0, 0.25);
-            if (firstFrame) dt = frameBudget;
+            double dt = firstFrame ? frameBudget : Math.Clamp(frameStart - last, 0, 0.25);
             last = frameStart;
 
-            error = script.Feed(engine, engine.Time.Now + dt);
-            engine.Frame(dt);
-            bool quitting = closed || engine.QuitRequested || error is not null
-                            || (_options.QuitAfter is double q && engine.Time.Now >= q - 1e-9);
-
-            engine.Draw();
-            if (quitting && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
-            SDL_RenderPresent(_sdlRenderer);
+            bool more = Step(engine, dt);
 
             if (firstFrame)
             {
@@ -134,16 +127,35 @@ public sealed unsafe partial class SdlHost : IDisposable
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 _log.Write($"First frame drawn {sinceStart.TotalMilliseconds:0} ms after start");
             }
-            if (quitting) break;
+            if (!more) break;
 
             // Vsync does not always wait (offscreen, some compositors): never run faster than the frame rate.
-            {
-                double spare = frameBudget - (clock.Elapsed.TotalSeconds - frameStart);
-                if (spare > 0.0005) SDL_DelayPrecise((ulong)(spare * 1e9));
-            }
+            double spare = frameBudget - (clock.Elapsed.TotalSeconds - frameStart);
+            if (spare > 0.0005) SDL_DelayPrecise((ulong)(spare * 1e9));
         }
-        return new RunResult(error is null ? 0 : 2, error);
+        return new RunResult(_scriptError is null ? 0 : 2, _scriptError);
     }
+
+    /// <summary>
+    /// One frame of <paramref name="dt"/> seconds: poll input (and the script), frame steps, routines and
+    /// GUI passes, draw, present. False once the app should stop; the screenshot is taken of that last frame.
+    /// </summary>
+    public bool Step(Engine engine, double dt)
+    {
+        bool closed = PollEvents(engine.Input);
+        UpdateTextInput(engine.Input.KeyboardFocus is not null);
+        _scriptError ??= _script.Feed(engine, engine.Time.Now + dt);
+        engine.Frame(dt);
+        bool quitting = closed || engine.QuitRequested || _scriptError is not null
+                        || (_options.QuitAfter is double q && engine.Time.Now >= q - 1e-9);
+        engine.Draw();
+        if (quitting && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
+        Present();
+        return !quitting;
+    }
+
+    /// <summary>Shows the frame drawn since the last one.</summary>
+    public void Present() => SDL_RenderPresent(_sdlRenderer);
 
     void SaveScreenshot(string path)
     {

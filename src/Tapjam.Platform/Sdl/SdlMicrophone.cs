@@ -32,7 +32,7 @@ public sealed unsafe class SdlMicrophone : IMicrophoneDevice
         error = "";
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
-            error = SDL_GetError();
+            error = SDL_GetError() ?? "unknown SDL error";
             return null;
         }
         return new SdlMicrophone(true);
@@ -71,7 +71,7 @@ public sealed unsafe class SdlMicrophone : IMicrophoneDevice
         if (stream is null)
         {
             // Refused permission shows up here too: SDL cannot open the device.
-            error = SDL_GetError();
+            error = SDL_GetError() ?? "unknown SDL error";
             if (string.IsNullOrEmpty(error)) error = "the recording device could not be opened";
             return false;
         }
@@ -81,7 +81,7 @@ public sealed unsafe class SdlMicrophone : IMicrophoneDevice
         if (!_watching) _watching = SDL_AddEventWatch(&OnSdlEvent, GCHandle.ToIntPtr(_self));
         if (!SDL_ResumeAudioStreamDevice(stream))
         {
-            error = SDL_GetError();
+            error = SDL_GetError() ?? "unknown SDL error";
             Close();
             return false;
         }

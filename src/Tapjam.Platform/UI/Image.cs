@@ -31,7 +31,7 @@ public sealed class Image : Graphic
                 AddRadial(mesh, r, amount);
                 return;
         }
-        if (Picture is null && CornerRadius > 0) AddRounded(mesh, r, CornerRadius);
+        if (Picture is null && CornerRadius > 0) AddRounded(mesh, r, CornerRadius, ppu > 0 ? 1f / ppu : 1f);
         else mesh.AddQuad(r, Color);
     }
 
@@ -62,28 +62,42 @@ public sealed class Image : Graphic
         return r.Center + new Vector2(dx, dy) * t;
     }
 
-    void AddRounded(MeshData mesh, RectF r, float radius)
+    /// <summary>A rounded rectangle: a fan inside, and a one-pixel fringe that fades to nothing so the
+    /// edge is smooth (SDL's geometry has no anti-aliasing of its own).</summary>
+    void AddRounded(MeshData mesh, RectF r, float radius, float pixel)
     {
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
+        float half = MathF.Min(pixel / 2, radius);
         var c = r.Center;
         int center = mesh.AddVertex(new UiVertex(c.X, c.Y, Color));
-        const int perCorner = 8;
+        const int perCorner = 10;
         Span<Vector2> corners = stackalloc Vector2[4]
         {
             new(r.XMax - radius, r.YMax - radius), new(r.X + radius, r.YMax - radius),
             new(r.X + radius, r.Y + radius), new(r.XMax - radius, r.Y + radius),
         };
-        int first = -1, prev = -1;
+        int firstIn = -1, firstOut = -1, prevIn = -1, prevOut = -1;
         for (int q = 0; q < 4; q++)
             for (int k = 0; k <= perCorner; k++)
             {
                 float ang = MathF.PI / 2 * q + MathF.PI / 2 * k / perCorner;
-                var p = corners[q] + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * radius;
-                int idx = mesh.AddVertex(new UiVertex(p.X, p.Y, Color));
-                if (prev >= 0) mesh.AddTriangle(center, prev, idx);
-                else first = idx;
-                prev = idx;
+                var dir = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
+                var pIn = corners[q] + dir * (radius - half);
+                var pOut = corners[q] + dir * (radius + half);
+                int i = mesh.AddVertex(new UiVertex(pIn.X, pIn.Y, Color));
+                int o = mesh.AddVertex(new UiVertex(pOut.X, pOut.Y, Color), 0);
+                if (prevIn >= 0) Ring(mesh, center, prevIn, prevOut, i, o);
+                else { firstIn = i; firstOut = o; }
+                prevIn = i;
+                prevOut = o;
             }
-        mesh.AddTriangle(center, prev, first);
+        Ring(mesh, center, prevIn, prevOut, firstIn, firstOut);
+
+        static void Ring(MeshData m, int center, int aIn, int aOut, int bIn, int bOut)
+        {
+            m.AddTriangle(center, aIn, bIn);
+            m.AddTriangle(aIn, aOut, bOut);
+            m.AddTriangle(bOut, bIn, aIn);
+        }
     }
 }

@@ -8,6 +8,8 @@ public sealed class MeshData
 {
     UiVertex[] _v = new UiVertex[64];
     int[] _i = new int[192];
+    byte[] _coverage = new byte[64];
+    bool _hasCoverage;
 
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
@@ -24,14 +26,28 @@ public sealed class MeshData
         for (int k = 0; k < IndexCount; k++) into.Add(_v[_i[k]]);
     }
 
-    public void Clear() { VertexCount = 0; IndexCount = 0; }
+    public void Clear() { VertexCount = 0; IndexCount = 0; _hasCoverage = false; }
 
-    public int AddVertex(UiVertex v)
+    public int AddVertex(UiVertex v) => AddVertex(v, 255);
+
+    /// <summary>A vertex with a coverage (255 inside the shape, 0 on the outer edge of its anti-aliasing
+    /// fringe). Coverage multiplies the alpha after mesh modifiers ran, so a modifier that rewrites the
+    /// colours keeps the soft edge.</summary>
+    public int AddVertex(UiVertex v, byte coverage)
     {
-        if (VertexCount == _v.Length) Array.Resize(ref _v, _v.Length * 2);
+        if (VertexCount == _v.Length)
+        {
+            Array.Resize(ref _v, _v.Length * 2);
+            Array.Resize(ref _coverage, _v.Length);
+        }
         _v[VertexCount] = v;
+        _coverage[VertexCount] = coverage;
+        if (coverage != 255) _hasCoverage = true;
         return VertexCount++;
     }
+
+    public byte GetCoverage(int j) => _coverage[j];
+    public bool HasCoverage => _hasCoverage;
 
     public void AddTriangle(int a, int b, int c)
     {

@@ -52,11 +52,15 @@ public sealed class TextField : Component, IPointerDownHandler
 
     public override void OnDestroy() => Unfocus();
 
+    string? _caretFor;
+    string _withCaret = "|";
+
     void Refresh()
     {
         if (Display is null || Object is null || Object.Scene is null) return;
         bool caret = IsFocused && ((long)(Engine.Time.Now * 2) % 2 == 0);
         var shown = _text.Length == 0 && !IsFocused ? Placeholder : _text;
-        Display.Text = caret ? shown + "|" : shown;
+        if (caret && !ReferenceEquals(_caretFor, shown)) { _caretFor = shown; _withCaret = shown + "|"; } // built once per text, not per frame
+        Display.Text = caret ? _withCaret : shown;
     }
 }

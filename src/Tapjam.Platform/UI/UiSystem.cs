@@ -66,10 +66,12 @@ public sealed class UiSystem
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var g = o.Get<FadeGroup>();
         if (g is not null && g.Enabled) { alpha *= g.Alpha; blocks &= g.BlocksInput; }
+        var comps = o.Components;
         if (blocks)
-            foreach (var c in o.Components)
-                if (c is Graphic gr && gr.Enabled && !gr.IsDestroyed) into.Add(gr);
-        foreach (var ch in o.Children) CollectGraphics(ch, into, alpha, blocks);
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic gr && gr.Enabled && !gr.IsDestroyed) into.Add(gr);
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) CollectGraphics(ch[i], into, alpha, blocks);
     }
 
     static bool Interactable(SceneObject o)
@@ -138,6 +140,13 @@ public sealed class UiSystem
     void Move(Touch t, Vector2 pixel)
     {
         if (!_pointers.TryGetValue(t.FingerId, out var st) || st.Drag is null) return;
+        Drag(st, t);
+    }
+
+    // Apart from Move: the handler closure's captures would otherwise be allocated on every move of every
+    // finger, dragging something or not.
+    void Drag(PointerState st, Touch t)
+    {
         var data = Fill(st, t);
         foreach (var c in st.Drag.Components.ToArray())
             if (c is IDragHandler h && c.IsActiveAndEnabled) Call(c, () => h.OnDrag(data));
@@ -206,9 +215,11 @@ public sealed class UiSystem
                                              X = local.X * rect.LocalScale.X, Y = local.Y * rect.LocalScale.Y }, scale);
         if (_mesh.VertexCount == 0) return;
         _modifiers.Clear();
-        foreach (var c in g.Object.Components)
-            if (c is IMeshModifier m && c.IsActiveAndEnabled) _modifiers.Add(m);
-        foreach (var m in _modifiers) m.ModifyMesh(_mesh);
+        // Index loops: the component list is seen through an interface, whose enumerator would allocate.
+        var comps = g.Object.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IMeshModifier m && comps[i].IsActiveAndEnabled) _modifiers.Add(m);
+        for (int i = 0; i < _modifiers.Count; i++) _modifiers[i].ModifyMesh(_mesh);
 
         // Pivot in canvas units, then to window pixels (y down).
         float pivotX = canvasRect.X + canvasRect.Width * rect.Pivot.X;
@@ -223,7 +234,8 @@ public sealed class UiSystem
             float x = (pivotX + v.Position.X) * scale;
             float y = screenH - (pivotY + v.Position.Y) * scale;
             v.Position = new Vector3(x, y, 0);
-            if (alpha < 1f) v.Color = v.Color.WithAlpha(alpha);
+            float a = _mesh.HasCoverage ? alpha * _mesh.GetCoverage(k) * (1f / 255f) : alpha;
+            if (a < 1f) v.Color = v.Color.WithAlpha(a);
             _screenVerts[k] = v;
         }
         renderer.DrawGeometry(g.MainTexture, _screenVerts.AsSpan(0, n), _mesh.Indices);

@@ -51,8 +51,13 @@ public sealed class BoxCollider : Component
 internal readonly record struct Footprint(Vector2 Center, Vector2 U, Vector2 W, float Bottom, float Top)
 {
     /// <summary>Whether two footprints overlap on the ground plane (separating axes of both rectangles).</summary>
-    public bool Overlaps(in Footprint o) =>
-        !Separated(U, o) && !Separated(W, o) && !Separated(o.U, o) && !Separated(o.W, o);
+    public bool Overlaps(in Footprint o)
+    {
+        // Bounding circles first: most pairs are far apart.
+        float reach = U.Length() + W.Length() + o.U.Length() + o.W.Length();
+        if (Vector2.DistanceSquared(Center, o.Center) >= reach * reach) return false;
+        return !Separated(U, o) && !Separated(W, o) && !Separated(o.U, o) && !Separated(o.W, o);
+    }
 
     bool Separated(Vector2 axis, in Footprint o)
     {

@@ -58,4 +58,28 @@ public sealed class Mesh3D
         }
         return new Mesh3D(p, t);
     }
+
+    /// <summary>A flat disc in the x-z plane made of concentric bands, so that shading by distance (fog) can vary across it.</summary>
+    public static Mesh3D Floor(float radius, int rings, int segments)
+    {
+        rings = Math.Max(1, rings);
+        segments = Math.Max(3, segments);
+        var p = new Vector3[1 + rings * segments];
+        var t = new List<int>(segments * 3 * (2 * rings - 1));
+        for (int r = 1; r <= rings; r++)
+            for (int k = 0; k < segments; k++)
+            {
+                float a = 2 * MathF.PI * k / segments, d = radius * r / rings;
+                p[1 + (r - 1) * segments + k] = new Vector3(MathF.Cos(a) * d, 0, MathF.Sin(a) * d);
+            }
+        int At(int r, int k) => r == 0 ? 0 : 1 + (r - 1) * segments + (k % segments);
+        for (int k = 0; k < segments; k++) t.AddRange(new[] { 0, At(1, k + 1), At(1, k) });
+        for (int r = 1; r < rings; r++)
+            for (int k = 0; k < segments; k++)
+            {
+                int a = At(r, k), b = At(r, k + 1), c = At(r + 1, k + 1), d = At(r + 1, k);
+                t.AddRange(new[] { a, b, c, a, c, d });
+            }
+        return new Mesh3D(p, t.ToArray());
+    }
 }

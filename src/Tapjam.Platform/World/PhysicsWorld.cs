@@ -17,6 +17,9 @@ public sealed class PhysicsWorld
     readonly List<Rigidbody> _bodies = new();
     readonly List<BoxCollider> _colliders = new();
     readonly Dictionary<BoxCollider, Footprint> _last = new();
+    // Where each collider is at the start of the current step, measured once for all bodies.
+    Footprint[] _now = new Footprint[64];
+    bool[] _live = new bool[64];
     long _lastFrame = -1;
 
     internal PhysicsWorld(Scene scene) { }
@@ -49,12 +52,25 @@ public sealed class PhysicsWorld
         float h = dt / n;
         for (int s = 0; s < n; s++)
         {
+            MeasureColliders();
             for (int i = 0; i < _bodies.Count; i++)
             {
                 var b = _bodies[i];
                 if (b.IsActiveAndEnabled && !b.IsSleeping) Move(b, h);
             }
             Remember();
+        }
+    }
+
+    void MeasureColliders()
+    {
+        int n = _colliders.Count;
+        if (_now.Length < n) { Array.Resize(ref _now, n * 2); Array.Resize(ref _live, n * 2); }
+        for (int i = 0; i < n; i++)
+        {
+            var c = _colliders[i];
+            _live[i] = c.IsActiveAndEnabled;
+            if (_live[i]) _now[i] = c.Measure();
         }
     }
 
@@ -89,8 +105,8 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.Object == body.Object || !c.IsActiveAndEnabled) continue;
-            var now = c.Measure();
+            if (!_live[i] || c.Object == body.Object) continue;
+            var now = _now[i];
             if (!end.Overlaps(now)) continue;
             var was = _last.TryGetValue(c, out var w) ? w : now;
             bool moving = was.Bottom != now.Bottom || was.Top != now.Top;

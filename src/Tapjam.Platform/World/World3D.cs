@@ -28,6 +28,14 @@ public sealed class World3D
     public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.55f));
     /// <summary>Share of a surface's colour it shows with no light on it.</summary>
     public float Ambient = 0.42f;
+    /// <summary>Faces farther than <see cref="FogStart"/> fade toward <see cref="FogColor"/>, fully at <see cref="FogEnd"/>; 0 turns fog off.</summary>
+    public float FogEnd;
+    public float FogStart;
+    public Rendering.Color32 FogColor = Rendering.Color32.Black;
+    /// <summary>How strongly the ground (y = 0) mirrors the meshes of layer 0 and up; 0 turns the mirror off.</summary>
+    public float Reflection;
+    /// <summary>The colour a reflection fades into: the ground's own.</summary>
+    public Rendering.Color32 ReflectionGround = Rendering.Color32.Black;
 
     public IReadOnlyList<MeshRenderer> MeshRenderers => Renderers;
 

@@ -58,11 +58,22 @@ static class Instruments
                 double a = amp / unison.Length;
                 double e1 = 0.65 * a, e2 = 0.35 * a;
                 double k1 = Math.Exp(-1.0 / (prompt * Rate)), k2 = Math.Exp(-1.0 / (after * Rate));
+                // sin(inc × i) by a rotating phasor, renormalised now and then against rounding drift.
+                double cr = Math.Cos(inc), sr = Math.Sin(inc), re = 1, im = 0;
                 for (int i = 0; i < x.Length; i++)
                 {
-                    x[i] += (float)((e1 + e2) * Math.Sin(inc * i));
+                    x[i] += (float)((e1 + e2) * im);
                     e1 *= k1;
                     e2 *= k2;
+                    double nre = re * cr - im * sr;
+                    im = im * cr + re * sr;
+                    re = nre;
+                    if ((i & 4095) == 4095)
+                    {
+                        double g = 1 / Math.Sqrt(re * re + im * im);
+                        re *= g;
+                        im *= g;
+                    }
                 }
             }
         }
@@ -118,21 +129,34 @@ static class Instruments
             int harmonics = Math.Min(28, (int)(Rate * 0.45 / fv));
             var start = new double[harmonics + 1];
             for (int n = 1; n <= harmonics; n++) start[n] = Math.PI * (1 + phases.Next());
+            // One cycle of this player's wave (its partials, their phases and roll-off) in a table; the
+            // vibrato then only moves the read position.
+            const int table = 8192;
+            var wave = new double[table + 1];
+            for (int j = 0; j < table; j++)
+            {
+                double ph = TwoPi * j / table, s = 0;
+                for (int n = 1; n <= harmonics; n++)
+                {
+                    double hf = n * fv;
+                    double roll = 1 / (1 + (hf / 2600) * (hf / 2600));
+                    s += roll / n * Math.Sin(n * ph + start[n]);
+                }
+                wave[j] = s;
+            }
+            wave[table] = wave[0];
             double phase = 0;
             for (int i = 0; i < x.Length; i++)
             {
                 double t = Synth.Seconds(i);
                 double depth = 6 * Rise(t, 0.25, 0.6);
                 double f = fv * Cents(depth * Math.Sin(TwoPi * rates[v] * t + v));
-                phase += TwoPi * f / Rate;
-                double s = 0;
-                for (int n = 1; n <= harmonics; n++)
-                {
-                    double hf = n * fv;
-                    double roll = 1 / (1 + (hf / 2600) * (hf / 2600));
-                    s += roll / n * Math.Sin(n * phase + start[n]);
-                }
-                x[i] += (float)(weight[v] * s);
+                phase += f / Rate;
+                phase -= Math.Floor(phase);
+                double at = phase * table;
+                int k = (int)at;
+                double frac = at - k;
+                x[i] += (float)(weight[v] * (wave[k] + (wave[k + 1] - wave[k]) * frac));
             }
         }
         for (int i = 0; i < x.Length; i++)

@@ -19,6 +19,9 @@ public sealed class PianoTextures
     // Colours of the piano screen.
     internal static readonly SKColor Glow = new(0xFF, 0x5A, 0x5F);          // held keys, selected buttons
     internal static readonly SKColor GlowDeep = new(0xD9, 0x3D, 0x4A);
+    // Sustain on is amber, so it reads apart from the selected instrument.
+    static readonly SKColor Amber = new(0xFF, 0xB8, 0x4D);
+    static readonly SKColor AmberDeep = new(0xE8, 0x85, 0x1E);
     static readonly SKColor ButtonFace = new(0x23, 0x27, 0x35);
     static readonly SKColor ButtonEdge = new(0x34, 0x3A, 0x4E);
     static readonly SKColor IconIdle = new(0x9A, 0xA1, 0xB5);
@@ -49,14 +52,14 @@ public sealed class PianoTextures
         WhiteKeyDown = Draw("piano/whitekey-down", 128, 512, c => DrawWhiteKey(c, 128, 512, held: true));
         BlackKey = Draw("piano/blackkey", 96, 256, c => DrawBlackKey(c, 96, 256, held: false));
         BlackKeyDown = Draw("piano/blackkey-down", 96, 256, c => DrawBlackKey(c, 96, 256, held: true));
-        SustainOn = Draw("piano/sustain-on", 160, 160, c => DrawButton(c, 160, true, "SUSTAIN", Icons.Pedal));
-        SustainOff = Draw("piano/sustain-off", 160, 160, c => DrawButton(c, 160, false, "SUSTAIN", Icons.Pedal));
-        GrandSelected = Draw("piano/grand-on", 160, 160, c => DrawButton(c, 160, true, "GRAND", Icons.GrandPiano));
-        Grand = Draw("piano/grand-off", 160, 160, c => DrawButton(c, 160, false, "GRAND", Icons.GrandPiano));
-        EPianoSelected = Draw("piano/epiano-on", 160, 160, c => DrawButton(c, 160, true, "E-PIANO", Icons.ElectricPiano));
-        EPiano = Draw("piano/epiano-off", 160, 160, c => DrawButton(c, 160, false, "E-PIANO", Icons.ElectricPiano));
-        StringsSelected = Draw("piano/strings-on", 160, 160, c => DrawButton(c, 160, true, "STRINGS", Icons.Violin));
-        Strings = Draw("piano/strings-off", 160, 160, c => DrawButton(c, 160, false, "STRINGS", Icons.Violin));
+        SustainOn = Draw("piano/sustain-on", 160, 160, c => DrawButton(c, 160, true, "SUSTAIN", Icons.Pedal, Amber, AmberDeep));
+        SustainOff = Draw("piano/sustain-off", 160, 160, c => DrawButton(c, 160, false, "SUSTAIN", Icons.Pedal, Amber, AmberDeep));
+        GrandSelected = Draw("piano/grand-on", 160, 160, c => DrawButton(c, 160, true, "GRAND", Icons.GrandPiano, Glow, GlowDeep));
+        Grand = Draw("piano/grand-off", 160, 160, c => DrawButton(c, 160, false, "GRAND", Icons.GrandPiano, Glow, GlowDeep));
+        EPianoSelected = Draw("piano/epiano-on", 160, 160, c => DrawButton(c, 160, true, "E-PIANO", Icons.ElectricPiano, Glow, GlowDeep));
+        EPiano = Draw("piano/epiano-off", 160, 160, c => DrawButton(c, 160, false, "E-PIANO", Icons.ElectricPiano, Glow, GlowDeep));
+        StringsSelected = Draw("piano/strings-on", 160, 160, c => DrawButton(c, 160, true, "STRINGS", Icons.Violin, Glow, GlowDeep));
+        Strings = Draw("piano/strings-off", 160, 160, c => DrawButton(c, 160, false, "STRINGS", Icons.Violin, Glow, GlowDeep));
         SideBorder = Draw("piano/sideborder", 16, 256, c => DrawSideBorder(c, 16, 256));
         SliderThumb = Draw("piano/slider-thumb", 88, 120, c => DrawThumb(c, 88, 120));
     }
@@ -198,17 +201,17 @@ public sealed class PianoTextures
         }
     }
 
-    static void DrawButton(SKCanvas c, int size, bool lit, string label, Action<SKCanvas, SKRect, SKColor> icon)
+    static void DrawButton(SKCanvas c, int size, bool lit, string label, Action<SKCanvas, SKRect, SKColor> icon, SKColor light, SKColor deep)
     {
         var r = new SKRect(4, 4, size - 4, size - 4);
         float radius = size * 0.2f;
         if (lit)
         {
-            using var halo = new SKPaint { IsAntialias = true, Color = Glow.WithAlpha(110), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4) };
+            using var halo = new SKPaint { IsAntialias = true, Color = light.WithAlpha(110), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4) };
             c.DrawRoundRect(r, radius, radius, halo);
         }
         using (var face = Fill(Vertical(r.Top, r.Bottom, lit
-                   ? [new SKColor(0xFF, 0x70, 0x72), GlowDeep]
+                   ? [light, deep]
                    : [new SKColor(0x2A, 0x2F, 0x3F), ButtonFace])))
             c.DrawRoundRect(r, radius, radius, face);
         using (var edge = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2,

@@ -42,8 +42,8 @@ static class SongsInstruments
 
     static readonly Dictionary<SongPatch, Patch> Patches = new()
     {
-        [SongPatch.EPiano] = new(Tine, 0.004f, 1.4f, 0.25f, 0.35f, 5000, 1800, 0.6f, TineLevel: 0.25f, TineRatio: 4, TineDecay: 0.12f),
-        [SongPatch.Pad] = new(SoftSaw, 0.35f, 1.5f, 0.75f, 0.7f, 2200, 1200, 1.5f, DetuneCents: 7, Gain: 0.6f),
+        [SongPatch.EPiano] = new(Tine, 0.004f, 1.4f, 0.25f, 0.25f, 5000, 1800, 0.6f, TineLevel: 0.25f, TineRatio: 4, TineDecay: 0.12f),
+        [SongPatch.Pad] = new(SoftSaw, 0.35f, 1.5f, 0.75f, 0.5f, 2200, 1200, 1.5f, DetuneCents: 7, Gain: 0.6f),
         [SongPatch.Pluck] = new(SoftSaw, 0.003f, 0.9f, 0.0f, 0.12f, 4200, 500, 0.18f, Gain: 0.9f),
         [SongPatch.Organ] = new(Drawbars, 0.01f, 0.5f, 0.8f, 0.08f, 3500, 3000, 1f, TremoloDepth: 0.12f, Gain: 0.6f),
         [SongPatch.Bell] = new(Sine, 0.003f, 0.9f, 0.2f, 0.4f, 9000, 9000, 1f, TineLevel: 0.35f, TineRatio: 3, TineDecay: 0.25f),
@@ -54,17 +54,16 @@ static class SongsInstruments
 
     public static double MidiToHz(double midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
 
-    /// <summary>Adds one note: <paramref name="hold"/> seconds held, then its release; <paramref name="pan"/> -1 left .. 1 right.</summary>
-    public static void Note(float[] buf, int rate, double start, double hold, double midi, SongPatch patchKind, float gain, float pan)
+    /// <summary>
+    /// One note at unit gain, mono: <paramref name="holdFrames"/> held, then its release down to -60 dB.
+    /// Songs repeat their notes, so a render keeps these in a <see cref="NoteCache"/> and only mixes copies.
+    /// </summary>
+    public static float[] RenderNote(int rate, int holdFrames, int midi, SongPatch patchKind)
     {
         var p = Patches[patchKind];
-        int frames = buf.Length / 2;
-        int s0 = (int)Math.Round(start * rate);
-        if (s0 < 0) s0 = 0;
-        int holdFrames = Math.Max(1, (int)(hold * rate));
-        int relFrames = (int)(p.Release * 7 * rate);
-        int end = Math.Min(frames, s0 + holdFrames + relFrames);
-        if (end <= s0) return;
+        holdFrames = Math.Max(1, holdFrames);
+        int relFrames = (int)(p.Release * 6.9f * rate);
+        var o = new float[holdFrames + relFrames];
 
         double hz = MidiToHz(midi);
         float inc = (float)(hz / rate);
@@ -76,16 +75,15 @@ static class SongsInstruments
         float relMul = MathF.Exp(-1f / (p.Release * rate));
         float cutMul = MathF.Exp(-1f / (p.CutoffDecay * rate));
         float tineMul = MathF.Exp(-1f / (p.TineDecay * rate));
-        float cutState = 1, decState = 1, tineEnv = p.TineLevel, attackLevel = 0, relLevel = 1, level = 0, lp = 0;
+        float cutState = 1, decState = 1, tineEnv = p.TineLevel, attackLevel = 0, relLevel = p.Gain, level, lp = 0;
         float twoPiOverRate = (float)(2 * Math.PI / rate);
-        double a = (pan + 1) * Math.PI / 4;
-        float gl = gain * p.Gain * (float)Math.Cos(a), gr = gain * p.Gain * (float)Math.Sin(a);
         float[] table = p.Table;
+        bool modulated = p.VibratoDepth > 0 || p.TremoloDepth > 0;
         float vib = 1, trem = 1;
 
-        for (int s = s0, n = 0; s < end; s++, n++)
+        for (int n = 0; n < o.Length; n++)
         {
-            if ((n & 31) == 0 && (p.VibratoDepth > 0 || p.TremoloDepth > 0))
+            if (modulated && (n & 31) == 0)
             {
                 double t = (double)n / rate;
                 // Vibrato fades in after the attack, as a player would add it.
@@ -100,15 +98,33 @@ static class SongsInstruments
 
             float cutoff = p.CutoffEnd + (p.CutoffStart - p.CutoffEnd) * cutState;
             cutState *= cutMul;
-            float c = MathF.Min(1f, cutoff * twoPiOverRate);
-            lp += c * (v - lp);
+            lp += MathF.Min(1f, cutoff * twoPiOverRate) * (v - lp);
 
             if (attackLevel < 1) { attackLevel = MathF.Min(1, attackLevel + attackStep); level = attackLevel; }
             else { level = p.Sustain + (1 - p.Sustain) * decState; decState *= decayMul; }
             if (n >= holdFrames) relLevel *= relMul;
-            float o = lp * level * relLevel * trem;
-            buf[2 * s] += o * gl;
-            buf[2 * s + 1] += o * gr;
+            o[n] = lp * level * relLevel * trem;
+        }
+        return o;
+    }
+
+    /// <summary>The notes one song render has made so far, by patch, pitch and held length.</summary>
+    /// <param name="keep">False renders every note afresh (the benchmark's baseline).</param>
+    public sealed class NoteCache(int rate, bool keep = true)
+    {
+        readonly Dictionary<(SongPatch, int, int), float[]> _notes = new();
+
+        public void Note(float[] buf, double start, double hold, int midi, SongPatch patch, float gain, float pan)
+        {
+            // Held lengths are rounded to 5 ms so the repeats of a pattern share their notes.
+            int holdFrames = Math.Max(1, (int)Math.Round(hold * 200) * rate / 200);
+            var key = (patch, midi, holdFrames);
+            if (!_notes.TryGetValue(key, out var note))
+            {
+                note = RenderNote(rate, holdFrames, midi, patch);
+                if (keep) _notes[key] = note;
+            }
+            Hit(buf, rate, note, start, gain, pan);
         }
     }
 

@@ -15,17 +15,19 @@ public static class SongsSynth
 
     public static int FramesOf(SongPlan plan) => (int)Math.Ceiling(plan.LengthSeconds * Rate);
 
-    public static float[] Render(SongPlan plan)
+    /// <param name="cacheNotes">False renders every note afresh instead of mixing copies (for comparison only).</param>
+    public static float[] Render(SongPlan plan, bool cacheNotes = true)
     {
         var buf = new float[FramesOf(plan) * 2];
         var noise = new Noise((uint)plan.Seed * 2654435761u);
         var chords = new SongChord[plan.Chords.Length];
         for (int i = 0; i < chords.Length; i++) chords[i] = SongChord.Parse(plan.Chords[i]);
 
-        RenderChords(plan, chords, buf, noise);
-        RenderMelody(plan, chords, buf, noise);
+        var notes = new NoteCache(Rate, cacheNotes);
+        RenderChords(plan, chords, buf, noise, notes);
+        RenderMelody(plan, chords, buf, noise, notes);
         PingPongDelay(buf, (int)Math.Round(plan.StepSeconds * 3 * Rate), feedback: 0.32f, wet: 0.24f);
-        RenderBass(plan, chords, buf, noise);
+        RenderBass(plan, chords, buf, noise, notes);
         RenderDrums(plan, buf, noise);
         Master(plan, buf);
         return buf;
@@ -51,7 +53,7 @@ public static class SongsSynth
 
     static int NearestOctave(int pitchClass, int low) => low + ((pitchClass - low) % 12 + 12) % 12;
 
-    static void RenderChords(SongPlan plan, SongChord[] chords, float[] buf, Noise noise)
+    static void RenderChords(SongPlan plan, SongChord[] chords, float[] buf, Noise noise, NoteCache notes)
     {
         int bars = plan.TotalBars;
         var voicing = new List<int>();
@@ -66,7 +68,7 @@ public static class SongsSynth
             if (closing)
             {
                 // The closing chord rings into the tail.
-                foreach (var m in voicing) Note(buf, Rate, bar * plan.BarSeconds, plan.BarSeconds + 1.2, m, plan.ChordPatch, plan.ChordLevel * 0.9f / count, Spread(m));
+                foreach (var m in voicing) notes.Note(buf, bar * plan.BarSeconds, plan.BarSeconds + 1.2, m, plan.ChordPatch, plan.ChordLevel * 0.9f / count, Spread(m));
                 continue;
             }
             var comp = plan.Comp;
@@ -81,7 +83,7 @@ public static class SongsSynth
                 {
                     // A light strum: the notes of a chord start a few milliseconds apart.
                     double strum = plan.ChordPatch == SongPatch.Pluck ? k * 0.012 : k * 0.003;
-                    Note(buf, Rate, t + strum, hold, voicing[k], plan.ChordPatch, plan.ChordLevel * vel / count, Spread(voicing[k]));
+                    notes.Note(buf, t + strum, hold, voicing[k], plan.ChordPatch, plan.ChordLevel * vel / count, Spread(voicing[k]));
                 }
             }
         }
@@ -97,7 +99,7 @@ public static class SongsSynth
 
     static float Spread(double midi) => (float)Math.Clamp((midi - 61) / 14.0, -0.6, 0.6);
 
-    static void RenderBass(SongPlan plan, SongChord[] chords, float[] buf, Noise noise)
+    static void RenderBass(SongPlan plan, SongChord[] chords, float[] buf, Noise noise, NoteCache notes)
     {
         int bars = plan.TotalBars;
         var bass = plan.Bass;
@@ -107,7 +109,7 @@ public static class SongsSynth
             if (!closing && !SectionOf(plan, bar).Has('B')) continue;
             var chord = closing ? chords[0] : chords[bar % chords.Length];
             int root = NearestOctave(chord.Root, 36);
-            if (closing) { Note(buf, Rate, bar * plan.BarSeconds, plan.BarSeconds, root, SongPatch.Bass, plan.BassLevel, 0); continue; }
+            if (closing) { notes.Note(buf, bar * plan.BarSeconds, plan.BarSeconds, root, SongPatch.Bass, plan.BassLevel, 0); continue; }
             var next = chords[(bar + 1) % chords.Length];
             for (int step = 0; step < bass.Length; step++)
             {
@@ -116,7 +118,7 @@ public static class SongsSynth
                 int midi = c == 'A' ? NearestOctave(next.Root, 36) - 1 : root + chord.BassInterval(c);
                 double hold = Length(bass, step) * plan.StepSeconds * 0.9;
                 float vel = (step == 0 ? 1f : 0.85f) * (0.94f + 0.06f * noise.Next());
-                Note(buf, Rate, StepTime(plan, bar, step), hold, midi, SongPatch.Bass, plan.BassLevel * vel, 0);
+                notes.Note(buf, StepTime(plan, bar, step), hold, midi, SongPatch.Bass, plan.BassLevel * vel, 0);
             }
         }
     }
@@ -167,7 +169,7 @@ public static class SongsSynth
     /// The tune: a two-bar motif on the song's pentatonic scale, repeated through each eight-bar phrase
     /// (A A' B A'') with its notes drawn to chord tones on the beats; each phrase ends on the tonic.
     /// </summary>
-    static void RenderMelody(SongPlan plan, SongChord[] chords, float[] buf, Noise noise)
+    static void RenderMelody(SongPlan plan, SongChord[] chords, float[] buf, Noise noise, NoteCache notes)
     {
         int[] scale = plan.Minor ? new[] { 0, 3, 5, 7, 10 } : new[] { 0, 2, 4, 7, 9 };
         var rhythm = plan.MelodyRhythm;
@@ -199,7 +201,7 @@ public static class SongsSynth
                 else if (step % plan.StepsPerBeat == 0) midi = NearestTo(midi, chord.Contains);
                 double hold = Length(rhythm, i) * plan.StepSeconds * 0.85;
                 float vel = (step == 0 ? 1f : 0.85f) * (0.9f + 0.1f * noise.Next());
-                Note(buf, Rate, StepTime(plan, b, step) + 0.004 * noise.Next(), hold, midi, plan.LeadPatch, plan.LeadLevel * vel, 0.15f);
+                notes.Note(buf, StepTime(plan, b, step) + 0.004 * noise.Next(), hold, midi, plan.LeadPatch, plan.LeadLevel * vel, 0.15f);
             }
         }
     }

@@ -67,7 +67,7 @@ public static class DrumIcons
             var b = v[(i + 1) % v.Length];
             var e = b - a;
             var n = Vector2.Normalize(new Vector2(e.Y, -e.X));
-            float side = Vector2.Dot(p - a, -n);
+            float side = Vector2.Dot(p - a, n);
             inside = MathF.Max(inside, side);
             float t = Math.Clamp(Vector2.Dot(p - a, e) / e.LengthSquared(), 0, 1);
             outside = MathF.Min(outside, Vector2.Distance(p, a + e * t));

@@ -28,11 +28,11 @@ public sealed partial class PianoTouchScript
             {
                 case TouchPhase.Began:
                     for (int i = 0; i < KeyCount; i++)
-                        if (playRects[i].Contains(p) || topRects[i].Contains(p)) NoteOn(i);
+                        if (InZones(i, p)) NoteOn(i);
                     break;
                 case TouchPhase.Moved:
                     for (int i = 0; i < KeyCount; i++)
-                        if (!playedSound[i] && (playRects[i].Contains(p) || topRects[i].Contains(p))) NoteOn(i);
+                        if (!playedSound[i] && InZones(i, p)) NoteOn(i);
                     break;
                 case TouchPhase.Stationary:
                     Engine.Log.Write(_touchLines.Stationary(touch.FingerId, touch.Position));
@@ -46,12 +46,14 @@ public sealed partial class PianoTouchScript
             }
 
             RefreshFingerSlots(input, n);
-            ReleaseCheck();
+            ReleaseCheck(fullCheck: t == 0);
         }
     }
 
     /// <summary>Releases every key, as a frame step with no touch does. The scene data may bind it to a pointer-up.</summary>
     public void MouseUpMethod() => ReleaseAll();
+
+    bool InZones(int key, Vector2 p) => playRects[key].Contains(p) || topRects[key].Contains(p);
 
     void NoteOn(int i)
     {
@@ -68,6 +70,8 @@ public sealed partial class PianoTouchScript
         a.Play();
         playedSound[i] = true;
         note[i] = next;
+        if (_struckCount < _struck.Length) _struck[_struckCount] = i;
+        _struckCount++;
     }
 
     void ReleaseAll()
@@ -88,47 +92,57 @@ public sealed partial class PianoTouchScript
     void RefreshFingerSlots(InputState input, int n)
     {
         float sh = input.ScreenHeight;
-        for (int k = 0; k < SlotCount; k++)
-        {
-            var pos = input.GetTouch(k < n ? k : 0).Position;
-            Slot(k) = new Vector2(pos.X, sh - pos.Y);
-        }
+        fingerPos1 = SlotPoint(input, n, 0, sh);
+        fingerPos2 = SlotPoint(input, n, 1, sh);
+        fingerPos3 = SlotPoint(input, n, 2, sh);
+        fingerPos4 = SlotPoint(input, n, 3, sh);
+        fingerPos5 = SlotPoint(input, n, 4, sh);
+        fingerPos6 = SlotPoint(input, n, 5, sh);
+        fingerPos7 = SlotPoint(input, n, 6, sh);
+        fingerPos8 = SlotPoint(input, n, 7, sh);
+        fingerPos9 = SlotPoint(input, n, 8, sh);
+        fingerPos10 = SlotPoint(input, n, 9, sh);
     }
 
-    void ReleaseCheck()
+    static Vector2 SlotPoint(InputState input, int n, int slot, float sh)
     {
-        for (int i = 0; i < KeyCount; i++)
-        {
-            bool covered = false;
-            for (int k = 0; k < SlotCount && !covered; k++)
-            {
-                var p = Slot(k);
-                covered = playRects[i].Contains(p) || topRects[i].Contains(p);
-            }
-            if (covered) continue;
-            playedSound[i] = false;
-            if (sustain) continue;
-            if (_voices1[i].IsPlaying) _voices1[i].Volume = NoteOffVol;
-            if (_voices2[i].IsPlaying) _voices2[i].Volume = NoteOffVol;
-        }
+        var pos = input.GetTouch(slot < n ? slot : 0).Position;
+        return new Vector2(pos.X, sh - pos.Y);
     }
 
-    ref Vector2 Slot(int k)
+    // Keys struck since the last release check. The slots stay the same through a frame step, so after
+    // the step's first check only these keys can change state; the others would repeat what it did.
+    readonly int[] _struck = new int[KeyCount];
+    int _struckCount;
+
+    void ReleaseCheck(bool fullCheck)
     {
-        switch (k)
-        {
-            case 0: return ref fingerPos1;
-            case 1: return ref fingerPos2;
-            case 2: return ref fingerPos3;
-            case 3: return ref fingerPos4;
-            case 4: return ref fingerPos5;
-            case 5: return ref fingerPos6;
-            case 6: return ref fingerPos7;
-            case 7: return ref fingerPos8;
-            case 8: return ref fingerPos9;
-            default: return ref fingerPos10;
-        }
+        ReadOnlySpan<Vector2> slots = [fingerPos1, fingerPos2, fingerPos3, fingerPos4, fingerPos5,
+                                       fingerPos6, fingerPos7, fingerPos8, fingerPos9, fingerPos10];
+        if (fullCheck || _struckCount > _struck.Length)
+            for (int i = 0; i < KeyCount; i++) ReleaseIfUncovered(i, slots);
+        else
+            for (int j = 0; j < _struckCount; j++) ReleaseIfUncovered(_struck[j], slots);
+        _struckCount = 0;
     }
+
+    void ReleaseIfUncovered(int i, ReadOnlySpan<Vector2> slots)
+    {
+        var zone = playRects[i];
+        var top = topRects[i];
+        for (int k = 0; k < slots.Length; k++)
+            if (zone.Contains(slots[k]) || top.Contains(slots[k])) return;
+        playedSound[i] = false;
+        if (sustain) return;
+        if (_voices1[i].IsPlaying) _voices1[i].Volume = NoteOffVol;
+        if (_voices2[i].IsPlaying) _voices2[i].Volume = NoteOffVol;
+    }
+
+    internal Vector2 Slot(int k) => k switch
+    {
+        0 => fingerPos1, 1 => fingerPos2, 2 => fingerPos3, 3 => fingerPos4, 4 => fingerPos5,
+        5 => fingerPos6, 6 => fingerPos7, 7 => fingerPos8, 8 => fingerPos9, _ => fingerPos10,
+    };
 
     readonly StationaryLines _touchLines = new();
 

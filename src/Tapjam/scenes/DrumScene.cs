@@ -177,20 +177,26 @@ public sealed class DrumScene : ISceneBuilder
         button.PressedTint = new Color32(170, 170, 170, 255);
         pad.Add<EventsRecordButton>();
 
+        var number = SceneKit.Place(pad, "Number", new Vector2(0, 1), new Vector2(34, -22), new Vector2(120, 50), new Vector2(0, 1));
+        SceneKit.Text(number, (channel + 1).ToString(), 32, DrumLook.TextOnPad with { A = 150 }, bold: true, align: TextAlign.Left);
+        SoundName(pad, channel, DrumLook.TextOnPad);
+
         // Recording marks: fade groups at alpha 0 while the pad is not recording; they let touches through.
+        // While recording the pad turns red with its name in white, a REC label and the progress ring.
         var mark = SceneKit.Fill(pad, "RecordMark");
         MarkGroup(mark);
-        SceneKit.Shape(mark, DrumLook.Record, 34).RaycastTarget = false;
-        var recText = SceneKit.Place(mark, "RecLabel", new Vector2(0, 0), new Vector2(34, 26), new Vector2(260, 60), Vector2.Zero);
-        SceneKit.Text(recText, "REC", 36, DrumLook.Text, bold: true, align: TextAlign.Left);
+        SceneKit.Shape(mark, Color32.Hex(0xFF2436), 34).RaycastTarget = false;
+        // A second red layer: the marks show at alpha 0.7, and two layers cover the pad's own colour.
+        SceneKit.Shape(SceneKit.Fill(mark, "Red"), Color32.Hex(0xFF2436), 34).RaycastTarget = false;
+        SoundName(mark, channel, Color32.White);
+        var dot = SceneKit.Place(mark, "RecDot", new Vector2(0, 0), new Vector2(34, 40), new Vector2(30, 30), Vector2.Zero);
+        var dotImg = dot.Add<Image>();
+        dotImg.Picture = DrumIcons.RecordDot; dotImg.Color = Color32.White; dotImg.RaycastTarget = false;
+        var recText = SceneKit.Place(mark, "RecLabel", new Vector2(0, 0), new Vector2(76, 26), new Vector2(260, 60), Vector2.Zero);
+        SceneKit.Text(recText, "REC", 36, Color32.White, bold: true, align: TextAlign.Left);
         var track = SceneKit.Place(mark, "RingTrack", new Vector2(1, 0), new Vector2(-26, 22), new Vector2(136, 136), new Vector2(1, 0));
         var trackImg = track.Add<Image>();
-        trackImg.Picture = DrumIcons.Ring; trackImg.Color = new Color32(255, 255, 255, 70); trackImg.RaycastTarget = false;
-
-        var number = SceneKit.Place(pad, "Number", new Vector2(0, 1), new Vector2(34, -22), new Vector2(120, 50), new Vector2(0, 1));
-        SceneKit.Text(number, (channel + 1).ToString(), 32, DrumLook.Shade(DrumLook.TextOnPad, 1f) with { A = 150 }, bold: true, align: TextAlign.Left);
-        var name = SceneKit.Place(pad, "SoundName", new Vector2(0, 1), new Vector2(34, -74), new Vector2(400, 80), new Vector2(0, 1));
-        SceneKit.Text(name, DrumLook.SoundName(channel), 56, DrumLook.TextOnPad, bold: true, align: TextAlign.Left);
+        trackImg.Picture = DrumIcons.Ring; trackImg.Color = new Color32(120, 0, 12, 255); trackImg.RaycastTarget = false;
 
         var ring = SceneKit.Place(pad, "ProgressCircle", new Vector2(1, 0), new Vector2(-26, 22), new Vector2(136, 136), new Vector2(1, 0));
         MarkGroup(ring);
@@ -200,6 +206,12 @@ public sealed class DrumScene : ISceneBuilder
         fill.FillAmount = 0;
         fill.Color = DrumLook.Text;
         fill.RaycastTarget = false;
+    }
+
+    static void SoundName(SceneObject parent, int channel, Color32 color)
+    {
+        var name = SceneKit.Place(parent, "SoundName", new Vector2(0, 1), new Vector2(34, -74), new Vector2(400, 80), new Vector2(0, 1));
+        SceneKit.Text(name, DrumLook.SoundName(channel), 56, color, bold: true, align: TextAlign.Left);
     }
 
     static void MarkGroup(SceneObject o)
@@ -323,9 +335,10 @@ public sealed class DrumScene : ISceneBuilder
         bar.Rect.AnchoredPosition = Vector2.Zero;
         bar.Add<FadeGroup>().BlocksInput = false;
         bar.Add<LocationBar>();
-        var glow = SceneKit.Fill(bar, "Glow", -6, 0, -6, 0);
+        // Slimmer than a tile: the tiles of a group are nudged by up to 22 units around the bar's column.
+        var glow = SceneKit.Fill(bar, "Glow", 14, 0, 14, 0);
         SceneKit.Shape(glow, new Color32(255, 255, 255, 36), 14).RaycastTarget = false;
-        var cap = SceneKit.Place(bar, "Cap", new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(layout.tileWidth + 12, 8), new Vector2(0.5f, 1));
+        var cap = SceneKit.Place(bar, "Cap", new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(layout.tileWidth - 28, 8), new Vector2(0.5f, 1));
         SceneKit.Shape(cap, DrumLook.Accent, 4).RaycastTarget = false;
     }
 

@@ -36,6 +36,7 @@ public sealed class HomeScene : ISceneBuilder
         SceneKit.HitArea(o);
         float m = MenuArt.CardShadow;
         var picture = SceneKit.Picture(SceneKit.Fill(o, "Card", -m, -m, -m, -m), face);
+        GradientTopBottom.Apply(picture.Object, Color32.White, new Color32(196, 198, 214, 255));
         var b = o.Add<Button>();
         b.Target = picture;
         b.OnClick = onClick;
@@ -49,6 +50,7 @@ public sealed class HomeScene : ISceneBuilder
     {
         var o = SceneKit.Place(canvas, name, new Vector2(0.5f, 0), new Vector2(x, 78), new Vector2(240, 72), new Vector2(0.5f, 0.5f));
         var picture = SceneKit.Picture(o, MenuArt.PillButton(), hit: true);
+        GradientTopBottom.Apply(o, Color32.White, new Color32(184, 188, 206, 255));
         var b = o.Add<Button>();
         b.Target = picture;
         b.OnClick = onClick;

@@ -45,18 +45,36 @@ public sealed class LabScene : ISceneBuilder
         var camera = cam.Add<Camera>();
         camera.Background = Sky;
         camera.FieldOfView = 46f;
-        cam.Add<OrbitCamera>();
+        var orbit = cam.Add<OrbitCamera>();
+        orbit.target = new Vector3(0, -0.8f, 0);
+        orbit.radius = 18.5f;
+        orbit.height = 9.5f;
+        // Bars that jump up make their riders hop, not fly off.
+        var world = World3D.Of(scene);
+        world.Physics.MaxDepenetrationVelocity = 5f;
+        // The floor fades into the night instead of ending at an edge.
+        world.FogColor = Sky;
+        world.FogStart = 16f;
+        world.FogEnd = 48f;
+        world.Reflection = 0.22f;
+        world.ReflectionGround = Color32.Hex(0x1F2438);
 
         var floor = scene.CreateObject("Floor");
         var fr = floor.Add<MeshRenderer>();
-        fr.Mesh = Mesh3D.Disc(15f, 96);
+        fr.Mesh = Mesh3D.Floor(60f, 24, 96);
         fr.Material.Color = Floor;
-        fr.Layer = -1;
+        fr.Layer = -3;
         var ring = scene.CreateObject("Floor Ring");
         var rr = ring.Add<MeshRenderer>();
         rr.Mesh = Mesh3D.Disc(7.4f, 96);
         rr.Material.Color = Color32.Hex(0x1F2438);
-        rr.Layer = -1;
+        rr.Layer = -2;
+        var hub = scene.CreateObject("Floor Hub");
+        var hr = hub.Add<MeshRenderer>();
+        hr.Mesh = Mesh3D.Disc(4.6f, 96);
+        hr.Material.Color = Floor;
+        hr.Layer = -1;
+        hub.Transform.LocalPosition = new Vector3(0, 0.004f, 0);
         ring.Transform.LocalPosition = new Vector3(0, 0.002f, 0);
         var floorBox = floor.Add<BoxCollider>();
         floorBox.Center = new Vector3(0, -0.5f, 0);
@@ -88,17 +106,17 @@ public sealed class LabScene : ISceneBuilder
         plate.Add<MusicPlayer>();
         var ui = plate.Add<Ui>();
 
-        var button = SceneKit.Button(plate, "StartStop", new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(64, 56), "Play", () => ui.OnClickStartStop(null), SceneKit.Accent);
+        var button = SceneKit.Button(plate, "StartStop", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(66, 56), "Play", () => ui.OnClickStartStop(null), SceneKit.Accent);
         var label = button.FindChild("Label")!.Get<TextElement>()!;
         label.FontSize = 20;
         button.Add<StartStopLabel>().label = label;
 
-        SceneKit.Text(SceneKit.Place(plate, "SongName", new Vector2(0, 1), new Vector2(90, -4), new Vector2(540, 30), new Vector2(0, 1)),
+        SceneKit.Text(SceneKit.Place(plate, "SongName", new Vector2(0, 1), new Vector2(100, -8), new Vector2(520, 30), new Vector2(0, 1)),
             clip is null ? "No song" : SongTitle(songPath!, clip), 20, align: TextAlign.Left);
 
-        var track = SceneKit.Place(plate, "Slider", new Vector2(0, 0), new Vector2(90, 12), new Vector2(540, 24), new Vector2(0, 0));
+        var track = SceneKit.Place(plate, "Slider", new Vector2(0, 0), new Vector2(100, 10), new Vector2(520, 24), new Vector2(0, 0));
         track.Rect.AnchorMax = new Vector2(1, 0);
-        track.Rect.SizeDelta = new Vector2(-120, 24);
+        track.Rect.SizeDelta = new Vector2(-124, 24);
         SceneKit.Shape(SceneKit.Fill(track, "Track", 0, 8, 0, 8), Color32.Hex(0x0C0E16), 4);
         var fill = SceneKit.Fill(track, "Fill", 0, 8, 0, 8);
         SceneKit.Shape(fill, SceneKit.Accent, 4).RaycastTarget = false;

@@ -24,6 +24,9 @@ public sealed partial class PianoScene
     const float CardTop = 112, CardHeight = 128;
     /// <summary>The list panel covers the top bar from here down to the card's bottom.</summary>
     const float PanelTop = 8;
+    /// <summary>One page of the song list: five rows, so the built-in songs share the first page.</summary>
+    const int RowsPerPage = 5;
+    const float RowHeight = 38, RowGap = 4;
 
     partial void BuildSongPlayer(Scene scene, SceneObject canvas)
     {
@@ -67,6 +70,7 @@ public sealed partial class PianoScene
         anim.AddTransition("Show", false, hidden);
 
         var search = BuildSearchField(content);
+        search.OnValueChanged = _ => primary.SearchSongByName();
         var sortButton = IconButton(content, "SortButton", new Vector2(16, -72), new Vector2(120, 48), icons.Sort, primary.OrderList, "A-Z");
         var closeButton = IconButton(content, "CloseListButton", new Vector2(144, -72), new Vector2(120, 48), icons.List, primary.ActivateOrDeactivate, "Close");
 
@@ -77,11 +81,15 @@ public sealed partial class PianoScene
 
         var rowsArea = SceneKit.Place(content, "SongRows", new Vector2(0, 1), new Vector2(432, -14), Vector2.Zero);
         rowsArea.Rect.AnchorMax = new Vector2(1, 1);
-        rowsArea.Rect.SizeDelta = new Vector2(-432 - 72, 4 * 48 + 3 * 6);
+        rowsArea.Rect.SizeDelta = new Vector2(-432 - 72, RowsPerPage * RowHeight + (RowsPerPage - 1) * RowGap);
         var layout = rowsArea.Add<SongListLayout>();
-        var pageUp = IconButton(content, "PagePrevious", new Vector2(-60, -14), new Vector2(48, 64), null, layout.PreviousPage, "<", anchor: new Vector2(1, 1));
-        var pageDown = IconButton(content, "PageNext", new Vector2(-60, -146), new Vector2(48, 64), null, layout.NextPage, ">", anchor: new Vector2(1, 1));
-        layout.pageText = SceneKit.Text(SceneKit.Place(content, "PageText", new Vector2(1, 1), new Vector2(-60, -82), new Vector2(48, 60)), "1 / 1", 16, Muted);
+        layout.columns = 1;
+        layout.rowsPerColumn = RowsPerPage;
+        layout.rowHeight = RowHeight;
+        layout.spacing = RowGap;
+        var pageUp = IconButton(content, "PagePrevious", new Vector2(-12, -14), new Vector2(48, 64), null, layout.PreviousPage, "<", anchor: new Vector2(1, 1));
+        var pageDown = IconButton(content, "PageNext", new Vector2(-12, -150), new Vector2(48, 64), null, layout.NextPage, ">", anchor: new Vector2(1, 1));
+        layout.pageText = SceneKit.Text(SceneKit.Place(content, "PageText", new Vector2(1, 1), new Vector2(-12, -82), new Vector2(48, 64)), "1 / 1", 16, Muted);
 
         // The player object carries the component after the whole tree exists, so its start-up finds every reference.
         Configure(primary, t, songList, panel, rowsArea, anim, search, icons);
@@ -194,16 +202,16 @@ public sealed partial class PianoScene
     static SceneObject SongRow(Scene scene)
     {
         var row = scene.CreateObject("SongRow");
-        row.Rect.SizeDelta = new Vector2(400, 48);
+        row.Rect.SizeDelta = new Vector2(400, RowHeight);
         row.Add<FadeGroup>();
         SceneKit.Shape(row, Card, 10);
         var a = row.Add<ActivateSong>();
-        var mark = SceneKit.Place(row, "ActiveSongImage", new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(6, 32));
+        var mark = SceneKit.Place(row, "ActiveSongImage", new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(6, RowHeight - 12));
         a.activeSongImage = SceneKit.Shape(mark, SceneKit.Accent, 3);
         var name = SceneKit.Fill(row, "SongName", 22, 0, 92, 0);
         a.songName = SceneKit.Text(name, "", 19, align: TextAlign.Left);
-        var duration = SceneKit.Place(row, "Duration", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(80, 44));
-        a.duration = SceneKit.Text(duration, "", 15, Muted, align: TextAlign.Right);
+        var duration = SceneKit.Place(row, "Duration", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(80, RowHeight));
+        a.duration = SceneKit.Text(duration, "", 13, Muted, align: TextAlign.Right);
         return row;
     }
 

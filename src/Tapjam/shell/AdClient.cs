@@ -18,9 +18,17 @@ public sealed class AdClient : Component
     /// <summary>Starts the client once for the whole app, on an object that survives scene loads.</summary>
     public static AdClient Ensure(Engine engine)
     {
-        if (Component.IsLive(Instance) && Instance!.Engine == engine) return Instance;
+        var live = For(engine);
+        if (live is not null) return live;
         var o = engine.Scenes.CreateKeptObject("AdClient");
         return o.Add<AdClient>();
+    }
+
+    /// <summary>The live client of this engine (tests run several engines in one process), or null.</summary>
+    public static AdClient? For(Engine engine)
+    {
+        if (Component.IsLive(Instance) && Instance!.Engine == engine) return Instance;
+        return engine.Scenes.Kept.FindFirst<AdClient>();
     }
 
     public override void OnCreate()

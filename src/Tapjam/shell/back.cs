@@ -13,7 +13,7 @@ public sealed class back : Component
 
     void ShowAd()
     {
-        var ads = AdClient.Instance;
+        var ads = AdClient.For(Engine);
         if (Component.IsLive(ads)) ads!.ShowInterstitial();
         else Engine.Log.Write("Advertising client not running; no interstitial");
     }

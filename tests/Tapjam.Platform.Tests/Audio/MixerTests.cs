@@ -298,4 +298,18 @@ public class MixerTests
         Assert.True(x.Skip(400).All(s => s == 0));
         Assert.True(Signals.MaxStep(x, 1, x.Length) < 0.01f);
     }
+
+    [Fact]
+    public void A_voice_set_up_before_it_is_on_an_object_keeps_its_settings()
+    {
+        using var rig = new AudioRig();
+        var v = new Voice { Clip = Signals.Constant(4800), Volume = 0.5f, Loop = true, Pitch = 2 };
+        v.Play();
+        Assert.False(v.IsPlaying);                // not on an object: nothing to play on
+        rig.Host.Scene!.CreateObject("late").Add(v);
+        v.Play();
+        var x = rig.Render(9600);
+        Assert.Equal(0.5f, x[100], 4);
+        Assert.Equal(0.5f, x[9000], 4);           // looping: 4800 frames at pitch 2 last 2400
+    }
 }

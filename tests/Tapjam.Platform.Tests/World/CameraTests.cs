@@ -126,4 +126,76 @@ public class CameraTests
         host.LoadScene(0);
         Assert.DoesNotContain(cam, host.Engine.WorldLayers);
     }
+
+    static (Hosting.HeadlessHost host, RecordingRenderer rec, World3D world) FloorScene(Action<Scene>? more = null)
+    {
+        var rec = new RecordingRenderer(800, 600);
+        World3D world = null!;
+        var host = Host(s =>
+        {
+            world = World3D.Of(s);
+            var cam = s.CreateObject("Camera");
+            cam.Add<Camera>();
+            cam.Transform.Position = new Vector3(0, 2, 0);
+            cam.Transform.LookAt(new Vector3(0, 0, -10));
+            var floor = s.CreateObject("Floor").Add<MeshRenderer>();
+            floor.Mesh = Mesh3D.Disc(50, 8); // long fan triangles that reach behind the camera
+            floor.Material.Color = new Color32(0, 200, 0);
+            floor.Layer = -1;
+            more?.Invoke(s);
+        });
+        host.Engine.Renderer = rec;
+        return (host, rec, world);
+    }
+
+    [Fact]
+    public void A_floor_that_reaches_behind_the_camera_is_cut_at_the_near_plane_not_dropped()
+    {
+        var (host, rec, _) = FloorScene();
+        using var owner = host;
+        host.Step();
+        var batch = rec.Batches.Single();
+        Assert.True(batch.Length >= 8 * 3);
+        // The cut floor reaches the bottom edge of the view and nothing lands at infinity.
+        Assert.True(batch.Max(v => v.Position.Y) >= 599);
+        Assert.All(batch, v => Assert.True(float.IsFinite(v.Position.X) && float.IsFinite(v.Position.Y)));
+    }
+
+    [Fact]
+    public void Fog_fades_far_faces_toward_its_colour()
+    {
+        var (host, rec, world) = FloorScene(s =>
+        {
+            s.CreateObject("Near").Add<MeshRenderer>().Object.Transform.Position = new Vector3(0, 0.5f, -4);
+            s.CreateObject("Far").Add<MeshRenderer>().Object.Transform.Position = new Vector3(0, 0.5f, -40);
+        });
+        using var owner = host;
+        world.FogColor = new Color32(0, 0, 250);
+        world.FogStart = 10;
+        world.FogEnd = 30;
+        host.Step();
+        var cubes = rec.Batches.Single().Where(v => v.Color.R > 0 || v.Color.B > 0).ToList();
+        Assert.True(cubes.Any(v => v.Color.R > 100 && v.Color.R == v.Color.B), string.Join(" ", cubes.Select(v => v.Color).Distinct())); // the near cube keeps its grey
+        Assert.Contains(cubes, v => v.Color.B == 250 && v.Color.R == 0);  // the far one is lost in the fog
+    }
+
+    [Fact]
+    public void The_ground_mirror_draws_dimmed_upside_down_copies_between_the_floor_and_the_meshes()
+    {
+        var (host, rec, world) = FloorScene(s => s.CreateObject("Cube").Add<MeshRenderer>().Object.Transform.Position = new Vector3(0, 0.5f, -6));
+        using var owner = host;
+        host.Step();
+        int plain = rec.Batches.Single().Length;
+        world.Reflection = 0.3f;
+        world.ReflectionGround = new Color32(0, 0, 0);
+        host.Step();
+        var batch = rec.Batches.Single();
+        Assert.True(batch.Length > plain);
+        int lastFloor = Array.FindLastIndex(batch, v => v.Color.R == 0 && v.Color.G > 0);
+        int firstDim = Array.FindIndex(batch, v => v.Color.R is > 0 and < 100);
+        int firstBright = Array.FindIndex(batch, v => v.Color.R > 100);
+        Assert.True(lastFloor < firstDim && firstDim < firstBright);
+        // The copy hangs below the horizon line of the cube's foot.
+        Assert.True(batch.Where(v => v.Color.R is > 0 and < 100).Max(v => v.Position.Y) > batch.Where(v => v.Color.R > 100).Max(v => v.Position.Y));
+    }
 }

@@ -23,7 +23,8 @@ public sealed class DrumHost : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public DrumHost(string? dataDir = null, FakeMicrophone? mic = null, IMicrophoneDevice? device = null, bool missingAsset = false)
+    public DrumHost(string? dataDir = null, FakeMicrophone? mic = null, IMicrophoneDevice? device = null, bool missingAsset = false,
+                    Action<Scene>? tweak = null)
     {
         var assets = new AssetLibrary();
         for (int c = 0; c < DrumNames.Length; c++)
@@ -32,7 +33,15 @@ public sealed class DrumHost : IDisposable
             int ch = c;
             assets.RegisterClip(DrumNames[c], () => FixtureClip(DrumNames[ch], ChannelLevel(ch)));
         }
-        Host = new HeadlessHost(AppScenes.All, dataDir, sampleRate: Rate, microphone: device ?? mic ?? new FakeMicrophone(), assets: assets);
+        var scenes = AppScenes.All.ToArray();
+        if (tweak is not null) scenes[2] = new Tweaked(scenes[2], tweak);
+        Host = new HeadlessHost(scenes, dataDir, sampleRate: Rate, microphone: device ?? mic ?? new FakeMicrophone(), assets: assets);
+    }
+
+    sealed class Tweaked(ISceneBuilder inner, Action<Scene> tweak) : ISceneBuilder
+    {
+        public string Name => inner.Name;
+        public void Build(Scene scene) { inner.Build(scene); tweak(scene); }
     }
 
     public static float ChannelLevel(int channel) => (channel + 1) / 16f;
@@ -70,6 +79,23 @@ public sealed class DrumHost : IDisposable
     public SceneObject Find(string name) => Host.Scene!.Find(name) ?? throw new InvalidOperationException("no object " + name);
 
     public void Tap(string name) => Host.Tap(name);
+
+    /// <summary>Steps frames while the fake microphone delivers a steady tone of <paramref name="level"/>.</summary>
+    public void RunRecording(FakeMicrophone mic, double seconds, float level = 0.5f, double dt = 1 / 60.0)
+    {
+        double end = Engine.Time.Now + seconds - 1e-9;
+        while (Engine.Time.Now < end)
+        {
+            if (mic.IsOpen)
+            {
+                int n = (int)Math.Round(mic.OpenedRate * dt);
+                var buf = new float[n];
+                for (int i = 0; i < n; i++) buf[i] = level * MathF.Sin(i * 0.05f + 0.3f);
+                mic.Feed(buf);
+            }
+            Host.Step(dt);
+        }
+    }
 
     public string HintOf(string field) => Find(field).Get<Platform.UI.TextField>()!.Text;
 

@@ -89,6 +89,22 @@ public class PianoSoundTests
         Assert.InRange(peak, 0.05, 0.45);
     }
 
+    [Fact]
+    public void A_touch_sounds_from_the_first_block_after_its_frame()
+    {
+        using var host = TapjamHeadless.Create();
+        host.LoadScene(3);
+        host.Step();
+        var piano = host.Scene!.FindFirst<PianoTouchScript>()!;
+        var zone = piano.PlayRects[28];
+        host.TouchDown(new Vector2(zone.X + zone.Width / 2, zone.YMax - 20));
+        host.Engine.Frame(1 / 60.0);
+        var block = new float[2 * 256];
+        host.Engine.Audio.RenderManual(256, block);
+        int first = Array.FindIndex(block, s => MathF.Abs(s) > 1e-4f) / 2;
+        Assert.InRange(first, 0, 16);   // the note's own attack, not a wait for a later block
+    }
+
     static float[] Left(HeadlessHost host)
     {
         var rec = host.Recorded;

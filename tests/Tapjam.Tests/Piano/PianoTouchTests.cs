@@ -210,25 +210,25 @@ public class PianoTouchTests
     }
 
     [Fact]
-    public void The_eleventh_finger_sounds_its_key_but_holds_no_slot()
+    public void An_eleventh_finger_is_not_reported_and_the_ten_keep_their_keys()
     {
+        // The platform tracks ten fingers, as phones do; an eleventh is ignored until one lifts.
         using var f = new PianoFixture(p => p.sustain = false);
         for (int k = 20; k < 30; k++) f.Down(f.LowerCentre(k));
         f.Host.Step();
-        var eleventh = f.Down(f.LowerCentre(35));
+        var eleventh = f.Down(f.LowerCentre(18));
+        f.Host.Step();
+        f.Host.TouchMove(eleventh, f.LowerCentre(18) + new Vector2(3, 0));
         f.Host.Step();
         var p = f.Piano;
-        Assert.True(p.VoiceOf(35, 1).IsPlaying);        // sounded ...
-        Assert.False(p.PlayedSound[35]);                // ... and released in the same step
-        Assert.Equal(0f, p.VoiceOf(35, 1).Volume);
-        for (int k = 20; k < 30; k++) Assert.True(p.PlayedSound[k]);
-
-        f.Host.TouchMove(eleventh, f.LowerCentre(35) + new Vector2(3, 0));
-        f.Host.Step();
-        Assert.Equal(1, p.NextVoice[35]);               // each move sounds it again
-        f.Host.TouchMove(eleventh, f.LowerCentre(35) + new Vector2(6, 0));
-        f.Host.Step();
-        Assert.Equal(2, p.NextVoice[35]);
+        Assert.Equal(10, f.Host.Input.TouchCount);
+        Assert.False(p.VoiceOf(18, 1).IsPlaying);
+        Assert.False(p.PlayedSound[18]);
+        for (int k = 20; k < 30; k++)
+        {
+            Assert.True(p.PlayedSound[k]);
+            Assert.Equal(0.4f, p.VoiceOf(k, 1).Volume);
+        }
     }
 
     [Theory]

@@ -4,6 +4,7 @@ using Tapjam.Visual;
 
 namespace Tapjam.Tests.Visual;
 
+[Collection(RegisteredPlayers.Name)]
 public class LabSceneTests
 {
     [Fact]

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Input;
+using Tapjam.Platform.Tests.Support;
+
+namespace Tapjam.Platform.Tests;
+
+public class InputScriptTests
+{
+    [Theory]
+    [InlineData("300,400@2", 300f, 400f, 2.0, 0.1)]
+    [InlineData("300,400@2:0.5", 300f, 400f, 2.0, 0.5)]
+    [InlineData("0.5,1.25@0:0", 0.5f, 1.25f, 0.0, 0.0)]
+    public void TouchValuesParse(string value, float x, float y, double at, double hold)
+    {
+        Assert.True(InputScript.TryParseTouch(value, out var t));
+        Assert.Equal(new ScriptedTouch(x, y, at, hold), t);
+    }
+
+    [Theory]
+    [InlineData("300,400")]
+    [InlineData("300@1")]
+    [InlineData("a,b@1")]
+    [InlineData("1,2@-1")]
+    [InlineData("1,2@1:")]
+    [InlineData("1,2@NaN")]
+    [InlineData("1,2,3@1")]
+    public void MalformedTouchesAreRefused(string value) => Assert.False(InputScript.TryParseTouch(value, out _));
+
+    [Theory]
+    [InlineData("Space@1", Key.Space)]
+    [InlineData("backspace@2.5", Key.Backspace)]
+    public void KeysParseInAnyCase(string value, Key key)
+    {
+        Assert.True(InputScript.TryParseKey(value, out var k));
+        Assert.Equal(key, k!.Key);
+    }
+
+    [Theory]
+    [InlineData("Enter@1")]
+    [InlineData("1@1")]
+    [InlineData("None@1")]
+    [InlineData("Space")]
+    public void UnknownKeysAreRefused(string value) => Assert.False(InputScript.TryParseKey(value, out _));
+
+    [Fact]
+    public void TapNamesMayContainAnAt()
+    {
+        Assert.True(InputScript.TryParseTap("pad@2@1.5", out var tap));
+        Assert.Equal(new ScriptedTap("pad@2", 1.5), tap);
+        Assert.False(InputScript.TryParseTap("@1", out _));
+    }
+
+    [Fact]
+    public void AScriptedTapPressesTheNamedObjectAndReleasesItOnTheNextFrame()
+    {
+        using var host = Hosts.With(s =>
+        {
+            var canvas = Hosts.Canvas(s);
+            Hosts.Box(canvas, "Pad", 100, 100, 200, 200).Add<PointerProbe>();
+        });
+        var probe = host.Scene!.Find("Pad")!.Get<PointerProbe>()!;
+        var script = new InputScript(new ScriptedInput[] { new ScriptedTap("Pad", 0.04), new ScriptedKey(Key.Space, 0.04) });
+        var seen = new List<string>();
+        for (int i = 0; i < 8; i++)
+        {
+            Assert.Null(script.Feed(host.Engine, host.Engine.Time.Now + 1 / 60.0));
+            host.Step();
+            seen.Add(string.Join(",", probe.Events) + (host.Input.GetKeyDown(Key.Space) ? " +space" : ""));
+        }
+        Assert.Equal(new[] { "", "", "down Pad #0 +space", "down Pad #0,up Pad #0", "down Pad #0,up Pad #0" }, seen.Take(5));
+        Assert.True(script.IsEmpty);
+    }
+
+    [Fact]
+    public void ATapOnAMissingNameReportsItWhenItsTimeComes()
+    {
+        using var host = Hosts.With(s => Hosts.Canvas(s));
+        var script = new InputScript(new[] { new ScriptedTap("Nope", 0.5) });
+        Assert.Null(script.Feed(host.Engine, 0.4));
+        Assert.Equal("--tap Nope@0.5: no scene object is named 'Nope' in scene 0 (S0)", script.Feed(host.Engine, 0.5));
+    }
+
+    [Fact]
+    public void AScriptedTouchIsHeldForItsHoldTime()
+    {
+        using var host = Hosts.With(s =>
+        {
+            var canvas = Hosts.Canvas(s);
+            Hosts.Box(canvas, "Pad", 0, 0, 400, 400).Add<PointerProbe>();
+        });
+        var probe = host.Scene!.Find("Pad")!.Get<PointerProbe>()!;
+        var script = new InputScript(new[] { new ScriptedTouch(100, 600, 0, 0.5) });
+        double upAt = -1;
+        for (int i = 0; i < 60 && upAt < 0; i++)
+        {
+            script.Feed(host.Engine, host.Engine.Time.Now + 0.1);
+            host.Step(0.1);
+            if (probe.Events.Count == 2) upAt = host.Engine.Time.Now;
+        }
+        Assert.Equal("down Pad #0", probe.Events[0]);
+        Assert.InRange(upAt, 0.5, 0.7);
+    }
+}

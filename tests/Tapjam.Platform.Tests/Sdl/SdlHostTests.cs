@@ -1,0 +1,165 @@
+using System.Numerics;
+using SDL;
+using Tapjam.Platform.Input;
+using Tapjam.Platform.Sdl;
+using Tapjam.Platform.Storage;
+using Tapjam.Platform.Tests.Support;
+using static SDL.SDL3;
+
+namespace Tapjam.Platform.Tests.Sdl;
+
+[CollectionDefinition("sdl", DisableParallelization = true)]
+public sealed class SdlCollection;
+
+/// <summary>The real SDL host on the offscreen driver, fed with real SDL events.</summary>
+[Collection("sdl")]
+public sealed unsafe class SdlHostTests : IDisposable
+{
+    sealed class TouchLog : Component
+    {
+        public readonly List<Touch> Touches = new();
+        public bool Space;
+        public override void OnFrame()
+        {
+            for (int i = 0; i < Engine.Input.TouchCount; i++) Touches.Add(Engine.Input.GetTouch(i));
+            Space |= Engine.Input.GetKeyDown(Key.Space);
+        }
+    }
+
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tapjam-sdl-" + Guid.NewGuid().ToString("N"));
+    readonly DebugLog _log = new(null, toStderr: false);
+    readonly SdlHost _host;
+    readonly Engine _engine;
+
+    public SdlHostTests()
+    {
+        _host = SdlHost.Open(new SdlHostOptions { VideoDriver = "offscreen", Width = 800, Height = 600 }, _log)
+                ?? throw new InvalidOperationException(_log.LastLine);
+        _engine = new Engine(new EngineOptions
+        {
+            Scenes = new[] { new LambdaScene("S", s =>
+            {
+                var canvas = Hosts.Canvas(s);
+                var c = canvas.Get<UI.Canvas>()!;
+                (c.ReferenceWidth, c.ReferenceHeight) = (800, 600); // canvas units are pixels
+                Hosts.Box(canvas, "Pad", 0, 0, 400, 600).Add<PointerProbe>(); // the left half
+                canvas.Add<TouchLog>();
+                var label = canvas.CreateChild("Label");
+                label.Rect.Stretch(left: 400); // the right half
+                label.Add<UI.TextElement>().Text = "Tapjam";
+            }) },
+            Paths = DataPaths.Resolve(_dir),
+            ScreenWidth = _host.PixelWidth,
+            ScreenHeight = _host.PixelHeight,
+            Renderer = _host.Renderer,
+            Log = _log,
+        });
+        _engine.Scenes.LoadNow(0);
+    }
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        _host.Dispose();
+        try { Directory.Delete(_dir, true); } catch { }
+    }
+
+    TouchLog Log => _engine.Scenes.Current!.FindFirst<TouchLog>()!;
+    PointerProbe Pad => _engine.Scenes.Current!.Find("Pad")!.Get<PointerProbe>()!;
+
+    static void Push(SDL_Event e) => Assert.True(SDL_PushEvent(&e), SDL_GetError());
+
+    static SDL_Event Finger(SDL_EventType type, ulong id, float x, float y)
+    {
+        var e = new SDL_Event();
+        e.tfinger.type = type;
+        e.tfinger.touchID = (SDL_TouchID)7;
+        e.tfinger.fingerID = (SDL_FingerID)id;
+        e.tfinger.x = x;
+        e.tfinger.y = y;
+        return e;
+    }
+
+    static SDL_Event Mouse(bool down, float x, float y, bool fromTouch)
+    {
+        var e = new SDL_Event();
+        e.button.type = down ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
+        e.button.which = fromTouch ? SDL_TOUCH_MOUSEID : (SDL_MouseID)1;
+        e.button.button = (byte)SDL_BUTTON_LEFT;
+        e.button.down = down;
+        e.button.x = x;
+        e.button.y = y;
+        return e;
+    }
+
+    [Fact]
+    public void FingerEventsBecomeTouchesAndSdlsMouseEchoOfThemIsIgnored()
+    {
+        Push(Finger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 42, 0.25f, 0.5f));
+        Push(Mouse(true, 200, 300, fromTouch: true)); // SDL's echo of the same touch
+        Assert.True(_host.Step(_engine, 1 / 60.0));
+        var t = Assert.Single(Log.Touches);
+        Assert.Equal((TouchPhase.Began, new Vector2(200, 300)), (t.Phase, t.Position));
+        Assert.Equal(new[] { "down Pad #0" }, Pad.Events);
+
+        Push(Finger(SDL_EventType.SDL_EVENT_FINGER_MOTION, 42, 0.75f, 0.25f));
+        Push(Finger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 43, 0.1f, 0.1f));
+        _host.Step(_engine, 1 / 60.0);
+        Assert.Equal(new[] { (0, TouchPhase.Moved, new Vector2(600, 450)), (1, TouchPhase.Began, new Vector2(80, 540)) },
+            Log.Touches.Skip(1).Select(x => (x.FingerId, x.Phase, x.Position)));
+
+        Push(Finger(SDL_EventType.SDL_EVENT_FINGER_UP, 42, 0.75f, 0.25f));
+        Push(Finger(SDL_EventType.SDL_EVENT_FINGER_CANCELED, 43, 0.1f, 0.1f));
+        _host.Step(_engine, 1 / 60.0);
+        Assert.Equal(new[] { TouchPhase.Ended, TouchPhase.Canceled }, Log.Touches.Skip(3).Select(x => x.Phase));
+        Assert.Equal(new[] { "down Pad #0", "down Pad #1", "up Pad #0", "up Pad #1" }, Pad.Events);
+    }
+
+    [Fact]
+    public void TheLeftMouseButtonIsATouchWhenNoFingerIsDown()
+    {
+        Push(Mouse(true, 100, 100, fromTouch: false));
+        _host.Step(_engine, 1 / 60.0);
+        Push(Mouse(false, 100, 100, fromTouch: false));
+        _host.Step(_engine, 1 / 60.0);
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended }, Log.Touches.Select(t => t.Phase));
+        Assert.Equal(new Vector2(100, 500), Log.Touches[0].Position);
+        Assert.Equal(new[] { "down Pad #0", "up Pad #0" }, Pad.Events);
+    }
+
+    [Fact]
+    public void KeysAndQuitComeThroughThePump()
+    {
+        var key = new SDL_Event();
+        key.key.type = SDL_EventType.SDL_EVENT_KEY_DOWN;
+        key.key.key = (SDL_Keycode)SDLK_SPACE;
+        key.key.down = true;
+        Push(key);
+        Assert.True(_host.Step(_engine, 1 / 60.0));
+        Assert.True(Log.Space);
+
+        var quit = new SDL_Event();
+        quit.type = (uint)SDL_EventType.SDL_EVENT_QUIT;
+        Push(quit);
+        Assert.False(_host.Step(_engine, 1 / 60.0));
+    }
+
+    [Fact]
+    public void TheRendererDrawsTextInTheSystemFontAndReadsTheFrameBack()
+    {
+        _host.Step(_engine, 1 / 60.0);
+        Assert.Equal("DejaVu Sans", _host.Renderer.FontFamily);
+        Assert.True(_host.Renderer.CachedTexts >= 1);
+        _engine.Draw();
+        var px = _host.Renderer.ReadPixels(out int w, out int h);
+        Assert.Equal((800, 600), (w, h));
+        // The white pad fills the left half; the text is drawn (light pixels) in the dark right half.
+        Assert.Equal(255, px![(300 * w + 100) * 4]);
+        int light = 0;
+        for (int y = 250; y < 350; y++)
+            for (int x = 520; x < 680; x++)
+                if (px[(y * w + x) * 4] > 128) light++;
+        Assert.True(light > 50, $"{light} light pixels where the text should be");
+        _host.Present();
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Rendering;
+using Tapjam.Platform.Tests.Support;
+using Tapjam.Platform.UI;
+
+namespace Tapjam.Platform.Tests;
+
+public class UiElementTests
+{
+    static (HeadlessHost host, RecordingRenderer renderer) Host(Action<Scene, SceneObject> build)
+    {
+        var renderer = new RecordingRenderer();
+        var host = new HeadlessHost(new[] { new LambdaScene("S", s => build(s, Hosts.Canvas(s))) }, configure: e => e.Renderer = renderer);
+        host.LoadScene(0);
+        host.Step();
+        return (host, renderer);
+    }
+
+    // Window 1520 x 720 at scale 1; a box at (100, 100) from the lower-left, 400 x 200, is pixels 100..500 x 420..620.
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0.25f, 100f, 200f, 420f, 620f)]
+    [InlineData(FillMethod.Horizontal, 1f, 100f, 500f, 420f, 620f)]
+    [InlineData(FillMethod.Radial360, 0.25f, 300f, 500f, 420f, 520f)] // clockwise from the top: the upper-right quarter
+    [InlineData(FillMethod.Radial360, 0.5f, 300f, 500f, 420f, 620f)]  // the right half
+    public void FillFractionsCoverTheirPartOfTheRectangle(FillMethod method, float amount, float x0, float x1, float y0, float y1)
+    {
+        var (host, renderer) = Host((s, canvas) =>
+        {
+            var img = Hosts.Box(canvas, "Ring", 100, 100, 400, 200).Get<Image>()!;
+            img.Fill = method;
+            img.FillAmount = amount;
+        });
+        using var _ = host;
+        var r = Assert.Single(renderer.Geometry).Rect;
+        Assert.Equal((x0, x1, y0, y1), (MathF.Round(r.X), MathF.Round(r.XMax), MathF.Round(r.Y), MathF.Round(r.YMax)));
+    }
+
+    [Fact]
+    public void AnEmptyFillDrawsNothing()
+    {
+        var (host, renderer) = Host((s, canvas) =>
+        {
+            var img = Hosts.Box(canvas, "Ring", 100, 100, 400, 200).Get<Image>()!;
+            img.Fill = FillMethod.Radial360;
+            img.FillAmount = 0;
+        });
+        using var _ = host;
+        Assert.Empty(renderer.Geometry);
+    }
+
+    sealed class Recolour : Component, IMeshModifier
+    {
+        public void ModifyMesh(MeshData mesh)
+        {
+            for (int j = 0; j < mesh.VertexCount; j++)
+            {
+                var v = mesh.GetVertex(j);
+                v.Color = new Color32(10, 20, 30, 255);
+                mesh.SetVertex(j, v);
+            }
+        }
+    }
+
+    sealed class VertexRecorder : IRenderer
+    {
+        public readonly List<UiVertex[]> Meshes = new();
+        public int Width => 1520;
+        public int Height => 720;
+        public void BeginFrame(int width, int height) => Meshes.Clear();
+        public void Clear(Color32 color) { }
+        public void DrawGeometry(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices) => Meshes.Add(vertices.ToArray());
+        public void DrawTexture(Texture texture, RectF destination, Color32 tint) { }
+        public void FillRect(RectF rect, Color32 color) { }
+        public Texture? TextTexture(string text, float pixelSize, bool bold) => null;
+        public Vector2 MeasureText(string text, float pixelSize, bool bold) => Vector2.Zero;
+        public void EndFrame() { }
+    }
+
+    [Fact]
+    public void AMeshHookRewritesVertexColoursAndRoundedShapesKeepTheirSoftEdge()
+    {
+        var renderer = new VertexRecorder();
+        using var host = new HeadlessHost(new[] { new LambdaScene("S", s =>
+        {
+            var box = Hosts.Box(Hosts.Canvas(s), "Button", 100, 100, 400, 200);
+            box.Get<Image>()!.CornerRadius = 40;
+            box.Add<Recolour>();
+        }) }, configure: e => e.Renderer = renderer);
+        host.LoadScene(0);
+        host.Step();
+        var mesh = Assert.Single(renderer.Meshes);
+        Assert.All(mesh, v => Assert.Equal((10, 20, 30), (v.Color.R, v.Color.G, v.Color.B)));
+        // The fringe fades out half a pixel outside the edge; the shape itself stays opaque.
+        var outer = mesh.Where(v => v.Color.A == 0).ToArray();
+        Assert.NotEmpty(outer);
+        Assert.Equal(99.5f, outer.Min(v => v.Position.X), 3);
+        Assert.Equal(500.5f, outer.Max(v => v.Position.X), 3);
+        Assert.Equal(mesh.Length - outer.Length, mesh.Count(v => v.Color.A == 255));
+    }
+
+    [Fact]
+    public void ASliderFollowsADragAndNotifiesUserChangesSeparately()
+    {
+        var user = new List<float>();
+        var all = new List<float>();
+        var released = new List<float>();
+        var (host, _) = Host((s, canvas) =>
+        {
+            var o = Hosts.Box(canvas, "Zoom", 100, 100, 400, 40);
+            var slider = o.Add(new Slider { MinValue = 10, MaxValue = 20 });
+            slider.OnUserInput = user.Add;
+            slider.OnValueChanged = all.Add;
+            slider.OnRelease = released.Add;
+        });
+        using var _h = host;
+        var slider = host.Scene!.Find("Zoom")!.Get<Slider>()!;
+        slider.Value = 12;
+        var id = host.TouchDown(new Vector2(300, 600)); // the middle
+        host.Step();
+        host.TouchMove(id, new Vector2(900, 600)); // past the right end
+        host.Step();
+        host.TouchUp(id, new Vector2(900, 600));
+        host.Step();
+        Assert.Equal(new[] { 15f, 20f }, user);
+        Assert.Equal(new[] { 12f, 15f, 20f }, all);
+        Assert.Equal(new[] { 20f }, released);
+        slider.SetValueWithoutNotify(11);
+        Assert.Equal(3, all.Count);
+        Assert.Equal(0.1f, slider.NormalizedValue, 4);
+    }
+
+    [Fact]
+    public void AnAnimatorChangesStateOnItsFlagAndPlaysTheStateOverItsLength()
+    {
+        var poses = new List<(string, float)>();
+        var (host, _) = Host((s, canvas) =>
+        {
+            var a = canvas.CreateChild("Panel").Add<Animator>();
+            var hidden = a.AddState("Hidden", 0, t => poses.Add(("Hidden", t)));
+            var shown = a.AddState("SlideIn", 0.5f, t => poses.Add(("SlideIn", t)));
+            var hiding = a.AddState("SlideOut", 0.25f, t => poses.Add(("SlideOut", t)));
+            a.AddTransition("open", true, shown);
+            a.AddTransition("open", false, hiding);
+        });
+        using var _h = host;
+        var animator = host.Scene!.Find("Panel")!.Get<Animator>()!;
+        Assert.Equal("Hidden", animator.Current!.Name);
+        poses.Clear();
+        animator.SetBool("open", true);
+        Assert.Equal(("SlideIn", 0f), poses[0]);
+        Assert.Equal(0.5f, animator.CurrentStateLength);
+        host.Steps(4, 0.125);
+        Assert.Equal(new[] { 0.25f, 0.5f, 0.75f, 1f }, poses.Skip(1).Select(p => p.Item2));
+        animator.SetBool("open", false);
+        Assert.True(animator.GetBool("open") == false);
+        Assert.Equal(("SlideOut", 0.25f), (animator.Current.Name, animator.CurrentStateLength));
+    }
+}

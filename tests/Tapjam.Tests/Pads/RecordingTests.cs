@@ -1,0 +1,305 @@
+using Tapjam.Pads;
+using Tapjam.Platform.Audio;
+using Tapjam.Platform.UI;
+using Tapjam.Tests.Drum;
+
+namespace Tapjam.Tests.Pads;
+
+public class RecordingTests
+{
+    static float Ring(DrumHost d, int pad) => d.Find("SampleButton" + pad).FindChild("ProgressCircle")!.Get<Image>()!.FillAmount;
+
+    static IEnumerable<float> Marks(DrumHost d, int pad) => d.Find("SampleButton" + pad).GetAllInChildren<FadeGroup>().Select(g => g.Alpha);
+
+    static string MicEntry(int c) => $"\"{c}\":{{\"name\":\"s{c}\",\"type\":\"mic\",\"src\":\"s{c}\"}}";
+
+    [Fact]
+    public void A_take_runs_six_seconds_with_its_ring_and_is_kept()
+    {
+        var mic = new FakeMicrophone { NativeRate = 48000 };
+        using var d = new DrumHost(mic: mic).Start();
+        d.Tap("ButtonSampleRecord");
+        Assert.Equal("In Record Mode: tap a square to start and stop recording from mic", d.HintOf("FtueSampleField"));
+        Assert.Equal(1f, d.AlphaOf("SampleRecordBg"));
+        Assert.Equal(0f, d.AlphaOf("SamplePlayBg"));
+
+        var at = d.Host.CenterOf("SampleButton2");
+        long id = d.Host.TouchDown(at);
+        d.Host.Step();
+        Assert.True(d.Bank.inRecord);
+        Assert.Contains("starting to record channel 2 ...", d.Log);
+        Assert.Equal("Recording: tap the square to stop recording this sound", d.HintOf("FtueSampleField"));
+        Assert.All(Marks(d, 2), a => Assert.Equal(0.7f, a));
+        Assert.Equal(44100, mic.OpenedRate);
+        d.Host.TouchUp(id, at);
+
+        d.RunRecording(mic, 3.0);
+        Assert.InRange(Ring(d, 2), 0.45f, 0.55f);
+        d.RunRecording(mic, 3.1);
+        Assert.False(d.Bank.inRecord);
+        Assert.False(mic.IsOpen);
+        Assert.Equal(0f, Ring(d, 2));
+        Assert.All(Marks(d, 2), a => Assert.Equal(0f, a));
+        Assert.Equal(-1, d.Bank.channelInRecord);
+        Assert.Contains(MicEntry(2), d.Pref("soundState"));
+        // A take that ends by running out of time leaves the "started" hint on show.
+        Assert.Equal("Recording: tap the square to stop recording this sound", d.HintOf("FtueSampleField"));
+
+        var bytes = File.ReadAllBytes(Path.Combine(d.TakesFolder, "s2.wav"));
+        var clip = WavDecoder.Decode(bytes, "s2", out _)!;
+        Assert.Equal(44100, clip.Rate);
+        Assert.Equal(1, clip.Channels);
+        Assert.InRange(clip.Frames, 44100 * 5, 44100 * 6);
+        // The pad plays the capture clip itself until the next start.
+        Assert.Equal("Microphone", d.Bank.soundSources[2].Clip!.Name);
+    }
+
+    [Fact]
+    public void The_ring_shows_0_23_until_the_first_frame_step()
+    {
+        var mic = new FakeMicrophone();
+        using var d = new DrumHost(mic: mic).Start();
+        d.Tap("ButtonSampleRecord");
+        d.Bank.PointerDown(6);
+        Assert.Equal(0.23f, Ring(d, 6));
+        d.Host.Step();
+        Assert.InRange(Ring(d, 6), 0f, 0.01f);
+    }
+
+    [Fact]
+    public void A_tap_on_another_pad_ends_the_take_and_does_not_start_one()
+    {
+        var mic = new FakeMicrophone();
+        using var d = new DrumHost(mic: mic).Start();
+        d.Tap("ButtonSampleRecord");
+        d.Tap("SampleButton2");
+        d.RunRecording(mic, 1.0);
+        d.Tap("SampleButton5");
+        Assert.False(d.Bank.inRecord);
+        Assert.Equal("Done: switch to Play Mode to hear your new sound", d.HintOf("FtueSampleField"));
+        Assert.True(File.Exists(Path.Combine(d.TakesFolder, "s2.wav")));
+        Assert.False(File.Exists(Path.Combine(d.TakesFolder, "s5.wav")));
+        Assert.DoesNotContain("starting to record channel 5 ...", d.Log);
+    }
+
+    [Fact]
+    public void Without_a_microphone_every_record_tap_logs_and_changes_nothing()
+    {
+        var none = new FakeMicrophone();
+        none.DeviceList.Clear();
+        using var d = new DrumHost(device: none).Start();
+        Assert.Single(d.Log, "Microphone not connected!");
+        Assert.False(d.Bank.micConnected);
+        var before = d.Pref("soundState");
+        d.Tap("ButtonSampleRecord");
+        d.Tap("SampleButton1");
+        d.Tap("SampleButton1");
+        Assert.Equal(2, d.Log.Count(l => l == "Error: no mic!"));
+        Assert.False(d.Bank.inRecord);
+        Assert.Equal(before, d.Pref("soundState"));
+    }
+
+    [Theory]
+    [InlineData(0, 44100)]
+    [InlineData(48000, 44100)]
+    [InlineData(44100, 44100)]
+    [InlineData(22050, 22050)]
+    [InlineData(8000, 8000)]
+    public void The_capture_rate_is_the_device_rate_up_to_44100(int native, int rate)
+    {
+        var mic = new FakeMicrophone { NativeRate = native };
+        using var d = new DrumHost(mic: mic).Start();
+        Assert.Equal(rate, d.Bank.maxFreq);
+        d.Tap("ButtonSampleRecord");
+        d.Tap("SampleButton0");
+        Assert.Equal(rate, mic.OpenedRate);
+        Assert.Equal(rate * 6, d.Bank.soundSources[0].Clip!.Frames);
+    }
+
+    [Theory]
+    [InlineData("ButtonSamplePlay")]
+    [InlineData("ButtonSampleRecord")]
+    [InlineData("ButtonSample")]
+    [InlineData("ButtonMix")]
+    public void Every_header_button_ends_and_keeps_a_running_take(string button)
+    {
+        var mic = new FakeMicrophone();
+        using var d = new DrumHost(mic: mic).Start();
+        d.Tap("ButtonSampleRecord");
+        d.Tap("SampleButton4");
+        d.RunRecording(mic, 0.5);
+        d.Tap(button);
+        Assert.False(d.Bank.inRecord);
+        Assert.Contains(MicEntry(4), d.Pref("soundState"));
+        Assert.True(File.Exists(Path.Combine(d.TakesFolder, "s4.wav")));
+        if (button == "ButtonSampleRecord") Assert.True(d.Bank.editMode);
+        if (button == "ButtonSamplePlay")
+        {
+            Assert.False(d.Bank.editMode);
+            // In play mode the pad now plays the take.
+            d.Tap("SampleButton4");
+            Assert.Equal("Microphone", d.Bank.soundSources[4].Clip!.Name);
+            Assert.True(d.Bank.soundSources[4].IsPlaying);
+        }
+    }
+
+    [Fact]
+    public void Reset_during_a_take_saves_it_and_then_replaces_it()
+    {
+        var mic = new FakeMicrophone();
+        using var d = new DrumHost(mic: mic).Start();
+        d.Tap("ButtonSampleRecord");
+        d.Tap("SampleButton3");
+        d.RunRecording(mic, 0.5);
+        d.Tap("ButtonReset");
+        Assert.True(File.Exists(Path.Combine(d.TakesFolder, "s3.wav")));
+        Assert.DoesNotContain("\"mic\"", d.Pref("soundState"));
+    }
+
+    [Fact]
+    public void Leaving_the_drum_screen_during_a_take_keeps_it_and_the_next_visit_loads_it()
+    {
+        var mic = new FakeMicrophone();
+        using var d = new DrumHost(mic: mic).Start();
+        d.Tap("ButtonSampleRecord");
+        d.Tap("SampleButton6");
+        d.RunRecording(mic, 1.0);
+        d.Tap("BackButton");
+        d.Host.Step();
+        Assert.False(mic.IsOpen);
+        Assert.Contains(MicEntry(6), d.Pref("soundState"));
+        Assert.True(File.Exists(Path.Combine(d.TakesFolder, "s6.wav")));
+
+        d.Host.LoadScene(2);
+        d.Host.Steps(20);
+        Assert.Contains("Set sample 6 from mic recording", d.Log);
+        Assert.Equal("s6", d.Bank.soundSources[6].Clip!.Name);
+    }
+
+    [Fact]
+    public void A_take_restored_after_a_restart_comes_back_through_its_file_url()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tapjam-take-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var mic = new FakeMicrophone();
+            using (var d = new DrumHost(dir, mic: mic).Start())
+            {
+                d.Tap("ButtonSampleRecord");
+                d.Tap("SampleButton3");
+                d.RunRecording(mic, 0.8, level: 0.4f);
+                d.Tap("SampleButton3");
+            }
+            using (var d = new DrumHost(dir))
+            {
+                d.Host.LoadScene(2);
+                Assert.Equal("drums/1003", d.Bank.soundSources[3].Clip!.Name);
+                d.Host.Steps(20);
+                var lines = d.Log.ToList();
+                int ok = lines.IndexOf("Loaded from url: OK");
+                Assert.True(ok >= 0);
+                Assert.Equal("Set sample 3 from mic recording", lines[ok + 1]);
+                var clip = d.Bank.soundSources[3].Clip!;
+                Assert.Equal("s3", clip.Name);
+                Assert.Same(clip, d.Bank.soundClips[3]);
+                Assert.InRange(clip.Frames, 44100 * 0.7, 44100 * 0.85);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_deleted_take_file_logs_the_load_error_and_keeps_the_built_in_sound()
+    {
+        using var d = new DrumHost();
+        d.SetPref("soundState", "{" + MicEntry(3) + "}");
+        d.Start();
+        d.Host.Steps(20);
+        Assert.Contains(d.Log, l => l.StartsWith("Loaded from url: error: ") && l.Contains("s3.wav"));
+        Assert.Equal("drums/1003", d.Bank.soundSources[3].Clip!.Name);
+    }
+
+    [Fact]
+    public void An_all_zero_take_is_written_empty_and_does_not_replace_the_sound_at_the_next_start()
+    {
+        var mic = new FakeMicrophone();
+        using var d = new DrumHost(mic: mic).Start();
+        d.Tap("ButtonSampleRecord");
+        d.Tap("SampleButton1");
+        d.RunRecording(mic, 0.5, level: 0f);
+        d.Tap("SampleButton1");
+        Assert.Equal(44, new FileInfo(Path.Combine(d.TakesFolder, "s1.wav")).Length);
+        Assert.Contains(MicEntry(1), d.Pref("soundState"));
+
+        d.Host.LoadScene(2);
+        d.Host.Steps(20);
+        Assert.Contains(d.Log, l => l.StartsWith("Loaded from url: error: "));
+        Assert.Equal("drums/1222", d.Bank.soundSources[1].Clip!.Name);
+    }
+
+    [Fact]
+    public void A_take_that_cannot_be_written_still_ends_and_stores_no_entry()
+    {
+        var mic = new FakeMicrophone();
+        using var d = new DrumHost(mic: mic).Start();
+        // The data folder's place is taken by a file: nothing can be written there.
+        Directory.Delete(d.TakesFolder, true);
+        File.WriteAllText(d.TakesFolder, "in the way");
+        try
+        {
+            var before = d.Pref("soundState");
+            d.Tap("ButtonSampleRecord");
+            d.Tap("SampleButton0");
+            d.RunRecording(mic, 0.3);
+            d.Tap("SampleButton0");
+            Assert.False(d.Bank.inRecord);
+            Assert.False(mic.IsOpen);
+            Assert.Equal(0f, Ring(d, 0));
+            Assert.All(Marks(d, 0), a => Assert.Equal(0f, a));
+            Assert.Single(d.Log, l => l.StartsWith("Take s0 could not be saved: "));
+            Assert.Equal(before, d.Pref("soundState"));
+        }
+        finally { File.Delete(d.TakesFolder); }
+    }
+
+    public static TheoryData<string, string> BadSources => new()
+    {
+        { "\"../../etc/passwd\"", "folder separator" },
+        { "\"a/b\"", "folder separator" },
+        { "\"a\\\\b\"", "folder separator" },
+        { "\"..\"", "\"..\"" },
+        { "\"x..y\"", "\"..\"" },
+        { "\"\"", "empty" },
+        { "\"s\\u0001\"", "control character" },
+        { "\"s\\n3\"", "control character" },
+        { "\"\\ud800\"", "not valid text" },
+        { "7", "no file name" },
+        { "null", "no file name" },
+    };
+
+    [Theory, MemberData(nameof(BadSources))]
+    public void A_mic_src_that_is_not_a_plain_file_name_is_refused(string src, string reason)
+    {
+        using var d = new DrumHost();
+        d.SetPref("soundState", "{\"2\":{\"name\":\"s2\",\"type\":\"mic\",\"src\":" + src + "}}");
+        d.Start();
+        d.Host.Steps(10);
+        var line = Assert.Single(d.Log, l => l.StartsWith("Loaded from url: error: "));
+        Assert.Contains(reason, line);
+        Assert.DoesNotContain('\n', line);
+        Assert.Equal("drums/1012", d.Bank.soundSources[2].Clip!.Name);
+        Assert.DoesNotContain("Loaded from url: OK", d.Log);
+    }
+
+    [Fact]
+    public void A_plain_take_name_of_another_file_in_the_folder_loads()
+    {
+        using var d = new DrumHost();
+        Directory.CreateDirectory(d.TakesFolder);
+        AudioHelper.Save(d.TakesFolder, "my take 1", DrumHost.FixtureClip("x", 0.5f, 100));
+        d.SetPref("soundState", "{\"2\":{\"name\":\"s2\",\"type\":\"mic\",\"src\":\"my take 1\"}}");
+        d.Start();
+        d.Host.Steps(20);
+        Assert.Contains("Set sample 2 from mic recording", d.Log);
+    }
+}

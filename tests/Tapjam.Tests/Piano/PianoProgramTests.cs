@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Globalization;
+using SkiaSharp;
+using Tapjam.Platform.Audio;
+
+namespace Tapjam.Tests.Piano;
+
+/// <summary>The real program on the piano scene: SDL offscreen video, dummy audio, the mix written with --audio-out.</summary>
+public class PianoProgramTests
+{
+    const float Sw = 1520, Sh = 720, Y0 = Sh / 2.5f;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void White_key_28_sounds_a_440_hertz_A_with_every_instrument(int instrument)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tapjam-piano-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var wav = Path.Combine(dir, "out.wav");
+        var shot = Path.Combine(dir, "piano.png");
+        // Instrument button: its top part, above the keys' upper zones. Key 28 at the default zoom and scroll
+        // spans x 1216..1317; near the bottom only its lower zone lies there.
+        float b = Y0 * 0.5f * 0.6f, buttonY = Y0 * 0.5f - Y0 * 0.25f + Sh * 0.25f;
+        float bx = instrument switch { 1 => Sw / 2.4f, 2 => Sw / 1.95f, _ => Sw / 1.65f } + b / 2;
+        var (exit, stderr) = RunProgram(dir, "--scene", "3", "--audio-out", wav, "--screenshot", shot, "--quit-after", "2.8",
+            "--touch", Invariant($"{bx:F0},{buttonY + 10:F0}@0.6:0.1"), "--touch", "1266,700@1.2:1.2");
+        Assert.True(exit == 0, stderr);
+        Assert.Contains("Touch index 0 ended at position (1266.0, 20.0)", stderr);
+
+        // The tapped button shows the selection: lit face on it, dark faces on the other two.
+        using (var picture = SKBitmap.Decode(shot))
+            for (int n = 1; n <= 3; n++)
+            {
+                float x = n switch { 1 => Sw / 2.4f, 2 => Sw / 1.95f, _ => Sw / 1.65f } + b / 2;
+                var face = picture.GetPixel((int)x, (int)(buttonY + b * 0.12f));
+                if (n == instrument) Assert.True(face.Red > 200 && face.Green < 140, $"button {n} is not lit: {face}");
+                else Assert.True(face.Red < 90, $"button {n} is lit: {face}");
+            }
+
+        var clip = WavDecoder.Decode(File.ReadAllBytes(wav), "out", out var error);
+        Assert.True(clip is not null, error);
+        var data = new float[clip!.Frames * clip.Channels];
+        clip.GetData(data);
+        var left = new float[clip.Frames];
+        for (int i = 0; i < left.Length; i++) left[i] = data[i * clip.Channels];
+
+        // From 0.1 s after the note's onset, for 0.8 s.
+        int onset = Array.FindIndex(left, s => MathF.Abs(s) > 0.01f);
+        Assert.True(onset > 0, "the written audio is silent");
+        int from = onset + clip.Rate / 10, count = Math.Min(clip.Rate * 8 / 10, left.Length - from);
+        double f = PhasePitch.Measure(left.AsSpan(from, count), clip.Rate, 440);
+        Assert.InRange(PhasePitch.Cents(f, 440), -5, 5);
+    }
+
+    static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    static (int Exit, string Stderr) RunProgram(string dataDir, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tapjam.dll"));
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
+        psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(entireProcessTree: true); p.WaitForExit(); }
+        _ = output.Result;
+        return (p.HasExited ? p.ExitCode : -1, err.Result);
+    }
+}

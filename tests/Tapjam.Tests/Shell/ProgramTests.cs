@@ -1,0 +1,82 @@
+using Tapjam.Tests.Support;
+
+namespace Tapjam.Tests.Shell;
+
+/// <summary>The real program: SDL offscreen video, dummy audio.</summary>
+public class ProgramTests
+{
+    [Fact]
+    public void AfterTwoSecondsTheScreenshotShowsTheHomeMenu()
+    {
+        var dir = AppProcess.NewDataDir();
+        var shot = Path.Combine(dir, "home.png");
+        var run = AppProcess.Run("--data-dir", dir, "--quit-after", "2", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("Loaded scene 0 (Splash)", run.LogLines);
+        Assert.Contains("Loaded scene 1 (Home)", run.LogLines);
+        Assert.Contains(run.StderrLines, l => l == "Loaded scene 1 (Home)"); // the log goes to stderr too
+
+        var picture = Picture.Load(shot);
+        Assert.Equal((1520, 720), (picture.Width, picture.Height));
+        Assert.True(picture.DistinctColours() > 50, "the frame is blank");
+        // The drum card (warm) left of the middle, the piano card (cool) right of it.
+        var drum = picture.At(460, 250);
+        var piano = picture.At(1060, 250);
+        Assert.True(drum.R > 200 && drum.B < 160, $"drum card colour {drum}");
+        Assert.True(piano.B > 200 && piano.R < 140, $"piano card colour {piano}");
+    }
+
+    [Fact]
+    public void ATapByNameGoesThroughHitTestingAndOpensTheDrumMachine()
+    {
+        var dir = AppProcess.NewDataDir();
+        var shot = Path.Combine(dir, "drum.png");
+        var run = AppProcess.Run("--data-dir", dir, "--window", "1040x600", "--tap", "ButtonDrum@1.4", "--quit-after", "2.2", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var lines = run.LogLines;
+        Assert.True(Array.IndexOf(lines, "Loaded scene 2 (Drum Machine)") > Array.IndexOf(lines, "Loaded scene 1 (Home)"), run.Describe());
+        var picture = Picture.Load(shot);
+        Assert.Equal((1040, 600), (picture.Width, picture.Height));
+    }
+
+    [Fact]
+    public void ATapOnANameNoObjectHasEndsWithAClearLastMessageAndCode2()
+    {
+        var run = AppProcess.Run("--tap", "NoSuchButton@1.2", "--quit-after", "5");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("--tap NoSuchButton@1.2: no scene object is named 'NoSuchButton' in scene 1 (Home)", run.LogLines[^1]);
+        Assert.Equal(run.LogLines[^1], run.StderrLines[^1]);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--scene", "9")]
+    [InlineData("--scene", "-1")]
+    [InlineData("--window", "big")]
+    [InlineData("--window", "10x10")]
+    [InlineData("--quit-after", "0")]
+    [InlineData("--quit-after")]
+    [InlineData("--tap", "NoTime")]
+    [InlineData("--touch", "10,20")]
+    [InlineData("--touch", "10;20@1")]
+    [InlineData("--key", "Enter@1")]
+    public void ABadOptionIsExplainedAndExitsWithCode2(params string[] args)
+    {
+        var run = AppProcess.Run(args);
+        Assert.True(run.ExitCode == 2, run.Describe());
+        Assert.Contains(args[0], run.Stderr);
+        Assert.Contains("--help", run.StderrLines[^1]);
+        Assert.False(run.TimedOut);
+    }
+
+    [Fact]
+    public void HelpListsTheOptions()
+    {
+        var run = AppProcess.Run("--help");
+        Assert.Equal(0, run.ExitCode);
+        foreach (var option in new[] { "--data-dir", "--scene", "--window", "--screenshot", "--quit-after", "--tap", "--touch", "--key", "--audio-out", "--fake-mic" })
+            Assert.Contains(option, run.Stdout);
+    }
+}

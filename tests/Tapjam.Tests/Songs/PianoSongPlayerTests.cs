@@ -1,0 +1,115 @@
+using Tapjam.Platform;
+using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Input;
+using Tapjam.Shell;
+using Tapjam.Songs;
+
+namespace Tapjam.Tests.Songs;
+
+/// <summary>The song player as the piano screen builds it, driven through real hit testing.</summary>
+public class PianoSongPlayerTests
+{
+    static HeadlessHost OpenPiano()
+    {
+        var host = TapjamHeadless.Create();
+        host.LoadScene(3);
+        host.Step();
+        return host;
+    }
+
+    /// <summary>Steps frames until the built-in song has been rendered on its worker and started.</summary>
+    static void StepUntilPlaying(HeadlessHost host, MusicPlayerPiano player)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!player.playing && sw.Elapsed < TimeSpan.FromSeconds(60)) { host.Step(); Thread.Sleep(2); }
+        Assert.True(player.playing, "the first song did not start");
+    }
+
+    static SceneObject In(HeadlessHost host, string parent, string name) => host.Scene!.Find(parent)!.FindDescendant(name)!;
+
+    static void TapObject(HeadlessHost host, SceneObject o) => host.TapAt(o.Rect.ScreenRect.Center);
+
+    [Fact]
+    public void The_piano_screen_starts_a_built_in_song_and_plays_it()
+    {
+        using var host = OpenPiano();
+        var player = MusicPlayerPiano.instance!;
+        Assert.Equal(Assets.SongsCatalogue.All.Count, player.songs.Count);
+        Assert.NotEqual(player.songs.Count - 1, player.actualPos);
+        Assert.Equal(player.actualSong!.artist + " - " + player.actualSong.title, player.songName.Text);
+
+        StepUntilPlaying(host, player);
+        host.RecordAudio = true;
+        host.Run(1);
+        double sum = 0;
+        foreach (var v in host.Recorded) sum += v * v;
+        double db = 10 * Math.Log10(sum / host.Recorded.Count);
+        Assert.InRange(db, -35, -8);
+        Assert.Equal("0:01", player.actualTime.Text);
+        Assert.Equal(ClockText.Format(player.actualSong.songClip!.Length), player.totalTime.Text);
+        Assert.InRange(player.playerBar.FillAmount, 0.005f, 0.05f);
+    }
+
+    [Fact]
+    public void The_list_button_slides_the_panel_in_and_the_mini_player_drives_the_primary()
+    {
+        using var host = OpenPiano();
+        var player = MusicPlayerPiano.instance!;
+        StepUntilPlaying(host, player);
+        var panel = host.Scene!.Find("SongSelectionPanel")!;
+        Assert.False(panel.ActiveSelf);
+
+        host.Tap("SongListButton");
+        Assert.True(panel.ActiveSelf);
+        host.Run(0.5);
+        Assert.Equal(1, host.Scene.Find("SongSelectionContent")!.Get<Platform.UI.FadeGroup>()!.Alpha);
+        // All five built-in rows fit on the first page, the current one marked.
+        var rows = player.songSearchList;
+        Assert.All(rows, r => Assert.Equal(1, r.Get<Platform.UI.FadeGroup>()!.Alpha));
+        Assert.Single(rows, r => r.Get<ActivateSong>()!.activeSongImage.Enabled);
+
+        TapObject(host, In(host, "MiniPlayer", "PlayPauseButton"));
+        Assert.False(player.playing);
+        TapObject(host, In(host, "MiniPlayer", "NextButton"));
+        int pos = player.actualPos;
+        StepUntilPlaying(host, player);
+        host.Step();
+        Assert.Equal(player.songName.Text, In(host, "MiniPlayer", "SongName").Get<Platform.UI.TextElement>()!.Text);
+
+        // Typing into the search field filters the rows and leaves the transport alone.
+        TapObject(host, host.Scene.Find("SearchSong")!);
+        host.Type("neon ");
+        host.KeyDown(Key.Space);
+        host.Step();
+        Assert.True(player.playing);
+        Assert.Single(rows, r => r.ActiveSelf);
+        Assert.Equal(pos, player.actualPos);
+
+        TapObject(host, host.Scene.Find("CloseListButton")!);
+        host.Run(0.5);
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_sort_button_orders_the_rows_by_name()
+    {
+        using var host = OpenPiano();
+        var player = MusicPlayerPiano.instance!;
+        host.Tap("SongListButton");
+        host.Run(0.5);
+        TapObject(host, host.Scene!.Find("SortButton")!);
+        var names = player.songSearchList.Select(r => r.Name).ToArray();
+        Assert.Equal(names.OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase), names);
+        Assert.Equal(names, host.Scene.Find("SongRows")!.Children.Select(c => c.Name));
+    }
+
+    [Fact]
+    public void The_player_keeps_clear_of_the_keyboards_top_bar_controls()
+    {
+        using var host = OpenPiano();
+        // The piano's sliders and buttons begin at about 0.35 of the screen height.
+        float limit = host.Input.ScreenHeight * 0.35f;
+        foreach (var name in new[] { "SongPlayer", "SongGlow", "SongSelectionPanel" })
+            Assert.True(host.Scene!.Find(name)!.Rect.ScreenRect.Y + host.Scene.Find(name)!.Rect.ScreenRect.Height <= limit, name);
+    }
+}

@@ -1,0 +1,144 @@
+using System.Text;
+using Tapjam.Platform;
+using Tapjam.Songs;
+
+namespace Tapjam.Tests.Songs;
+
+public class UserSongsTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tapjam-songs-" + Guid.NewGuid().ToString("N"));
+    readonly DebugLog _log = new(null, toStderr: false);
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        try { Directory.Delete(_dir, true); } catch { }
+    }
+
+    /// <summary>A 16-bit stereo WAV of a 440 Hz tone; the INFO tags follow the samples when given.</summary>
+    internal static byte[] Wav(double seconds, int rate = 8000, string? title = null, string? artist = null)
+    {
+        int frames = (int)(seconds * rate);
+        using var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        byte[] info = Array.Empty<byte>();
+        if (title is not null || artist is not null)
+        {
+            using var im = new MemoryStream();
+            var iw = new BinaryWriter(im);
+            iw.Write("INFO"u8);
+            void Tag(string id, string? v)
+            {
+                if (v is null) return;
+                var b = Encoding.UTF8.GetBytes(v + "\0");
+                iw.Write(Encoding.ASCII.GetBytes(id)); iw.Write(b.Length); iw.Write(b);
+                if (b.Length % 2 == 1) iw.Write((byte)0);
+            }
+            Tag("INAM", title);
+            Tag("IART", artist);
+            info = im.ToArray();
+        }
+        int dataBytes = frames * 4;
+        w.Write("RIFF"u8); w.Write(36 + dataBytes + (info.Length > 0 ? 8 + info.Length : 0));
+        w.Write("WAVEfmt "u8); w.Write(16); w.Write((short)1); w.Write((short)2); w.Write(rate); w.Write(rate * 4); w.Write((short)4); w.Write((short)16);
+        w.Write("data"u8); w.Write(dataBytes);
+        for (int i = 0; i < frames; i++)
+        {
+            short v = (short)(8000 * Math.Sin(2 * Math.PI * 440 * i / rate));
+            w.Write(v); w.Write(v);
+        }
+        if (info.Length > 0) { w.Write("LIST"u8); w.Write(info.Length); w.Write(info); }
+        return ms.ToArray();
+    }
+
+    void Put(string name, byte[] bytes)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(Path.Combine(_dir, name), bytes);
+    }
+
+    static void WaitReady(IEnumerable<UserSong> songs)
+    {
+        foreach (var s in songs) BuiltInSongsTests.SpinUntilReady(s.Clip);
+    }
+
+    [Fact]
+    public void Songs_are_named_from_tags_then_the_file_name_and_broken_files_are_left_out()
+    {
+        Put("tagged.wav", Wav(2, title: "Morning Light", artist: "Ada Quill"));
+        Put("The Hum - Low Drone.wav", Wav(1.5));
+        Put("plain name.WAV", Wav(1));
+        Put("broken.wav", Encoding.ASCII.GetBytes("this is not a wave file at all, just text"));
+        Put("empty.mp3", Array.Empty<byte>());
+        Put("notes.txt", Encoding.ASCII.GetBytes("not a song"));
+
+        var songs = UserSongs.Gather(_dir, _log);
+        WaitReady(songs);
+
+        Assert.Equal(new[] { ("The Hum", "Low Drone"), ("Ada Quill", "Morning Light"), ("", "plain name") },
+                     songs.Select(s => (s.Artist, s.Title)).OrderBy(t => t.Item2, StringComparer.Ordinal));
+        var tagged = songs.Single(s => s.Title == "Morning Light");
+        Assert.Equal(2.0, tagged.Clip.Length, 3);
+        Assert.Equal(2, tagged.Clip.Channels);
+        var data = new float[tagged.Clip.Frames * 2];
+        tagged.Clip.GetData(data);
+        Assert.InRange(data.Max(), 0.2f, 0.3f);
+
+        // One line for each file that cannot be played, naming it.
+        var lines = _log.Lines;
+        Assert.Equal(2, lines.Count);
+        Assert.Single(lines, l => l.Contains("broken.wav"));
+        Assert.Single(lines, l => l.Contains("empty.mp3"));
+    }
+
+    [Fact]
+    public void A_missing_folder_is_made_and_gives_no_songs()
+    {
+        Assert.Empty(UserSongs.Gather(_dir, _log));
+        Assert.True(Directory.Exists(_dir));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void An_unchanged_file_is_decoded_once_across_visits()
+    {
+        Put("A - B.wav", Wav(1));
+        var first = UserSongs.Gather(_dir, _log);
+        var second = UserSongs.Gather(_dir, _log);
+        Assert.Same(first[0].Clip, second[0].Clip);
+        Put("A - B.wav", Wav(2));
+        File.SetLastWriteTimeUtc(Path.Combine(_dir, "A - B.wav"), DateTime.UtcNow.AddMinutes(1));
+        var third = UserSongs.Gather(_dir, _log);
+        Assert.Equal(2.0, third[0].Clip.Length, 3);
+    }
+
+    [Theory]
+    [InlineData("Artist - Title.ogg", null, null, "Artist", "Title")]
+    [InlineData("Artist - Title.ogg", "Tagged", null, "Artist", "Tagged")]
+    [InlineData("Artist - Title.ogg", "T", "Who", "Who", "T")]
+    [InlineData("No Dash.mp3", null, null, "", "No Dash")]
+    [InlineData("No Dash.mp3", null, "Someone", "Someone", "No Dash")]
+    [InlineData("a-b.wav", null, null, "", "a-b")]
+    [InlineData(" - Title.wav", null, null, "", " - Title")]
+    public void Names_come_from_tags_else_from_the_file_name(string file, string? title, string? artist, string wantArtist, string wantTitle)
+        => Assert.Equal((wantArtist, wantTitle), SongFile.Names(file, new SongFileInfo(1, 1, 8000, title, artist)));
+
+    [Fact]
+    public void User_songs_join_the_piano_screens_list_after_the_built_in_ones()
+    {
+        using var host = Tapjam.Shell.TapjamHeadless.Create();
+        var folder = host.Engine.Paths.SongsFolder;
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "Night Owls - Hoot.wav"), Wav(3));
+        File.WriteAllBytes(Path.Combine(folder, "junk.ogg"), Encoding.ASCII.GetBytes("OggS but not really"));
+
+        host.LoadScene(3);
+        host.Step();
+
+        var player = MusicPlayerPiano.instance!;
+        Assert.Equal(Assets.SongsCatalogue.All.Count + 1, player.songs.Count);
+        Assert.Equal("Night Owls - Hoot", player.songSearchList[^1].Name);
+        Assert.Equal("Duration \n0:03", player.songSearchList[^1].Get<ActivateSong>()!.duration.Text);
+        Assert.Single(host.Log.Lines, l => l.Contains("junk.ogg"));
+    }
+}
