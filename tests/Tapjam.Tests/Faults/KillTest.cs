@@ -59,13 +59,20 @@ public sealed class KillTest(ITestOutputHelper output) : IDisposable
         output.WriteLine($"{all.Length} kills in {watch.Elapsed.TotalSeconds:F0} s; " +
                          $"{all.Count(s => s.AfterSceneLoad)} after the scene had loaded, {all.Count(s => s.EndedByItself)} runs ended before their kill; " +
                          $"{all.Sum(s => s.ChangedDocuments)} documents and {all.Sum(s => s.ChangedTakes)} takes changed; " +
-                         $"{all.Count(s => s.MidRunDocument)} kills left a document between the first and the last text of its run");
-        output.WriteLine($"leftover temporary files after the last kill: {TempFiles(_root).Count}");
+                         $"{all.Count(s => s.MidRunDocument)} kills left a document between the first and the last text of its run, " +
+                         $"{all.Count(s => s.MidWrite)} came in the middle of writing a file");
+        // The clean restarts have removed what the kills left half-written in the prefs folders.
+        var stale = TempFiles(_root).Where(f => f.Contains(Path.Combine("config", "prefs"))).ToList();
+        Assert.True(stale.Count == 0, "stale temporary files: " + string.Join(", ", stale));
         foreach (var f in failures.Take(30)) output.WriteLine(f);
         Assert.True(failures.IsEmpty, $"{failures.Count} faults; first: {failures.FirstOrDefault()}");
     }
 
-    sealed record RunStats(bool AfterSceneLoad, bool EndedByItself, int ChangedDocuments, int ChangedTakes, bool MidRunDocument);
+    sealed record RunStats(bool AfterSceneLoad, bool EndedByItself, int ChangedDocuments, int ChangedTakes, bool MidRunDocument)
+    {
+        /// <summary>The kill came between writing a file's temporary and renaming it over the file.</summary>
+        public bool MidWrite { get; init; }
+    }
 
     /// <summary>What one run is scripted to do, and so every text it may leave behind.</summary>
     sealed class Plan
@@ -139,6 +146,7 @@ public sealed class KillTest(ITestOutputHelper output) : IDisposable
     RunStats KillOnce(string dir, Random random, Vector2[,] tiles, string run, ConcurrentQueue<string> failures)
     {
         var before = Read(dir);
+        var tempsBefore = Directory.Exists(dir) ? TempFiles(dir) : new List<string>();
         var plan = MakePlan(random, dir, tiles);
         bool afterLoad = random.Next(2) == 0;
         double delay = afterLoad ? random.NextDouble() * (ScriptEnd + 0.1) : 0.2 + random.NextDouble() * 1.8;
@@ -159,7 +167,8 @@ public sealed class KillTest(ITestOutputHelper output) : IDisposable
         }
         var after = Read(dir);
         var where = $"{run} (killed {(afterLoad ? "after the scene load" : "after the start")} + {delay * 1000:F0} ms)";
-        return Check(before, after, plan, where, failures, afterLoad, endedByItself);
+        bool midWrite = TempFiles(dir).Except(tempsBefore).Any();
+        return Check(before, after, plan, where, failures, afterLoad, endedByItself) with { MidWrite = midWrite };
     }
 
     static RunStats Check(Files before, Files after, Plan plan, string where, ConcurrentQueue<string> failures, bool afterLoad, bool endedByItself)
