@@ -16,39 +16,7 @@ public sealed class Prefs
     {
         _folder = folder;
         _log = log;
-        RemoveStaleTemporaries();
-    }
-
-    /// <summary>A store cut short by a crash leaves its temporary file (".key.json.PID.tmp") behind; the
-    /// stored text is untouched, so such files of processes that no longer run are only clutter.</summary>
-    void RemoveStaleTemporaries()
-    {
-        try
-        {
-            if (!Directory.Exists(_folder)) return;
-            foreach (var path in Directory.EnumerateFiles(_folder, ".*.tmp"))
-            {
-                var name = Path.GetFileNameWithoutExtension(path);
-                int dot = name.LastIndexOf('.');
-                if (dot < 0 || !int.TryParse(name[(dot + 1)..], out int pid) || pid == Environment.ProcessId || IsRunning(pid)) continue;
-                File.Delete(path);
-            }
-        }
-        catch (Exception e)
-        {
-            _log.Write($"Prefs: cannot tidy {_folder}: {e.Message}");
-        }
-    }
-
-    static bool IsRunning(int pid)
-    {
-        try
-        {
-            using var p = System.Diagnostics.Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (ArgumentException) { return false; }
-        catch (InvalidOperationException) { return false; }
+        AtomicFile.RemoveStaleTemporaries(folder);
     }
 
     public string Folder => _folder;
