@@ -61,7 +61,7 @@ public sealed class LabScene : ISceneBuilder
 
         var floor = scene.CreateObject("Floor");
         var fr = floor.Add<MeshRenderer>();
-        fr.Mesh = Mesh3D.Floor(60f, 24, 96);
+        fr.Mesh = Mesh3D.Floor(60f, 18, 72);
         fr.Material.Color = Floor;
         fr.Layer = -3;
         var ring = scene.CreateObject("Floor Ring");
