@@ -8,7 +8,7 @@ public static class Program
     public static void Main(string[] args)
     {
         // `latency`: the tap-to-sound measurement on the SDL audio path (not a BenchmarkDotNet job).
-        if (args.Length > 0 && args[0] == "latency") { Audio.TapLatency.Run(); return; }
+        if (args.Length > 0 && args[0] == "latency") { Audio.TapLatency.Run(args.Length > 1 ? int.Parse(args[1]) : 128); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -114,3 +114,38 @@ public sealed class PrefsTests : IDisposable
         }
     }
 }
+
+public sealed class DebugLogTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tapjam-log-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch { }
+    }
+
+    [Fact]
+    public void LinesGoToTheFileInOrderAndALargeOldLogIsMovedAside()
+    {
+        var file = Path.Combine(_dir, "tapjam.log");
+        using (var log = new DebugLog(file, toStderr: false)) { log.Write("one"); log.Write("two"); }
+        using (var log = new DebugLog(file, toStderr: false)) log.Write("three");
+        Assert.Equal(new[] { "one", "two", "three" }, File.ReadAllLines(file));
+
+        File.AppendAllText(file, new string('x', (int)DebugLog.MaxBytes));
+        using (var log = new DebugLog(file, toStderr: false)) log.Write("fresh");
+        Assert.Equal(new[] { "fresh" }, File.ReadAllLines(file));
+        Assert.StartsWith("one", File.ReadAllText(file + ".1"));
+    }
+
+    [Fact]
+    public void AnUnwritableLogFileStillKeepsTheLines()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocker = Path.Combine(_dir, "file");
+        File.WriteAllText(blocker, "");
+        using var log = new DebugLog(Path.Combine(blocker, "tapjam.log"), toStderr: false);
+        log.Write("still here");
+        Assert.Equal("still here", log.LastLine);
+    }
+}

@@ -10,7 +10,7 @@ namespace Tapjam.Bench.Audio;
 /// sample reaches the device. The tap on the mixer sees the block that holds the first sample being
 /// rendered (on SDL's audio thread); SDL then hands that block to the device, whose buffer of the granted
 /// size plays out before the next one: that buffer's length is added. Run:
-/// dotnet run -c Release --project bench/Tapjam.Bench -- latency
+/// dotnet run -c Release --project bench/Tapjam.Bench -- latency [frames to ask for, 128 by default]
 /// </summary>
 public static class TapLatency
 {
@@ -40,7 +40,7 @@ public static class TapLatency
         }
     }
 
-    public static void Run()
+    public static void Run(int askFrames = 128)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tapjam-latency-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -48,7 +48,7 @@ public static class TapLatency
         {
             Scenes = [new Empty()],
             Paths = DataPaths.Resolve(dir),
-            Audio = e => AudioBackends.CreateDefault(e, new AudioBackendOptions()),
+            Audio = e => AudioBackends.CreateDefault(e, new AudioBackendOptions { BlockFrames = askFrames }),
         });
         engine.Scenes.LoadNow(0);
         var audio = engine.Audio;

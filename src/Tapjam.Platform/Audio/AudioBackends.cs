@@ -8,8 +8,9 @@ public sealed class AudioBackendOptions
 {
     /// <summary>`--audio-out FILE.wav`: everything the mixer plays is also written there.</summary>
     public string? AudioOutPath { get; init; }
-    /// <summary>Frames per device buffer to ask SDL for (256 or less).</summary>
-    public int BlockFrames { get; init; } = 256;
+    /// <summary>Frames per device buffer to ask SDL for (at most 256). 128 keeps tap-to-sound well under
+    /// 10 ms (about 3 ms of buffer at 44.1 or 48 kHz) at a few percent of one core for the mixer.</summary>
+    public int BlockFrames { get; init; } = 128;
     /// <summary>`--fake-mic`: record from a generated test tone instead of a real capture device.</summary>
     public bool FakeMicrophone { get; init; }
 }

@@ -75,6 +75,7 @@ public sealed partial class Mixer
             active = MixChunk(output.Slice(done * 2, frames * 2), frames, blockStart + done);
         }
         Volatile.Write(ref _activeVoices, active);
+        SoftLimit(output);
         int hp = _historyPos;
         for (int i = 0; i < total; i++)
         {
@@ -84,6 +85,26 @@ public sealed partial class Mixer
         _historyPos = hp;
         Volatile.Read(ref _tap)?.Write(output);
         Volatile.Write(ref _framesRendered, blockStart + total);
+    }
+
+    /// <summary>Level above which the output is bent softly towards full scale instead of clipping.</summary>
+    public const float LimitKnee = 0.9f;
+
+    /// <summary>
+    /// Several loud voices together can sum past full scale, which the device would clip harshly. Samples
+    /// below the knee pass unchanged (a single sound at -1 dBFS is untouched); above it they approach
+    /// ±1 along a tanh curve.
+    /// </summary>
+    static void SoftLimit(Span<float> output)
+    {
+        const float room = 1f - LimitKnee;
+        for (int i = 0; i < output.Length; i++)
+        {
+            float x = output[i];
+            if (x > LimitKnee) output[i] = LimitKnee + room * MathF.Tanh((x - LimitKnee) / room);
+            else if (x < -LimitKnee) output[i] = -LimitKnee - room * MathF.Tanh((-x - LimitKnee) / room);
+            else if (float.IsNaN(x)) output[i] = 0;
+        }
     }
 
     int MixChunk(Span<float> output, int frames, long chunkStart)

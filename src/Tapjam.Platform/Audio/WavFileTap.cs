@@ -116,23 +116,30 @@ public sealed class WavFileTap : IOutputTap, IDisposable
         }
     }
 
+    const int HeaderBytes = 58;
+
+    /// <summary>RIFF header, an 18-byte float format chunk, the fact chunk (frame count), the data chunk's head.</summary>
     void WriteHeader()
     {
-        Span<byte> h = stackalloc byte[44];
-        long data = Math.Min(_dataBytes, uint.MaxValue - 36);
+        Span<byte> h = stackalloc byte[HeaderBytes];
+        long data = Math.Min(_dataBytes, uint.MaxValue - HeaderBytes);
         "RIFF"u8.CopyTo(h);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], (uint)(36 + data));
+        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], (uint)(HeaderBytes - 8 + data));
         "WAVE"u8.CopyTo(h[8..]);
         "fmt "u8.CopyTo(h[12..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[16..], 16);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[16..], 18);
         BinaryPrimitives.WriteUInt16LittleEndian(h[20..], 3);            // IEEE float
         BinaryPrimitives.WriteUInt16LittleEndian(h[22..], 2);
         BinaryPrimitives.WriteUInt32LittleEndian(h[24..], (uint)SampleRate);
         BinaryPrimitives.WriteUInt32LittleEndian(h[28..], (uint)(SampleRate * 8));
         BinaryPrimitives.WriteUInt16LittleEndian(h[32..], 8);
         BinaryPrimitives.WriteUInt16LittleEndian(h[34..], 32);
-        "data"u8.CopyTo(h[36..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[40..], (uint)data);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[36..], 0);            // no extra format bytes
+        "fact"u8.CopyTo(h[38..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[42..], 4);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[46..], (uint)(data / 8));
+        "data"u8.CopyTo(h[50..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[54..], (uint)data);
         _file.Write(h);
     }
 

@@ -31,6 +31,9 @@ public sealed class DrumScene : ISceneBuilder
     {
         AdClient.Ensure(scene.Engine);
         var canvas = SceneKit.Canvas(scene, "Canvas", CanvasWidth, CanvasHeight);
+        // The window is cleared to the background colour rather than covered by a full-screen picture:
+        // the drum screen is drawn every frame while the pattern plays, so every full-screen layer counts.
+        canvas.Get<Canvas>()!.Background = DrumLook.Background;
         var nav = canvas.Add<back>();
 
         BuildBackground(canvas);
@@ -51,21 +54,15 @@ public sealed class DrumScene : ISceneBuilder
 
     static void BuildBackground(SceneObject canvas)
     {
-        var bg = SceneKit.Fill(canvas, "Background");
-        SceneKit.Shape(bg, DrumLook.Background).RaycastTarget = false;
-        var grad = bg.Add<GradientTopBottom>();
-        grad.topColor = DrumLook.BackgroundTop;
-        grad.bottomColor = DrumLook.Background;
-
         var bar = SceneKit.Place(canvas, "TopBarBg", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(CanvasWidth, TopBar));
-        SceneKit.Shape(bar, DrumLook.Bar).RaycastTarget = false;
+        Box(bar, DrumLook.Bar, 0).RaycastTarget = false;
         GradientTopBottom.Apply(bar, Color32.Hex(0x20253A), DrumLook.Bar);
         var line = SceneKit.Place(bar, "Rule", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(CanvasWidth, 2));
-        SceneKit.Shape(line, Color32.Hex(0x262B3D)).RaycastTarget = false;
+        Box(line, Color32.Hex(0x262B3D), 0).RaycastTarget = false;
 
         // The track of the Sample/Mix switch; each panel draws its own pill on it (see TabPill).
         var track = SceneKit.Place(canvas, "TabTrack", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(568, 80));
-        SceneKit.Shape(track, DrumLook.Panel, 40).RaycastTarget = false;
+        Box(track, DrumLook.Panel, 40).RaycastTarget = false;
     }
 
     static void BuildHeader(SceneObject canvas, back nav)
@@ -87,7 +84,7 @@ public sealed class DrumScene : ISceneBuilder
                                   Color32 color, Texture icon, string label, float fontSize)
     {
         var b = SceneKit.Place(parent, name, anchor, position, size, pivot);
-        var face = SceneKit.Shape(b, color, size.Y / 2);
+        var face = Box(b, color, size.Y / 2);
         b.Add<Button>().Target = face;
         var ic = SceneKit.Place(b, "Icon", new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
         var img = ic.Add<Image>();
@@ -100,7 +97,7 @@ public sealed class DrumScene : ISceneBuilder
     static void HeaderTab(SceneObject header, string name, float x, string label)
     {
         var tab = SceneKit.Place(header, name, new Vector2(0.5f, 1), new Vector2(x, -20), new Vector2(276, 80));
-        var hit = SceneKit.Shape(tab, Color32.Clear, 36);
+        var hit = Box(tab, Color32.Clear, 36);
         tab.Add<Button>().Target = hit;
         SceneKit.Text(SceneKit.Fill(tab, "Label"), label, 34, DrumLook.Text, bold: true);
         tab.Add<EventsHeader>();
@@ -110,7 +107,7 @@ public sealed class DrumScene : ISceneBuilder
     static void TabPill(SceneObject panel, float x)
     {
         var pill = SceneKit.Place(panel, "TabPill", new Vector2(0.5f, 1), new Vector2(x, TopBar - 24), new Vector2(268, 70));
-        SceneKit.Shape(pill, Color32.Hex(0x3A4260), 35).RaycastTarget = false;
+        Box(pill, Color32.Hex(0x3A4260), 35).RaycastTarget = false;
     }
 
     // ---- Sample panel -------------------------------------------------------
@@ -123,14 +120,14 @@ public sealed class DrumScene : ISceneBuilder
 
         var playBg = SceneKit.Fill(panel, "SamplePlayBg", 40, 36, 40, 16);
         playBg.Add<FadeGroup>();
-        SceneKit.Shape(playBg, DrumLook.Panel, 32);
+        Box(playBg, DrumLook.Panel, 32);
         ModePill(playBg, 0, Color32.Hex(0x1F4A37));
 
         var recBg = SceneKit.Fill(panel, "SampleRecordBg", 40, 36, 40, 16);
         var recGroup = recBg.Add<FadeGroup>();
         recGroup.Alpha = 0; recGroup.Interactable = false; recGroup.BlocksInput = false;
-        SceneKit.Shape(recBg, DrumLook.Record, 32);
-        SceneKit.Shape(SceneKit.Fill(recBg, "Inner", 4, 4, 4, 4), DrumLook.RecordDeep, 28);
+        Box(recBg, DrumLook.Record, 32);
+        Box(SceneKit.Fill(recBg, "Inner", 4, 4, 4, 4), DrumLook.RecordDeep, 28);
         ModePill(recBg, 1, Color32.Hex(0x6A1A22));
 
         // Mode header: play mode and record mode.
@@ -151,14 +148,14 @@ public sealed class DrumScene : ISceneBuilder
     static void ModePill(SceneObject bg, int index, Color32 color)
     {
         var pill = SceneKit.Place(bg, "ModePill", new Vector2(0, 1), new Vector2(24 + index * 300, -20), new Vector2(284, 96), new Vector2(0, 1));
-        SceneKit.Shape(pill, color, 48).RaycastTarget = false;
+        Box(pill, color, 48).RaycastTarget = false;
     }
 
     static SceneObject ModeButton(SceneObject panel, string name, int index, Texture icon, Color32 iconColor, string label)
     {
         // Lined up with its pill in the two backgrounds (which sit 40 in and 16 down).
         var b = SceneKit.Place(panel, name, new Vector2(0, 1), new Vector2(64 + index * 300, -36), new Vector2(284, 96), new Vector2(0, 1));
-        var hit = SceneKit.Shape(b, Color32.Clear, 48);
+        var hit = Box(b, Color32.Clear, 48);
         b.Add<Button>().Target = hit;
         var ic = SceneKit.Place(b, "Icon", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(52, 52), new Vector2(0, 0.5f));
         var img = ic.Add<Image>();
@@ -172,7 +169,7 @@ public sealed class DrumScene : ISceneBuilder
     {
         var color = DrumLook.ChannelColor(channel);
         var pad = SceneKit.Place(pads, "SampleButton" + channel, new Vector2(0, 1), position, size, new Vector2(0, 1));
-        var face = SceneKit.Shape(pad, color, 34);
+        var face = Box(pad, color, 34);
         var button = pad.Add<Button>();
         button.Target = face;
         button.PressedTint = new Color32(170, 170, 170, 255);
@@ -182,13 +179,23 @@ public sealed class DrumScene : ISceneBuilder
         SceneKit.Text(number, (channel + 1).ToString(), 32, DrumLook.TextOnPad with { A = 150 }, bold: true, align: TextAlign.Left);
         SoundName(pad, channel, DrumLook.TextOnPad);
 
+        // A pad that holds the user's own recording says so.
+        var badge = pad.Add<PadBadge>();
+        badge.channel = channel;
+        var micIcon = SceneKit.Place(pad, "MicIcon", new Vector2(0, 0), new Vector2(30, 30), new Vector2(44, 44), Vector2.Zero);
+        var micImg = micIcon.Add<Image>();
+        micImg.Picture = DrumIcons.Mic; micImg.Color = DrumLook.TextOnPad; micImg.RaycastTarget = false;
+        badge.icon = micImg;
+        var micText = SceneKit.Place(pad, "MicLabel", new Vector2(0, 0), new Vector2(80, 26), new Vector2(240, 52), Vector2.Zero);
+        badge.text = SceneKit.Text(micText, "My recording", 28, DrumLook.TextOnPad, bold: true, align: TextAlign.Left);
+
         // Recording marks: fade groups at alpha 0 while the pad is not recording; they let touches through.
         // While recording the pad turns red with its name in white, a REC label and the progress ring.
         var mark = SceneKit.Fill(pad, "RecordMark");
         MarkGroup(mark);
-        SceneKit.Shape(mark, Color32.Hex(0xFF2436), 34).RaycastTarget = false;
+        Box(mark, Color32.Hex(0xFF2436), 34).RaycastTarget = false;
         // A second red layer: the marks show at alpha 0.7, and two layers cover the pad's own colour.
-        SceneKit.Shape(SceneKit.Fill(mark, "Red"), Color32.Hex(0xFF2436), 34).RaycastTarget = false;
+        Box(SceneKit.Fill(mark, "Red"), Color32.Hex(0xFF2436), 34).RaycastTarget = false;
         SoundName(mark, channel, Color32.White);
         var dot = SceneKit.Place(mark, "RecDot", new Vector2(0, 0), new Vector2(34, 40), new Vector2(30, 30), Vector2.Zero);
         var dotImg = dot.Add<Image>();
@@ -207,6 +214,14 @@ public sealed class DrumScene : ISceneBuilder
         fill.FillAmount = 0;
         fill.Color = DrumLook.Text;
         fill.RaycastTarget = false;
+    }
+
+    static RoundedBox Box(SceneObject o, Color32 color, float radius)
+    {
+        var b = o.Add<RoundedBox>();
+        b.Color = color;
+        b.Radius = radius;
+        return b;
     }
 
     static void SoundName(SceneObject parent, int channel, Color32 color)
@@ -240,7 +255,6 @@ public sealed class DrumScene : ISceneBuilder
         var group = panel.Add<FadeGroup>();
         group.Alpha = 0; group.Interactable = false; group.BlocksInput = false;
         TabPill(panel, 140);
-        SceneKit.Shape(SceneKit.Fill(panel, "MixBg", 40, 36, 40, 16), DrumLook.Panel, 32).RaycastTarget = false;
 
         // Transport: rewind, play/pause, stop.
         var rewind = RoundButton(panel, "ButtonRewind", new Vector2(80, -40), 112, DrumLook.PanelRaised, DrumIcons.Rewind);
@@ -274,7 +288,7 @@ public sealed class DrumScene : ISceneBuilder
     static SceneObject RoundButton(SceneObject parent, string name, Vector2 position, float size, Color32 color, Texture? icon)
     {
         var b = SceneKit.Place(parent, name, new Vector2(0, 1), position, new Vector2(size, size), new Vector2(0, 1));
-        var face = SceneKit.Shape(b, color, size / 2);
+        var face = Box(b, color, size / 2);
         b.Add<Button>().Target = face;
         if (icon is not null)
         {
@@ -305,7 +319,7 @@ public sealed class DrumScene : ISceneBuilder
             float left = layout.TileLeft(4 * g) - 10, right = layout.TileLeft(4 * g + 3) + layout.tileWidth + 10;
             var plate = grid.CreateChild("Group" + g);
             plate.Rect.Place(Vector2.Zero, new Vector2(left, 0), new Vector2(right - left, GridHeight), Vector2.Zero);
-            SceneKit.Shape(plate, Color32.Hex(0x1D2131), 18).RaycastTarget = false;
+            Box(plate, Color32.Hex(0x1D2131), 18).RaycastTarget = false;
         }
 
         // Channel names beside the rows, in the pads' colours.
@@ -315,7 +329,7 @@ public sealed class DrumScene : ISceneBuilder
             var label = SceneKit.Place(panel, "ChannelLabel" + c, new Vector2(0, 0), new Vector2(56, 60 + GridHeight - top - layout.tileHeight),
                                        new Vector2(136, layout.tileHeight), Vector2.Zero);
             var chip = SceneKit.Place(label, "Chip", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(10, layout.tileHeight - 16), new Vector2(0, 0.5f));
-            SceneKit.Shape(chip, DrumLook.ChannelColor(c), 5).RaycastTarget = false;
+            Box(chip, DrumLook.ChannelColor(c), 5).RaycastTarget = false;
             var text = SceneKit.Place(label, "Name", new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(130, layout.tileHeight), new Vector2(0, 0.5f));
             SceneKit.Text(text, DrumLook.SoundName(c), 24, DrumLook.Text, bold: true, align: TextAlign.Left);
         }
@@ -338,21 +352,21 @@ public sealed class DrumScene : ISceneBuilder
         bar.Add<LocationBar>();
         // Slimmer than a tile: the tiles of a group are nudged by up to 22 units around the bar's column.
         var glow = SceneKit.Fill(bar, "Glow", 14, 0, 14, 0);
-        SceneKit.Shape(glow, new Color32(255, 255, 255, 36), 14).RaycastTarget = false;
+        Box(glow, new Color32(255, 255, 255, 36), 14).RaycastTarget = false;
         var cap = SceneKit.Place(bar, "Cap", new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(layout.tileWidth - 28, 8), new Vector2(0.5f, 1));
-        SceneKit.Shape(cap, DrumLook.Accent, 4).RaycastTarget = false;
+        Box(cap, DrumLook.Accent, 4).RaycastTarget = false;
     }
 
     /// <summary>A tile design: a dim cell that takes the press, and a lit face in the channel's colour whose fade group shows the step.</summary>
     static void BuildTile(SceneObject o, bool beat)
     {
         o.Rect.Stretch();
-        var cell = SceneKit.Shape(o, beat ? DrumLook.CellBeat : DrumLook.Cell, 10);
+        var cell = Box(o, beat ? DrumLook.CellBeat : DrumLook.Cell, 10);
         o.Add<Button>().Target = cell;
         var lit = SceneKit.Fill(o, "Lit");
         var g = lit.Add<FadeGroup>();
         g.Alpha = 0; g.Interactable = false; g.BlocksInput = false;
-        var face = SceneKit.Shape(lit, Color32.White, 10);
+        var face = Box(lit, Color32.White, 10);
         face.RaycastTarget = false;
         o.Add<Tile>();
         o.Add<TileColor>().face = face;

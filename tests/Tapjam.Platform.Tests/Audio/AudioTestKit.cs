@@ -48,7 +48,7 @@ sealed class AudioRig : IDisposable
 
 static class Signals
 {
-    public static Clip Constant(int frames, float value = 1f, int rate = 48000, int channels = 1)
+    public static Clip Constant(int frames, float value = 0.8f, int rate = 48000, int channels = 1)
     {
         var c = Clip.Create("dc", frames, channels, rate, false);
         var d = new float[frames * channels];

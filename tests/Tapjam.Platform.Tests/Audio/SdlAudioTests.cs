@@ -62,7 +62,7 @@ public class SdlAudioTests : IDisposable
         using (var e = NewEngine(new AudioBackendOptions { AudioOutPath = wavPath }))
         {
             Assert.IsType<SdlAudioOutput>(e.Audio.Output);
-            Assert.Contains(e.Log.Lines, l => l.StartsWith("Audio: output device \"") && l.Contains("Hz") && l.Contains("-frame buffer granted (256 asked)"));
+            Assert.Contains(e.Log.Lines, l => l.StartsWith("Audio: output device \"") && l.Contains("Hz") && l.Contains("-frame buffer granted (128 asked)"));
             Assert.True(e.Audio.Output.BlockFrames > 0);
             rate = e.Audio.SampleRate;
             RunFor(e, 5, () => e.Audio.Clock > 0.1);

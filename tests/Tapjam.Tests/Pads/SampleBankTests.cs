@@ -92,7 +92,12 @@ public class SampleBankTests
         d.RunRecording(mic, 0.5);
         d.Tap("SampleButton1");
         Assert.Contains("\"1\":" + Entry("s1", "mic", "s1"), d.Pref("soundState"));
+        d.Host.Step();
+        var badge = d.Find("SampleButton1").FindChild("MicLabel")!.Get<Tapjam.Platform.UI.TextElement>()!;
+        Assert.True(badge.Enabled);
+        Assert.False(d.Find("SampleButton2").FindChild("MicLabel")!.Get<Tapjam.Platform.UI.TextElement>()!.Enabled);
         d.Tap("ButtonReset");
+        Assert.False(badge.Enabled);
         Assert.Equal("{" + Defaults() + "}", d.Pref("soundState"));
         Assert.Equal("drums/1222", d.Bank.soundSources[1].Clip!.Name);
         Assert.True(File.Exists(Path.Combine(d.TakesFolder, "s1.wav")));

@@ -40,14 +40,15 @@ public class PianoSongPlayerTests
 
         StepUntilPlaying(host, player);
         host.RecordAudio = true;
-        host.Run(1);
+        host.Run(1.5);
         double sum = 0;
         foreach (var v in host.Recorded) sum += v * v;
         double db = 10 * Math.Log10(sum / host.Recorded.Count);
         Assert.InRange(db, -35, -8);
         Assert.Equal("0:01", player.actualTime.Text);
+        Assert.InRange(MusicPlayerPiano.instance!.audioSource!.Time, 1.4, 1.6);
         Assert.Equal(ClockText.Format(player.actualSong.songClip!.Length), player.totalTime.Text);
-        Assert.InRange(player.playerBar.FillAmount, 0.005f, 0.05f);
+        Assert.InRange(player.playerBar.FillAmount, 0.009f, 0.025f);
     }
 
     [Fact]
