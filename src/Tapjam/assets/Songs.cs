@@ -36,8 +36,6 @@ public static class BuiltInSongs
     {
         try
         {
-            // Below the main thread, so building the screen that is opening comes first.
-            Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
             clip.SetData(SongsSynth.Render(plan));
             clip.MarkReady();
         }
