@@ -26,7 +26,7 @@ public sealed partial class PianoScene
     /// <summary>The card's distance from the left edge (clear of the back button) and from the right edge.</summary>
     const float CardLeft = 152, CardRight = 18;
     /// <summary>The list panel covers the top bar between these two lines, the card included.</summary>
-    const float PanelTop = 8, PanelBottom = 246;
+    const float PanelTop = 8, PanelBottom = 240;
     /// <summary>One page of the song list: five rows, so the built-in songs share the first page.</summary>
     const int RowsPerPage = 5;
     const float RowHeight = 38, RowGap = 4;

@@ -69,6 +69,9 @@ public class PianoSoundTests
         using var host = TapjamHeadless.Create();
         host.LoadScene(3);
         host.Step();
+        // The song player starts a backing song with the screen; Backspace stops it, so only the piano sounds.
+        host.KeyDown(Tapjam.Platform.Input.Key.Backspace);
+        host.Step();
         var piano = host.Scene!.FindFirst<PianoTouchScript>()!;
         var zone = piano.PlayRects[28];
         var at = new Vector2(zone.X + zone.Width / 2, zone.YMax - 20);

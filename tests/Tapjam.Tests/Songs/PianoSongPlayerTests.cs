@@ -104,13 +104,24 @@ public class PianoSongPlayerTests
         Assert.Equal(names, host.Scene.Find("SongRows")!.Children.Select(c => c.Name));
     }
 
-    [Fact]
-    public void The_player_keeps_clear_of_the_keyboards_top_bar_controls()
+    [Theory]
+    [InlineData(1520, 720)]
+    [InlineData(1040, 600)]
+    [InlineData(2400, 1080)]
+    [InlineData(1280, 800)]
+    public void The_player_keeps_clear_of_the_keyboards_top_bar_controls(int width, int height)
     {
-        using var host = OpenPiano();
-        // The piano's sliders and buttons begin at about 0.35 of the screen height.
-        float limit = host.Input.ScreenHeight * 0.35f;
+        using var host = TapjamHeadless.Create(width: width, height: height);
+        host.LoadScene(3);
+        host.Step();
+        // The piano's sliders and buttons: the higher of their two top lines.
+        float y0 = height / 2.5f;
+        float sliderY = y0 * 0.5f - y0 / 10 + height / 4.2f, buttonY = y0 * 0.5f - y0 * 0.25f + height * 0.25f;
+        float limit = MathF.Min(sliderY, buttonY);
         foreach (var name in new[] { "SongPlayer", "SongGlow", "SongSelectionPanel" })
-            Assert.True(host.Scene!.Find(name)!.Rect.ScreenRect.Y + host.Scene.Find(name)!.Rect.ScreenRect.Height <= limit, name);
+        {
+            var r = host.Scene!.Find(name)!.Rect.ScreenRect;
+            Assert.True(r.YMax <= limit, $"{name} reaches {r.YMax}, the keyboard's controls start at {limit}");
+        }
     }
 }
