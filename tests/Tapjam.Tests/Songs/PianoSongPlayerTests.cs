@@ -104,6 +104,22 @@ public class PianoSongPlayerTests
         Assert.Equal(names, host.Scene.Find("SongRows")!.Children.Select(c => c.Name));
     }
 
+    [Fact]
+    public void A_long_song_name_shrinks_to_fit_the_card_and_a_short_one_keeps_its_size()
+    {
+        using var host = OpenPiano();
+        var name = MusicPlayerPiano.instance!.songName;
+        float full = name.FontSize;
+        name.Text = string.Concat(Enumerable.Repeat("Very Long Name ", 6));
+        host.Step();
+        float width = host.Engine.Renderer.MeasureText(name.Text, name.FontSize, name.Bold).X;
+        Assert.True(name.FontSize < full);
+        Assert.InRange(width, 0, name.Object.Rect.Size.X + 0.5f);
+        name.Text = "A - B";
+        host.Step();
+        Assert.Equal(full, name.FontSize);
+    }
+
     [Theory]
     [InlineData(1520, 720)]
     [InlineData(1040, 600)]
