@@ -62,12 +62,17 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void ATornTemporaryFileLeftByACrashDoesNotChangeTheStoredText()
+    public void ATornTemporaryFileLeftByACrashDoesNotChangeTheStoredTextAndIsTidiedAway()
     {
         var prefs = Make();
         prefs.SetString("playState", "{\"bpm\":120}");
-        File.WriteAllText(Path.Combine(_dir, ".playState.json.99999.tmp"), "{\"bp");
+        var torn = Path.Combine(_dir, ".playState.json.2147483646.tmp"); // no such process
+        var ours = Path.Combine(_dir, $".gridState.json.{Environment.ProcessId}.tmp"); // a store of a live process
+        File.WriteAllText(torn, "{\"bp");
+        File.WriteAllText(ours, "{\"ti");
         Assert.Equal("{\"bpm\":120}", Make().GetString("playState"));
+        Assert.False(File.Exists(torn));
+        Assert.True(File.Exists(ours));
     }
 
     [Fact]
@@ -112,6 +117,9 @@ public sealed class PrefsTests : IDisposable
             var text = File.ReadAllText(Path.Combine(_dir, "gridState.json"), Encoding.UTF8);
             Assert.True(text == a || text == b, $"round {round}: {text.Length} characters");
         }
+        // The next start tidies the temporary files the killed writers left.
+        Make();
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 }
 

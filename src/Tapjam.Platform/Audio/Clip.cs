@@ -4,7 +4,7 @@ namespace Tapjam.Platform.Audio;
 /// A decoded sound: interleaved float samples, channel count, rate, length. A clip whose samples are
 /// produced on a worker thread exists before it is ready; <see cref="IsReady"/> turns true when they are.
 /// </summary>
-public sealed class Clip
+public sealed partial class Clip
 {
     readonly float[] _data;
     volatile bool _ready;
@@ -68,6 +68,7 @@ public sealed class Clip
         if (start < 0 || start > _data.Length) return 0;
         int n = (int)Math.Min(source.Length, _data.Length - start);
         source[..n].CopyTo(_data.AsSpan((int)start, n));
+        _octaves = null;   // the lowered copies no longer match
         return n;
     }
 

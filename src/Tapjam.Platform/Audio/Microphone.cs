@@ -57,7 +57,11 @@ public sealed class Microphone : IDisposable
     public Clip? Start(bool loop, int lengthSec, int rate)
     {
         End();
-        if (lengthSec <= 0 || rate <= 0) return null;
+        if (lengthSec <= 0 || rate <= 0 || (long)lengthSec * rate > int.MaxValue / 2)
+        {
+            _engine.Log.Write($"Microphone: cannot capture {lengthSec} s at {rate} Hz");
+            return null;
+        }
         if (!_device.Open(rate, out var error))
         {
             _engine.Log.Write("Microphone: capture could not start: " + error);

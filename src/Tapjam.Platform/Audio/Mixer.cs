@@ -124,13 +124,22 @@ public sealed partial class Mixer
                 v.ViewStartClock = now;
             }
         }
+        if (v.ViewPlaying) WantOctaves(v);
         if (v.Slot >= 0) Send(new Command { Op = Op.Pitch, Slot = v.Slot, Value = pitch });
+    }
+
+    /// <summary>A clip played faster than the device's rate needs its filtered lower octaves.</summary>
+    void WantOctaves(Voice v)
+    {
+        var c = v.Clip;
+        if (c is not null && v.Pitch * (double)c.Rate > _rate * 1.0001) c.RequestOctaves();
     }
 
     /// <summary>clockTime &lt; 0: now. A paused voice resumes where it paused; a playing one starts over.</summary>
     internal void Play(Voice v, double clockTime)
     {
         if (v.Clip is null) return;
+        WantOctaves(v);
         bool resume = v.ViewPaused;
         double from = resume ? v.ViewPausedTime : v.ViewPlaying ? 0 : v.ViewStartTime;
         long frame = clockTime < 0 ? -1 : FrameAt(clockTime);

@@ -233,6 +233,22 @@ public sealed partial class Mixer
         if (len == 0 || data.Length < (long)len * ch) { End(ref v, slot); return; }
         double step = v.Pitch * (double)clip.Rate / _rate;
         double pos = v.Position;
+        // Faster than the device's rate: read the octave copy whose content survives the speed-up
+        // without folding over (2^level at least the step); positions are kept in the clip's own frames.
+        double scale = 1;
+        var octaves = step > 1.0001 ? clip.Octaves : null;
+        if (octaves is not null)
+        {
+            int level = Math.Min(octaves.Levels, (int)Math.Ceiling(Math.Log2(step) - 1e-9));
+            if (level > 0)
+            {
+                scale = 1.0 / (1 << level);
+                data = octaves.Data[level];
+                len = octaves.Frames[level];
+                pos *= scale;
+                step *= scale;
+            }
+        }
         float gain = v.Gain, target = v.Target, ramp = _rampStep;
         bool loop = v.Loop;
         int fadeAt = int.MaxValue;
@@ -285,7 +301,7 @@ public sealed partial class Mixer
             pos += step;
             i++;
         }
-        v.Position = pos;
+        v.Position = pos / scale;
         v.Gain = gain;
     }
 

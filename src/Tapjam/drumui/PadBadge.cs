@@ -7,7 +7,7 @@ namespace Tapjam.DrumUi;
 
 /// <summary>
 /// Marks a pad that holds a recording of the user's own (a slot entry of type "mic") with a microphone
-/// and a line of text. Shown by enabling its graphics: the pad's fade groups belong to the recording marks.
+/// and a line of text (hidden while the pad records again). Shown by enabling its graphics: the pad's fade groups belong to the recording marks.
 /// </summary>
 public sealed class PadBadge : Component
 {
@@ -27,7 +27,8 @@ public sealed class PadBadge : Component
     public override void OnFrame()
     {
         var bank = SampleManager.Instance;
-        bool mic = bank is not null && bank.localState.TryGetValue(_key, out var entry)
+        bool mic = bank is not null && !(bank.inRecord && bank.channelInRecord == channel)
+                   && bank.localState.TryGetValue(_key, out var entry)
                    && entry is OrderedDictionary<string, object?> e && e.TryGetValue("type", out var type) && type is "mic";
         if (mic != _shown) Show(mic);
     }

@@ -24,6 +24,8 @@ public sealed class DrumScene : ISceneBuilder
     public const float CanvasWidth = 2100, CanvasHeight = 995;
     const float TopBar = 120;
     public const float GridWidth = 1840, GridHeight = 588;
+    /// <summary>The grid's top edge below the top of the Mix panel, under the transport.</summary>
+    const float GridTop = 226;
 
     public string Name => "Drum Machine";
 
@@ -34,6 +36,7 @@ public sealed class DrumScene : ISceneBuilder
         // The window is cleared to the background colour rather than covered by a full-screen picture:
         // the drum screen is drawn every frame while the pattern plays, so every full-screen layer counts.
         canvas.Get<Canvas>()!.Background = DrumLook.Background;
+        canvas.Add<CanvasFit>();
         var nav = canvas.Add<back>();
 
         BuildBackground(canvas);
@@ -54,10 +57,12 @@ public sealed class DrumScene : ISceneBuilder
 
     static void BuildBackground(SceneObject canvas)
     {
-        var bar = SceneKit.Place(canvas, "TopBarBg", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(CanvasWidth, TopBar));
+        var bar = TopStrip(canvas, "TopBarBg");
         Box(bar, DrumLook.Bar, 0).RaycastTarget = false;
         GradientTopBottom.Apply(bar, Color32.Hex(0x20253A), DrumLook.Bar);
-        var line = SceneKit.Place(bar, "Rule", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(CanvasWidth, 2));
+        var line = bar.CreateChild("Rule");
+        line.Rect.AnchorMin = Vector2.Zero; line.Rect.AnchorMax = new Vector2(1, 0); line.Rect.Pivot = new Vector2(0.5f, 0);
+        line.Rect.SizeDelta = new Vector2(0, 2);
         Box(line, Color32.Hex(0x262B3D), 0).RaycastTarget = false;
 
         // The track of the Sample/Mix switch; each panel draws its own pill on it (see TabPill).
@@ -65,9 +70,21 @@ public sealed class DrumScene : ISceneBuilder
         Box(track, DrumLook.Panel, 40).RaycastTarget = false;
     }
 
+    /// <summary>A strip across the whole top of the canvas, whatever the window's width.</summary>
+    static SceneObject TopStrip(SceneObject canvas, string name)
+    {
+        var o = canvas.CreateChild(name);
+        o.Rect.AnchorMin = new Vector2(0, 1);
+        o.Rect.AnchorMax = new Vector2(1, 1);
+        o.Rect.Pivot = new Vector2(0.5f, 1);
+        o.Rect.SizeDelta = new Vector2(0, TopBar);
+        o.Rect.AnchoredPosition = Vector2.Zero;
+        return o;
+    }
+
     static void BuildHeader(SceneObject canvas, back nav)
     {
-        var header = SceneKit.Place(canvas, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(CanvasWidth, TopBar));
+        var header = TopStrip(canvas, "Header");
         SceneKit.BackButton(canvas, nav, new Vector2(24, -20), new Vector2(170, 80));
         var title = SceneKit.Place(header, "Title", new Vector2(0, 0.5f), new Vector2(220, 0), new Vector2(420, 80), new Vector2(0, 0.5f));
         SceneKit.Text(title, "Drum Machine", 38, DrumLook.Text, bold: true, align: TextAlign.Left);
@@ -139,8 +156,8 @@ public sealed class DrumScene : ISceneBuilder
         HintField(panel, "FtueSampleField", new Vector2(680, -36), new Vector2(1340, 96), "");
 
         const float padW = 452, padH = 292, gap = 36;
-        var pads = SceneKit.Place(panel, "Pads", new Vector2(0.5f, 0), new Vector2(0, 70),
-                                  new Vector2(4 * padW + 3 * gap, 2 * padH + gap), new Vector2(0.5f, 0));
+        var pads = SceneKit.Place(panel, "Pads", new Vector2(0.5f, 1), new Vector2(0, -170),
+                                  new Vector2(4 * padW + 3 * gap, 2 * padH + gap), new Vector2(0.5f, 1));
         for (int i = 0; i < 8; i++)
             BuildPad(pads, i, new Vector2((i % 4) * (padW + gap), -(i / 4) * (padH + gap)), new Vector2(padW, padH));
     }
@@ -269,25 +286,26 @@ public sealed class DrumScene : ISceneBuilder
         HintField(panel, "FtueMixField", new Vector2(540, -48), new Vector2(900, 96), "Tap squares where you want sounds to play");
 
         // Tempo, readable at a glance: - 120 BPM +
-        var down = RoundButton(panel, "ButtonTempoDown", new Vector2(1560, -48), 96, DrumLook.PanelRaised, DrumIcons.Minus);
+        var down = RoundButton(panel, "ButtonTempoDown", new Vector2(-444, -48), 96, DrumLook.PanelRaised, DrumIcons.Minus, right: true);
         down.Add<EventsHeaderMix>();
-        var tempo = SceneKit.Place(panel, "MixTempoField", new Vector2(0, 1), new Vector2(1672, -30), new Vector2(200, 96), new Vector2(0, 1));
+        var tempo = SceneKit.Place(panel, "MixTempoField", new Vector2(1, 1), new Vector2(-228, -30), new Vector2(200, 96), new Vector2(1, 1));
         var tempoText = SceneKit.Text(tempo, "120", 76, DrumLook.Text, bold: true);
         var tempoField = tempo.Add<TextField>();
         tempoField.Display = tempoText;
         tempoField.Editable = false;
         tempoField.Text = "120";
-        var bpm = SceneKit.Place(panel, "TempoUnit", new Vector2(0, 1), new Vector2(1672, -118), new Vector2(200, 40), new Vector2(0, 1));
+        var bpm = SceneKit.Place(panel, "TempoUnit", new Vector2(1, 1), new Vector2(-228, -118), new Vector2(200, 40), new Vector2(1, 1));
         SceneKit.Text(bpm, "BPM", 26, DrumLook.TextMuted, bold: true);
-        var up = RoundButton(panel, "ButtonTempoUp", new Vector2(1888, -48), 96, DrumLook.PanelRaised, DrumIcons.Plus);
+        var up = RoundButton(panel, "ButtonTempoUp", new Vector2(-116, -48), 96, DrumLook.PanelRaised, DrumIcons.Plus, right: true);
         up.Add<EventsHeaderMix>();
 
         BuildGrid(panel);
     }
 
-    static SceneObject RoundButton(SceneObject parent, string name, Vector2 position, float size, Color32 color, Texture? icon)
+    static SceneObject RoundButton(SceneObject parent, string name, Vector2 position, float size, Color32 color, Texture? icon, bool right = false)
     {
-        var b = SceneKit.Place(parent, name, new Vector2(0, 1), position, new Vector2(size, size), new Vector2(0, 1));
+        var corner = right ? new Vector2(1, 1) : new Vector2(0, 1);
+        var b = SceneKit.Place(parent, name, corner, position, new Vector2(size, size), corner);
         var face = Box(b, color, size / 2);
         b.Add<Button>().Target = face;
         if (icon is not null)
@@ -310,7 +328,7 @@ public sealed class DrumScene : ISceneBuilder
 
     static void BuildGrid(SceneObject panel)
     {
-        var grid = SceneKit.Place(panel, "PatternGrid", new Vector2(0, 0), new Vector2(200, 60), new Vector2(GridWidth, GridHeight), Vector2.Zero);
+        var grid = SceneKit.Place(panel, "PatternGrid", new Vector2(0, 1), new Vector2(200, -GridTop), new Vector2(GridWidth, GridHeight), new Vector2(0, 1));
         var layout = new GridLayout(GridWidth, GridHeight, 16, 8);
 
         // Each group of four steps sits on its own plate, so the beats read at a glance.
@@ -326,8 +344,8 @@ public sealed class DrumScene : ISceneBuilder
         for (int c = 0; c < 8; c++)
         {
             float top = layout.TileTop(c);
-            var label = SceneKit.Place(panel, "ChannelLabel" + c, new Vector2(0, 0), new Vector2(56, 60 + GridHeight - top - layout.tileHeight),
-                                       new Vector2(136, layout.tileHeight), Vector2.Zero);
+            var label = SceneKit.Place(panel, "ChannelLabel" + c, new Vector2(0, 1), new Vector2(56, -(GridTop + top)),
+                                       new Vector2(136, layout.tileHeight), new Vector2(0, 1));
             var chip = SceneKit.Place(label, "Chip", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(10, layout.tileHeight - 16), new Vector2(0, 0.5f));
             Box(chip, DrumLook.ChannelColor(c), 5).RaycastTarget = false;
             var text = SceneKit.Place(label, "Name", new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(130, layout.tileHeight), new Vector2(0, 0.5f));

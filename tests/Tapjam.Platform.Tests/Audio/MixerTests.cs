@@ -328,4 +328,37 @@ public class MixerTests
         Assert.Equal(0.85f, y.Max(), 3);         // below the knee: untouched
         Assert.InRange(x.Max(), 0.95f, 1f);      // 2.65 bent to just under full scale
     }
+
+    [Fact]
+    public void Playing_faster_does_not_fold_high_partials_back_into_the_audible_range()
+    {
+        // 15 kHz at double speed would be 30 kHz, which at 48 kHz folds back to 18 kHz.
+        using var rig = new AudioRig();
+        var clip = Signals.Sine(15000, 1);
+        clip.BuildOctavesNow();
+        var v = rig.NewVoice(clip);
+        v.Pitch = 2;
+        v.Play();
+        var x = rig.Render(12000);
+        double rms = Math.Sqrt(x.Skip(2000).Take(8000).Sum(s => (double)s * s) / 8000);
+        Assert.True(rms < 0.5 / Math.Sqrt(2) * 0.003, $"folded energy at {20 * Math.Log10(rms / 0.354):F1} dB");
+    }
+
+    [Theory]
+    [InlineData(3.0)]
+    [InlineData(5.04)]
+    [InlineData(11.3)]
+    public void Tones_inside_the_range_keep_pitch_and_level_when_read_from_the_lower_octaves(double pitch)
+    {
+        using var rig = new AudioRig();
+        var clip = Signals.Sine(300, 20);
+        clip.BuildOctavesNow();
+        var v = rig.NewVoice(clip);
+        v.Pitch = (float)pitch;
+        v.Play();
+        var x = rig.Render(24000);
+        double f = Signals.Frequency(x, 2000, 20000, 48000);
+        Assert.InRange(1200 * Math.Log2(f / (300 * pitch)), -1, 1);
+        Assert.InRange(x.Skip(2000).Max(), 0.49f, 0.505f);
+    }
 }

@@ -80,6 +80,16 @@ public sealed class DrumHost : IDisposable
 
     public void Tap(string name) => Host.Tap(name);
 
+    /// <summary>Steps frames until every take load has ended (its routine is done); loads decode on a worker thread,
+    /// so this waits on the wall clock too, up to <paramref name="seconds"/>.</summary>
+    public void StepUntilLoaded(double seconds = 20)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        do { Host.Step(); if (Engine.Routines.Count > 0) Thread.Sleep(1); }
+        while (Engine.Routines.Count > 0 && sw.Elapsed.TotalSeconds < seconds);
+        Host.Step();
+    }
+
     /// <summary>Steps frames while the fake microphone delivers a steady tone of <paramref name="level"/>.</summary>
     public void RunRecording(FakeMicrophone mic, double seconds, float level = 0.5f, double dt = 1 / 60.0)
     {

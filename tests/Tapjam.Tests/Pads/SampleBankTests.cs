@@ -37,7 +37,7 @@ public class SampleBankTests
         d.Host.LoadScene(2);
         // Until the load ends the pad has its built-in sound.
         Assert.Equal("drums/1003", d.Bank.soundSources[3].Clip!.Name);
-        d.Host.Steps(20);
+        d.StepUntilLoaded();
         Assert.Equal("s3", d.Bank.soundSources[3].Clip!.Name);
         Assert.Equal(300, d.Bank.soundSources[3].Clip!.Frames);
         int ok = d.Log.ToList().IndexOf("Loaded from url: OK");
