@@ -26,7 +26,7 @@ public sealed partial class PianoScene
     /// <summary>The card's distance from the left edge (clear of the back button) and from the right edge.</summary>
     const float CardLeft = 152, CardRight = 18;
     /// <summary>The list panel covers the top bar between these two lines, the card included.</summary>
-    const float PanelTop = 8, PanelBottom = 246;
+    const float PanelTop = 8, PanelBottom = 240;
     /// <summary>One page of the song list: five rows, so the built-in songs share the first page.</summary>
     const int RowsPerPage = 5;
     const float RowHeight = 38, RowGap = 4;
@@ -154,6 +154,7 @@ public sealed partial class PianoScene
         nameObject.Rect.AnchorMax = new Vector2(1, 1);
         nameObject.Rect.SizeDelta = compact ? new Vector2(-2 * x0, 28) : new Vector2(-(buttonsEnd + 8) - 172, b);
         var name = SceneKit.Text(nameObject, "", compact ? 16 : 28, bold: !compact, align: TextAlign.Left);
+        Fit(name);
 
         float timeW = compact ? 44 : 72, lineY = compact ? 10 : 18, lineH = compact ? b : 36;
         float lineX = compact ? buttonsEnd + 2 : x0;
@@ -221,6 +222,7 @@ public sealed partial class PianoScene
         a.activeSongImage = SceneKit.Shape(mark, SceneKit.Accent, 3);
         var name = SceneKit.Fill(row, "SongName", 22, 0, 92, 0);
         a.songName = SceneKit.Text(name, "", 19, align: TextAlign.Left);
+        Fit(a.songName);
         var duration = SceneKit.Place(row, "Duration", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(80, RowHeight));
         a.duration = SceneKit.Text(duration, "", 13, Muted, align: TextAlign.Right);
     }
@@ -250,6 +252,14 @@ public sealed partial class PianoScene
             SceneKit.Text(l, label, MathF.Min(22, size.Y * 0.42f), bold: true);
         }
         return o;
+    }
+
+    /// <summary>Long names shrink to fit their place instead of running into the next control.</summary>
+    static void Fit(TextElement text)
+    {
+        var fit = text.Object.Add<FitTextWidth>();
+        fit.text = text;
+        fit.maxSize = text.FontSize;
     }
 
     static float EaseOut(float n) => 1 - (1 - n) * (1 - n) * (1 - n);
