@@ -15,8 +15,7 @@ public static class Program
     {
         if (!ProgramOptions.TryParse(args, AppScenes.All.Count, out var options, out var problem))
         {
-            Console.Error.WriteLine($"Tapjam: {problem}");
-            Console.Error.WriteLine("Run with --help for the options.");
+            Console.Error.WriteLine($"Tapjam: {problem} (run with --help for the options)");
             return 2;
         }
         if (options.Help)

@@ -101,13 +101,21 @@ public class InputTests
     }
 
     [Fact]
-    public void ElevenFingersAreElevenTouches()
+    public void TenFingersAreTrackedAndAnEleventhIsIgnoredUntilOneLifts()
     {
         var (host, log) = Host();
         using var _ = host;
         for (int i = 0; i < 11; i++) host.Input.FingerDown(100 + i, 10 * i, 10);
         host.Step();
-        Assert.Equal(Enumerable.Range(0, 11), log.Frames[0].Select(t => t.FingerId));
+        Assert.Equal(Enumerable.Range(0, 10), log.Frames[0].Select(t => t.FingerId));
+        host.Input.FingerMove(110, 500, 10); // the ignored one moves: still nothing
+        host.Input.FingerUp(100, 0, 10);
+        host.Step();
+        host.Input.FingerDown(111, 300, 10);
+        host.Step();
+        Assert.Equal(10, log.Frames[1].Count);
+        Assert.Contains(log.Frames[2], t => t.Phase == TouchPhase.Began && t.FingerId == 0);
+        Assert.Equal(10, log.Frames[2].Count);
     }
 
     [Fact]

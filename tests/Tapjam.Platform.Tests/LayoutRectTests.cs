@@ -94,4 +94,19 @@ public class LayoutRectTests
         Assert.Equal(new RectF(20, 720 - 40 - 100, 200, 100), box.ScreenRect);
         Assert.Equal(new Vector2(100, 50), box.Size);
     }
+
+    [Theory]
+    [InlineData(1520, 720, false, 1f)]
+    [InlineData(3040, 1440, false, 2f)]
+    [InlineData(760, 1440, false, 1f)]    // half as wide, twice as high: blended half and half
+    [InlineData(760, 1440, true, 0.5f)]   // expanded: the width decides, the whole reference area fits
+    [InlineData(3040, 720, true, 1f)]
+    public void TheCanvasScaleMapsTheReferenceResolutionOntoTheWindow(int w, int h, bool expand, float scale)
+    {
+        using var host = new Hosting.HeadlessHost(new[] { new LambdaScene("S", s => s.CreateObject("C").Add<Canvas>().Expand = expand) }, width: w, height: h);
+        host.LoadScene(0);
+        var canvas = host.Scene!.Find("C")!.Get<Canvas>()!;
+        Assert.Equal(scale, canvas.ScaleFactor, 4);
+        Assert.Equal(w / scale, canvas.CanvasArea.Width, 2);
+    }
 }

@@ -62,12 +62,17 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void ATornTemporaryFileLeftByACrashDoesNotChangeTheStoredText()
+    public void ATornTemporaryFileLeftByACrashDoesNotChangeTheStoredTextAndIsTidiedAway()
     {
         var prefs = Make();
         prefs.SetString("playState", "{\"bpm\":120}");
-        File.WriteAllText(Path.Combine(_dir, ".playState.json.99999.tmp"), "{\"bp");
+        var torn = Path.Combine(_dir, ".playState.json.2147483646.tmp"); // no such process
+        var ours = Path.Combine(_dir, $".gridState.json.{Environment.ProcessId}.tmp"); // a store of a live process
+        File.WriteAllText(torn, "{\"bp");
+        File.WriteAllText(ours, "{\"ti");
         Assert.Equal("{\"bpm\":120}", Make().GetString("playState"));
+        Assert.False(File.Exists(torn));
+        Assert.True(File.Exists(ours));
     }
 
     [Fact]
@@ -112,5 +117,43 @@ public sealed class PrefsTests : IDisposable
             var text = File.ReadAllText(Path.Combine(_dir, "gridState.json"), Encoding.UTF8);
             Assert.True(text == a || text == b, $"round {round}: {text.Length} characters");
         }
+        // The next start tidies the temporary files the killed writers left.
+        Make();
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+}
+
+public sealed class DebugLogTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tapjam-log-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch { }
+    }
+
+    [Fact]
+    public void LinesGoToTheFileInOrderAndALargeOldLogIsMovedAside()
+    {
+        var file = Path.Combine(_dir, "tapjam.log");
+        using (var log = new DebugLog(file, toStderr: false)) { log.Write("one"); log.Write("two"); }
+        using (var log = new DebugLog(file, toStderr: false)) log.Write("three");
+        Assert.Equal(new[] { "one", "two", "three" }, File.ReadAllLines(file));
+
+        File.AppendAllText(file, new string('x', (int)DebugLog.MaxBytes));
+        using (var log = new DebugLog(file, toStderr: false)) log.Write("fresh");
+        Assert.Equal(new[] { "fresh" }, File.ReadAllLines(file));
+        Assert.StartsWith("one", File.ReadAllText(file + ".1"));
+    }
+
+    [Fact]
+    public void AnUnwritableLogFileStillKeepsTheLines()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocker = Path.Combine(_dir, "file");
+        File.WriteAllText(blocker, "");
+        using var log = new DebugLog(Path.Combine(blocker, "tapjam.log"), toStderr: false);
+        log.Write("still here");
+        Assert.Equal("still here", log.LastLine);
     }
 }

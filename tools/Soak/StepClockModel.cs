@@ -50,7 +50,7 @@ public sealed class StepClockModel(int rate, OnsetTap tap, int channels = 8, int
         int slot = (_totalBeats + 1) % slots;
         _totalBeats++;
         StepsScheduled++;
-        long at = (long)Math.Round(_next * rate);
+        long at = (long)Math.Round(_next * rate, MidpointRounding.AwayFromZero);
         if (at < framesRendered) at = framesRendered;
         int mask = 0;
         for (int c = 0; c < channels; c++)

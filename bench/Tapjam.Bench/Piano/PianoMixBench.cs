@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Tapjam.Piano;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Input;
 using Tapjam.Shell;
 
 namespace Tapjam.Bench.Piano;
@@ -21,6 +22,7 @@ public class PianoMixBench
     {
         _host = TapjamHeadless.Create();
         _host.LoadScene(3);
+        _host.KeyDown(Key.Backspace);   // the backing song stops: only the piano's voices are mixed
         _host.Step();
         var piano = _host.Scene!.FindFirst<PianoTouchScript>()!;
         for (int n = 0; n < Voices; n++)

@@ -32,6 +32,14 @@ public class PrefsStoreBench
     [Benchmark(Baseline = true, Description = "File.WriteAllText (not atomic)")]
     public void PlainWrite() => File.WriteAllText(_plainPath, _text);
 
+    [Benchmark(Description = "write + flush to disk (durable, not atomic)")]
+    public void FlushedWrite()
+    {
+        using var fs = new FileStream(_plainPath, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(Encoding.UTF8.GetBytes(_text));
+        fs.Flush(flushToDisk: true);
+    }
+
     [Benchmark(Description = "Prefs.SetString (atomic)")]
     public bool PrefsStore() => _prefs.SetString("gridState", _text);
 

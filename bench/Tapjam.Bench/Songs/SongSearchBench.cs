@@ -52,15 +52,13 @@ public class SongSearchBench
                 songList = list,
                 songSelectionPanel = panel,
                 songsSelectionTransform = rowsParent,
-                songPrefab = sc =>
+                songPrefab = new Tapjam.Platform.World.ObjectTemplate("Row", r =>
                 {
-                    var r = sc.CreateObject("Row");
                     var a = r.Add<ActivateSong>();
                     a.songName = r.CreateChild("Name").Add<Tapjam.Platform.UI.TextElement>();
                     a.duration = r.CreateChild("Duration").Add<Tapjam.Platform.UI.TextElement>();
                     a.activeSongImage = r.CreateChild("Mark").Add<Tapjam.Platform.UI.Image>();
-                    return r;
-                },
+                }),
             });
         }
     }

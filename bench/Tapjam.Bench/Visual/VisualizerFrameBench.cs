@@ -73,6 +73,10 @@ public class VisualizerFrameBench
         _physics.Step(1 / 60f);
     }
 
+    /// <summary>The 31 bodies' physics step alone.</summary>
+    [Benchmark]
+    public void PhysicsOnly() => _physics.Step(1 / 60f);
+
     /// <summary>The spectrum alone (the platform's FFT), so the rest can be read off.</summary>
     [Benchmark]
     public void SpectrumOnly() => _host.Engine.Audio.GetOutputSpectrum(_spectrum);

@@ -8,6 +8,9 @@ public sealed class DebugLog : IDisposable
     StreamWriter? _file;
     readonly List<string> _recent = new();
 
+    /// <summary>A log file larger than this at start-up is moved aside to "tapjam.log.1".</summary>
+    public const long MaxBytes = 2 * 1024 * 1024;
+
     public DebugLog(string? logFile, bool toStderr = true)
     {
         _stderr = toStderr;
@@ -15,6 +18,9 @@ public sealed class DebugLog : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(logFile)!);
+            // Keep one earlier log beside the current one rather than letting it grow without end.
+            var info = new FileInfo(logFile);
+            if (info.Exists && info.Length > MaxBytes) File.Move(logFile, logFile + ".1", overwrite: true);
             _file = new StreamWriter(new FileStream(logFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e)

@@ -21,6 +21,8 @@ public sealed class InputState
     }
 
     public const long MouseSource = long.MinValue;
+    /// <summary>Fingers tracked at once, as phones do; an eleventh is ignored until one lifts.</summary>
+    public const int MaxFingers = 10;
 
     readonly Tracked[] _tracked = new Tracked[MaxTracked];
     readonly Touch[] _frame = new Touch[MaxTracked];
@@ -63,6 +65,7 @@ public sealed class InputState
     public void FingerDown(long source, float x, float y)
     {
         if (Find(source) is not null) return;
+        if (source != MouseSource && _fingersDown >= MaxFingers) return;
         var t = Alloc(source);
         if (t is null) return;
         t.Pos = new Vector2(x, y);

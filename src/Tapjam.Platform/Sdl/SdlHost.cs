@@ -40,6 +40,11 @@ public sealed unsafe partial class SdlHost : IDisposable
     bool _textInputOn;
     readonly InputScript _script;
     string? _scriptError;
+    bool _offscreen;
+    double _lastDrawn = -1;
+
+    /// <summary>Seconds between the frames drawn on the offscreen video driver.</summary>
+    public const double OffscreenDrawInterval = 0.1;
 
     SdlHost(SdlHostOptions options, DebugLog log)
     {
@@ -72,7 +77,7 @@ public sealed unsafe partial class SdlHost : IDisposable
         if (_options.VideoDriver is not null) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, _options.VideoDriver);
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
         {
-            _log.Write($"Video: SDL cannot start: {SDL_GetError()}");
+            _log.Write($"Video: SDL cannot start: {SDL_GetError()} (with no display, SDL_VIDEO_DRIVER=offscreen runs without a window)");
             return false;
         }
         VideoDriver = SDL_GetCurrentVideoDriver() ?? "";
@@ -84,7 +89,8 @@ public sealed unsafe partial class SdlHost : IDisposable
         }
         SDL_SetWindowMinimumSize(_window, 480, 270);
         // With no display, SDL's software renderer draws the same picture for far less CPU than a software GL.
-        bool headless = VideoDriver == "offscreen" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER"));
+        _offscreen = VideoDriver == "offscreen";
+        bool headless = _offscreen && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER"));
         _sdlRenderer = headless ? SDL_CreateRenderer(_window, "software") : null;
         if (_sdlRenderer is null) _sdlRenderer = SDL_CreateRenderer(_window, (byte*)null);
         if (_sdlRenderer is null)
@@ -148,9 +154,16 @@ public sealed unsafe partial class SdlHost : IDisposable
         engine.Frame(dt);
         bool quitting = closed || engine.QuitRequested || _scriptError is not null
                         || (_options.QuitAfter is double q && engine.Time.Now >= q - 1e-9);
-        engine.Draw();
-        if (quitting && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
-        Present();
+        // Offscreen nobody watches: draw ten frames a second (and always the last one, for the screenshot),
+        // which keeps whole-program tests from spending a core each on software rendering.
+        bool draw = !_offscreen || quitting || _lastDrawn < 0 || engine.Time.Now - _lastDrawn >= OffscreenDrawInterval - 1e-9;
+        if (draw)
+        {
+            _lastDrawn = engine.Time.Now;
+            engine.Draw();
+            if (quitting && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
+            Present();
+        }
         return !quitting;
     }
 

@@ -27,6 +27,39 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Deletes the temporary files in <paramref name="folder"/> that a process which no longer runs left
+    /// behind when it was killed between writing and renaming one; their target files are whole either way.
+    /// </summary>
+    public static void RemoveStaleTemporaries(string folder)
+    {
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var tmp in Directory.EnumerateFiles(folder, ".*.tmp"))
+            {
+                var name = Path.GetFileNameWithoutExtension(tmp);
+                int dot = name.LastIndexOf('.');
+                if (dot < 0 || !int.TryParse(name[(dot + 1)..], out int pid) || IsRunning(pid)) continue;
+                try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
     /// <summary>Writes through <paramref name="write"/> into a temporary file, then renames it over <paramref name="path"/>.</summary>
     public static void Write(string path, Action<FileStream> write)
     {

@@ -16,6 +16,7 @@ public sealed class Prefs
     {
         _folder = folder;
         _log = log;
+        AtomicFile.RemoveStaleTemporaries(folder);
     }
 
     public string Folder => _folder;

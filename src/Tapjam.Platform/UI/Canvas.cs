@@ -9,6 +9,9 @@ public sealed class Canvas : Component
     public float ReferenceHeight = 720;
     /// <summary>0 matches the width, 1 the height; in between blends the two logarithmically.</summary>
     public float Match = 0.5f;
+    /// <summary>Scale so that the whole reference area always fits the window (the larger side gets more
+    /// room) instead of blending width and height by <see cref="Match"/>.</summary>
+    public bool Expand;
     public int SortOrder;
     /// <summary>Background colour cleared behind this canvas when it is the lowest one (alpha 0: none).</summary>
     public Color32 Background = Color32.Clear;
@@ -18,6 +21,7 @@ public sealed class Canvas : Component
         get
         {
             var input = Engine.Input;
+            if (Expand) return MathF.Min(input.ScreenWidth / ReferenceWidth, input.ScreenHeight / ReferenceHeight);
             float lw = MathF.Log2(input.ScreenWidth / ReferenceWidth);
             float lh = MathF.Log2(input.ScreenHeight / ReferenceHeight);
             return MathF.Pow(2, lw + (lh - lw) * Match);

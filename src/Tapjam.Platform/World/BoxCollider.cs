@@ -8,6 +8,9 @@ public sealed class BoxCollider : Component
     public Vector3 Center;
     public Vector3 Size = Vector3.One;
 
+    /// <summary>Place in its physics world's list, kept by the world.</summary>
+    internal int Slot = -1;
+
     public override void OnCreate() => World3D.Of(Object.Scene).Physics.Add(this);
     public override void OnDestroy() => World3D.Of(Object.Scene).Physics.Remove(this);
 
@@ -41,20 +44,21 @@ public sealed class BoxCollider : Component
             u += Vector2.Normalize(u == Vector2.Zero ? Vector2.UnitX : u) * MathF.Abs(Vector2.Dot(tilt, SafeNormal(u)));
             w += Vector2.Normalize(w == Vector2.Zero ? Vector2.UnitY : w) * MathF.Abs(Vector2.Dot(tilt, SafeNormal(w)));
         }
-        return new Footprint(new Vector2(c.X, c.Z), u, w, c.Y - halfHeight, c.Y + halfHeight);
+        return new Footprint(new Vector2(c.X, c.Z), u, w, c.Y - halfHeight, c.Y + halfHeight, u.Length() + w.Length());
     }
 
     static Vector2 SafeNormal(Vector2 v) => v.LengthSquared() > 1e-12f ? Vector2.Normalize(v) : Vector2.UnitX;
 }
 
-/// <summary>A box seen from above (centre and two half-axes on the x-z plane) with its height range.</summary>
-internal readonly record struct Footprint(Vector2 Center, Vector2 U, Vector2 W, float Bottom, float Top)
+/// <summary>A box seen from above (centre and two half-axes on the x-z plane) with its height range;
+/// <see cref="Reach"/> is the radius of a circle round it.</summary>
+internal readonly record struct Footprint(Vector2 Center, Vector2 U, Vector2 W, float Bottom, float Top, float Reach)
 {
     /// <summary>Whether two footprints overlap on the ground plane (separating axes of both rectangles).</summary>
     public bool Overlaps(in Footprint o)
     {
         // Bounding circles first: most pairs are far apart.
-        float reach = U.Length() + W.Length() + o.U.Length() + o.W.Length();
+        float reach = Reach + o.Reach;
         if (Vector2.DistanceSquared(Center, o.Center) >= reach * reach) return false;
         return !Separated(U, o) && !Separated(W, o) && !Separated(o.U, o) && !Separated(o.W, o);
     }

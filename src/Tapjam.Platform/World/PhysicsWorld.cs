@@ -16,10 +16,12 @@ public sealed class PhysicsWorld
 
     readonly List<Rigidbody> _bodies = new();
     readonly List<BoxCollider> _colliders = new();
-    readonly Dictionary<BoxCollider, Footprint> _last = new();
-    // Where each collider is at the start of the current step, measured once for all bodies.
+    // By collider slot: where each collider is in the current step (measured once for all bodies, and again
+    // for a body's own collider when it moves) and where it was in the step before.
     Footprint[] _now = new Footprint[64];
     bool[] _live = new bool[64];
+    Footprint[] _was = new Footprint[64];
+    bool[] _hasWas = new bool[64];
     long _lastFrame = -1;
 
     internal PhysicsWorld(Scene scene) { }
@@ -32,8 +34,34 @@ public sealed class PhysicsWorld
 
     internal void Add(Rigidbody b) { if (!_bodies.Contains(b)) _bodies.Add(b); }
     internal void Remove(Rigidbody b) => _bodies.Remove(b);
-    internal void Add(BoxCollider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
-    internal void Remove(BoxCollider c) { _colliders.Remove(c); _last.Remove(c); }
+    internal void Add(BoxCollider c)
+    {
+        if (c.Slot >= 0) return;
+        c.Slot = _colliders.Count;
+        _colliders.Add(c);
+        int n = _colliders.Count;
+        if (_now.Length < n)
+        {
+            Array.Resize(ref _now, n * 2); Array.Resize(ref _live, n * 2);
+            Array.Resize(ref _was, n * 2); Array.Resize(ref _hasWas, n * 2);
+        }
+        _hasWas[c.Slot] = false;
+        _live[c.Slot] = false;
+    }
+
+    internal void Remove(BoxCollider c)
+    {
+        int slot = c.Slot;
+        if (slot < 0 || slot >= _colliders.Count || _colliders[slot] != c) return;
+        _colliders.RemoveAt(slot);
+        int after = _colliders.Count - slot;
+        Array.Copy(_now, slot + 1, _now, slot, after);
+        Array.Copy(_live, slot + 1, _live, slot, after);
+        Array.Copy(_was, slot + 1, _was, slot, after);
+        Array.Copy(_hasWas, slot + 1, _hasWas, slot, after);
+        for (int j = slot; j < _colliders.Count; j++) _colliders[j].Slot = j;
+        c.Slot = -1;
+    }
 
     /// <summary>Steps once for frame <paramref name="frame"/>; later calls in the same frame do nothing.</summary>
     public void StepFrame(long frame, float dt)
@@ -65,7 +93,6 @@ public sealed class PhysicsWorld
     void MeasureColliders()
     {
         int n = _colliders.Count;
-        if (_now.Length < n) { Array.Resize(ref _now, n * 2); Array.Resize(ref _live, n * 2); }
         for (int i = 0; i < n; i++)
         {
             var c = _colliders[i];
@@ -77,11 +104,9 @@ public sealed class PhysicsWorld
     /// <summary>Keeps where every collider is now, as "where it was" for the next step's sweeps.</summary>
     void Remember()
     {
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (c.IsActiveAndEnabled) _last[c] = c.Measure();
-        }
+        int n = _colliders.Count;
+        Array.Copy(_now, _was, n);
+        Array.Copy(_live, _hasWas, n);
     }
 
     void Move(Rigidbody body, float h)
@@ -89,7 +114,8 @@ public sealed class PhysicsWorld
         var own = body.Object.Get<BoxCollider>();
         var t = body.Object.Transform;
         var pos = t.Position;
-        Footprint start = own is not null && own.IsActiveAndEnabled ? own.Measure() : new Footprint(new Vector2(pos.X, pos.Z), default, default, pos.Y, pos.Y);
+        bool hasOwn = own is not null && own.IsActiveAndEnabled && own.Slot >= 0;
+        Footprint start = hasOwn ? _now[own!.Slot] : new Footprint(new Vector2(pos.X, pos.Z), default, default, pos.Y, pos.Y, 0);
 
         var v = body.Velocity;
         if (body.UseGravity) v += Gravity * h;
@@ -108,7 +134,7 @@ public sealed class PhysicsWorld
             if (!_live[i] || c.Object == body.Object) continue;
             var now = _now[i];
             if (!end.Overlaps(now)) continue;
-            var was = _last.TryGetValue(c, out var w) ? w : now;
+            var was = _hasWas[i] ? _was[i] : now;
             bool moving = was.Bottom != now.Bottom || was.Top != now.Top;
             bool swept = body.CollisionDetection == CollisionDetection.ContinuousDynamic
                          || (body.CollisionDetection == CollisionDetection.Continuous && !moving);
@@ -145,6 +171,7 @@ public sealed class PhysicsWorld
         if ((frozen & BodyConstraints.FreezePositionY) != 0) v.Y = 0;
         body.Velocity = v;
         t.Position = pos + new Vector3(d.X, bottom - start.Bottom, d.Z);
+        if (hasOwn) _now[own!.Slot] = own.Measure(); // the others meet it where it is now
 
         if (body.SleepThreshold > 0 && 0.5f * v.LengthSquared() < body.SleepThreshold)
         {

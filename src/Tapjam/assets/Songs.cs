@@ -7,8 +7,12 @@ public static partial class BuiltInAssets
 {
     static partial void RegisterSongs(AssetLibrary lib)
     {
+        // Rendering starts with the library, at start-up, so the songs are ready by the time the piano opens.
         foreach (var plan in SongsCatalogue.All)
-            lib.RegisterClip(plan.Path, () => BuiltInSongs.Start(plan));
+        {
+            var clip = BuiltInSongs.Start(plan);
+            lib.RegisterClip(plan.Path, () => clip);
+        }
         SongsIcons.Register(lib);
     }
 }

@@ -108,13 +108,21 @@ static class SongsInstruments
         return o;
     }
 
-    /// <summary>The notes one song render has made so far, by patch, pitch and held length.</summary>
+    /// <summary>
+    /// Collects a song's notes and mixes them. Each distinct note (patch, pitch, held length) is rendered
+    /// once and mixed as copies. A note struck again on the same pitch ends the ringing one with a short
+    /// fade, as a key played again does, which keeps the chords clear and the mixing short.
+    /// </summary>
     /// <param name="keep">False renders every note afresh (the benchmark's baseline).</param>
-    public sealed class NoteCache(int rate, bool keep = true)
+    public sealed class NoteMixer(int rate, bool keep = true)
     {
         readonly Dictionary<(SongPatch, int, int), float[]> _notes = new();
+        readonly List<Scheduled> _pending = new();
+        readonly int _fade = rate / 100;
 
-        public void Note(float[] buf, double start, double hold, int midi, SongPatch patch, float gain, float pan)
+        readonly record struct Scheduled(SongPatch Patch, int Midi, int Start, float[] Samples, float Left, float Right);
+
+        public void Note(double start, double hold, int midi, SongPatch patch, float gain, float pan)
         {
             // Held lengths are rounded to 5 ms so the repeats of a pattern share their notes.
             int holdFrames = Math.Max(1, (int)Math.Round(hold * 200) * rate / 200);
@@ -124,7 +132,41 @@ static class SongsInstruments
                 note = RenderNote(rate, holdFrames, midi, patch);
                 if (keep) _notes[key] = note;
             }
-            Hit(buf, rate, note, start, gain, pan);
+            double a = (pan + 1) * Math.PI / 4;
+            _pending.Add(new Scheduled(patch, midi, Math.Max(0, (int)Math.Round(start * rate)), note, gain * (float)Math.Cos(a), gain * (float)Math.Sin(a)));
+        }
+
+        /// <summary>Adds the notes collected so far to <paramref name="buf"/> and forgets them.</summary>
+        public void MixInto(float[] buf)
+        {
+            _pending.Sort((x, y) => x.Patch != y.Patch ? x.Patch.CompareTo(y.Patch) : x.Midi != y.Midi ? x.Midi.CompareTo(y.Midi) : x.Start.CompareTo(y.Start));
+            int frames = buf.Length / 2;
+            for (int k = 0; k < _pending.Count; k++)
+            {
+                var e = _pending[k];
+                int end = Math.Min(frames, e.Start + e.Samples.Length);
+                int cut = int.MaxValue;
+                if (k + 1 < _pending.Count && _pending[k + 1] is var next && next.Patch == e.Patch && next.Midi == e.Midi && next.Start < end)
+                {
+                    cut = next.Start;
+                    end = Math.Min(end, cut + _fade);
+                }
+                float gl = e.Left, gr = e.Right;
+                var s = e.Samples;
+                int plain = Math.Min(end, cut);
+                for (int f = e.Start, i = 0; f < plain; f++, i++)
+                {
+                    buf[2 * f] += s[i] * gl;
+                    buf[2 * f + 1] += s[i] * gr;
+                }
+                for (int f = Math.Max(e.Start, plain), i = f - e.Start; f < end; f++, i++)
+                {
+                    float g = 1 - (float)(f - cut) / _fade;
+                    buf[2 * f] += s[i] * gl * g;
+                    buf[2 * f + 1] += s[i] * gr * g;
+                }
+            }
+            _pending.Clear();
         }
     }
 

@@ -23,11 +23,13 @@ public static class SongsSynth
         var chords = new SongChord[plan.Chords.Length];
         for (int i = 0; i < chords.Length; i++) chords[i] = SongChord.Parse(plan.Chords[i]);
 
-        var notes = new NoteCache(Rate, cacheNotes);
-        RenderChords(plan, chords, buf, noise, notes);
-        RenderMelody(plan, chords, buf, noise, notes);
+        var notes = new NoteMixer(Rate, cacheNotes);
+        RenderChords(plan, chords, noise, notes);
+        RenderMelody(plan, chords, noise, notes);
+        notes.MixInto(buf);
         PingPongDelay(buf, (int)Math.Round(plan.StepSeconds * 3 * Rate), feedback: 0.32f, wet: 0.24f);
-        RenderBass(plan, chords, buf, noise, notes);
+        RenderBass(plan, chords, noise, notes);
+        notes.MixInto(buf);
         RenderDrums(plan, buf, noise);
         Master(plan, buf);
         return buf;
@@ -53,7 +55,7 @@ public static class SongsSynth
 
     static int NearestOctave(int pitchClass, int low) => low + ((pitchClass - low) % 12 + 12) % 12;
 
-    static void RenderChords(SongPlan plan, SongChord[] chords, float[] buf, Noise noise, NoteCache notes)
+    static void RenderChords(SongPlan plan, SongChord[] chords, Noise noise, NoteMixer notes)
     {
         int bars = plan.TotalBars;
         var voicing = new List<int>();
@@ -68,7 +70,7 @@ public static class SongsSynth
             if (closing)
             {
                 // The closing chord rings into the tail.
-                foreach (var m in voicing) notes.Note(buf, bar * plan.BarSeconds, plan.BarSeconds + 1.2, m, plan.ChordPatch, plan.ChordLevel * 0.9f / count, Spread(m));
+                foreach (var m in voicing) notes.Note(bar * plan.BarSeconds, plan.BarSeconds + 1.2, m, plan.ChordPatch, plan.ChordLevel * 0.9f / count, Spread(m));
                 continue;
             }
             var comp = plan.Comp;
@@ -83,7 +85,7 @@ public static class SongsSynth
                 {
                     // A light strum: the notes of a chord start a few milliseconds apart.
                     double strum = plan.ChordPatch == SongPatch.Pluck ? k * 0.012 : k * 0.003;
-                    notes.Note(buf, t + strum, hold, voicing[k], plan.ChordPatch, plan.ChordLevel * vel / count, Spread(voicing[k]));
+                    notes.Note(t + strum, hold, voicing[k], plan.ChordPatch, plan.ChordLevel * vel / count, Spread(voicing[k]));
                 }
             }
         }
@@ -99,7 +101,7 @@ public static class SongsSynth
 
     static float Spread(double midi) => (float)Math.Clamp((midi - 61) / 14.0, -0.6, 0.6);
 
-    static void RenderBass(SongPlan plan, SongChord[] chords, float[] buf, Noise noise, NoteCache notes)
+    static void RenderBass(SongPlan plan, SongChord[] chords, Noise noise, NoteMixer notes)
     {
         int bars = plan.TotalBars;
         var bass = plan.Bass;
@@ -109,7 +111,7 @@ public static class SongsSynth
             if (!closing && !SectionOf(plan, bar).Has('B')) continue;
             var chord = closing ? chords[0] : chords[bar % chords.Length];
             int root = NearestOctave(chord.Root, 36);
-            if (closing) { notes.Note(buf, bar * plan.BarSeconds, plan.BarSeconds, root, SongPatch.Bass, plan.BassLevel, 0); continue; }
+            if (closing) { notes.Note(bar * plan.BarSeconds, plan.BarSeconds, root, SongPatch.Bass, plan.BassLevel, 0); continue; }
             var next = chords[(bar + 1) % chords.Length];
             for (int step = 0; step < bass.Length; step++)
             {
@@ -118,7 +120,7 @@ public static class SongsSynth
                 int midi = c == 'A' ? NearestOctave(next.Root, 36) - 1 : root + chord.BassInterval(c);
                 double hold = Length(bass, step) * plan.StepSeconds * 0.9;
                 float vel = (step == 0 ? 1f : 0.85f) * (0.94f + 0.06f * noise.Next());
-                notes.Note(buf, StepTime(plan, bar, step), hold, midi, SongPatch.Bass, plan.BassLevel * vel, 0);
+                notes.Note(StepTime(plan, bar, step), hold, midi, SongPatch.Bass, plan.BassLevel * vel, 0);
             }
         }
     }
@@ -169,7 +171,7 @@ public static class SongsSynth
     /// The tune: a two-bar motif on the song's pentatonic scale, repeated through each eight-bar phrase
     /// (A A' B A'') with its notes drawn to chord tones on the beats; each phrase ends on the tonic.
     /// </summary>
-    static void RenderMelody(SongPlan plan, SongChord[] chords, float[] buf, Noise noise, NoteCache notes)
+    static void RenderMelody(SongPlan plan, SongChord[] chords, Noise noise, NoteMixer notes)
     {
         int[] scale = plan.Minor ? new[] { 0, 3, 5, 7, 10 } : new[] { 0, 2, 4, 7, 9 };
         var rhythm = plan.MelodyRhythm;
@@ -201,7 +203,7 @@ public static class SongsSynth
                 else if (step % plan.StepsPerBeat == 0) midi = NearestTo(midi, chord.Contains);
                 double hold = Length(rhythm, i) * plan.StepSeconds * 0.85;
                 float vel = (step == 0 ? 1f : 0.85f) * (0.9f + 0.1f * noise.Next());
-                notes.Note(buf, StepTime(plan, b, step) + 0.004 * noise.Next(), hold, midi, plan.LeadPatch, plan.LeadLevel * vel, 0.15f);
+                notes.Note(StepTime(plan, b, step) + 0.004 * noise.Next(), hold, midi, plan.LeadPatch, plan.LeadLevel * vel, 0.15f);
             }
         }
     }
@@ -273,8 +275,9 @@ public static class SongsSynth
             float g = gain;
             if (f < fadeIn) g *= (float)f / fadeIn;
             if (f > fadeOutStart) g *= 1 - (float)(f - fadeOutStart) / (frames - fadeOutStart);
-            buf[2 * f] = SoftClip(buf[2 * f] * g);
-            buf[2 * f + 1] = SoftClip(buf[2 * f + 1] * g);
+            float l = buf[2 * f] * g, r = buf[2 * f + 1] * g;
+            buf[2 * f] = l is > 0.8f or < -0.8f ? SoftClip(l) : l;
+            buf[2 * f + 1] = r is > 0.8f or < -0.8f ? SoftClip(r) : r;
         }
     }
 

@@ -22,6 +22,29 @@ public static class DrumIcons
     static readonly Lazy<Texture> _reset = new(() => Draw("icon-reset", Reset));
     static readonly Lazy<Texture> _mic = new(() => Draw("icon-mic", MicShape));
 
+    static readonly Dictionary<(int, int, int), Texture> _rounded = new();
+
+    /// <summary>
+    /// A white rounded rectangle for a box of <paramref name="width"/> x <paramref name="height"/> canvas units
+    /// with corner radius <paramref name="radius"/>, one pixel per unit (large boxes at a coarser scale).
+    /// Made once per size.
+    /// </summary>
+    public static Texture RoundedRect(float width, float height, float radius)
+    {
+        var key = ((int)MathF.Round(width), (int)MathF.Round(height), (int)MathF.Round(radius));
+        lock (_rounded)
+        {
+            if (_rounded.TryGetValue(key, out var t)) return t;
+            float scale = MathF.Min(1f, 1024f / MathF.Max(key.Item1, key.Item2));
+            int w = Math.Max(2, (int)MathF.Round(key.Item1 * scale)), h = Math.Max(2, (int)MathF.Round(key.Item2 * scale));
+            float r = MathF.Min(key.Item3 * scale, MathF.Min(w, h) / 2f);
+            var c = new Vector2(w / 2f, h / 2f);
+            t = Draw("rounded", w, h, p => Box(p, c, c, r));
+            _rounded[key] = t;
+            return t;
+        }
+    }
+
     public static Texture Play => _play.Value;
     public static Texture Pause => _pause.Value;
     public static Texture Stop => _stop.Value;
@@ -34,19 +57,21 @@ public static class DrumIcons
     public static Texture ResetArrow => _reset.Value;
     public static Texture Mic => _mic.Value;
 
-    static Texture Draw(string name, Func<Vector2, float> distance)
+    static Texture Draw(string name, Func<Vector2, float> distance) => Draw(name, Size, Size, distance);
+
+    static Texture Draw(string name, int w, int h, Func<Vector2, float> distance)
     {
-        var px = new byte[Size * Size * 4];
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
             {
                 float d = distance(new Vector2(x + 0.5f, y + 0.5f));
                 float a = Math.Clamp(0.5f - d, 0f, 1f);
-                int i = (y * Size + x) * 4;
+                int i = (y * w + x) * 4;
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = (byte)(a * 255);
             }
-        return new Texture(Size, Size, px, name);
+        return new Texture(w, h, px, name);
     }
 
     /// <summary>Rounded box: centre, half size, corner radius.</summary>

@@ -7,7 +7,7 @@ namespace Tapjam.DrumUi;
 /// <summary>Colours the lit face of a grid tile with its channel's pad colour, once the grid has given it its channel.</summary>
 public sealed class TileColor : Component
 {
-    public Image? face;
+    public Graphic? face;
 
     public override void OnSceneStart()
     {

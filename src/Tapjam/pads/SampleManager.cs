@@ -111,10 +111,12 @@ public sealed partial class SampleManager : Component
 
     public void SaveSlot(int i, string name, string type, string src)
     {
-        var entry = new OrderedDictionary<string, object?> { ["name"] = name, ["type"] = type, ["src"] = src };
-        localState[i.ToString(CultureInfo.InvariantCulture)] = entry;
+        localState[i.ToString(CultureInfo.InvariantCulture)] = Entry(name, type, src);
         Engine.Prefs.SetString(stateKey, Json.Serialize(localState));
     }
+
+    static OrderedDictionary<string, object?> Entry(string name, string type, string src)
+        => new() { ["name"] = name, ["type"] = type, ["src"] = src };
 
     /// <summary>The stored document as a map, or nothing when it is not an object.</summary>
     public OrderedDictionary<string, object?>? GetState() => Json.DeserializeObject(Engine.Prefs.GetString(stateKey));
@@ -134,6 +136,16 @@ public sealed partial class SampleManager : Component
     {
         var doc = GetState();
         if (doc is null) Engine.Log.Write("soundState: the stored text is not a JSON object; every pad gets its built-in sound");
+        // Every channel's entry is in the map, in channel order, before the walk below stores anything: each
+        // store writes the whole map, and one made (or a crash right after it) while only the first channels
+        // had been walked would otherwise drop the takes of the channels not reached yet. A channel without
+        // an entry holds the built-in one it is about to get.
+        for (int i = 0; i < numChannels; i++)
+        {
+            var key = i.ToString(CultureInfo.InvariantCulture);
+            if (doc is not null && doc.TryGetValue(key, out var stored)) localState[key] = stored;
+            else if (i < defaultSoundAssetnames.Length) localState[key] = Entry(defaultSoundAssetnames[i], "default", defaultSoundAssetnames[i]);
+        }
         for (int i = 0; i < numChannels; i++)
         {
             var key = i.ToString(CultureInfo.InvariantCulture);

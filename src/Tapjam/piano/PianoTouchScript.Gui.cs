@@ -22,19 +22,17 @@ public sealed partial class PianoTouchScript
         float b = y0 * 0.5f * 0.6f;
         float buttonY = y0 * 0.5f - y0 * 0.25f + m + sh * 0.25f;
 
-        // 1-3: the sliders.
+        // The sliders first; the zoom result is the key count the keys below are laid out with.
         if (style is not null) gui.Skin.HorizontalSliderThumb = style;
         hSliderValue = gui.HorizontalSlider(new RectF(Engine.Input.ScreenWidth / 30, sliderY, sw / 3.9f, 60),
                                             hSliderValue, 0, W * 52 / keys - sw);
         vSliderValue = gui.HorizontalSlider(new RectF(sw / 1.43f, sliderY, sw / 3.9f, 60), vSliderValue, 10, 20);
         keys = vSliderValue;
 
-        // 4: instrument buttons.
         var inst1Rect = new RectF(sw / 2.4f, buttonY, b, b);
         var inst2Rect = new RectF(sw / 1.95f, buttonY, b, b);
         var inst3Rect = new RectF(sw / 1.65f, buttonY, b, b);
 
-        // 5: sustain toggle.
         if (!hidesustain)
         {
             var sustainRect = new RectF(sw / 3.1f, buttonY, b, b);
@@ -42,17 +40,16 @@ public sealed partial class PianoTouchScript
             if (gui.Button(sustainRect, "", _blank)) sustain = !sustain;
         }
 
-        // 6: the selection as it was before this pass's clicks.
+        // The instrument textures show the selection as it was before this pass's clicks.
         if (inst1) DrawInstrumentButtons(inst1Rect, Inst1Button_1, inst2Rect, Inst2Button_2, inst3Rect, Inst3Button_2);
         else if (inst2) DrawInstrumentButtons(inst1Rect, Inst1Button_2, inst2Rect, Inst2Button_1, inst3Rect, Inst3Button_2);
         else if (inst3) DrawInstrumentButtons(inst1Rect, Inst1Button_2, inst2Rect, Inst2Button_2, inst3Rect, Inst3Button_1);
 
-        // 7
         if (gui.Button(inst1Rect, "", _blank)) SelectInstrument(1);
         if (gui.Button(inst2Rect, "", _blank)) SelectInstrument(2);
         if (gui.Button(inst3Rect, "", _blank)) SelectInstrument(3);
 
-        // 8: all white keys first, then the black keys over them.
+        // All white keys first, then the black keys over them.
         float w = W / keys;
         float s = hSliderValue;
         float zoneH = H * 0.5f - m2;
@@ -74,7 +71,7 @@ public sealed partial class PianoTouchScript
             }
         }
 
-        // 9: the borders cover the keys' outer edges.
+        // The borders cover the keys' outer edges.
         RectHead2 = new RectF(0, 0, 15, sh);
         gui.DrawTexture(RectHead2, SideBorder);
         RectHead3 = new RectF(sw - 15, 0, 15, sh);

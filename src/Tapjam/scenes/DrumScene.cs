@@ -2,9 +2,9 @@ using System.Numerics;
 using Tapjam.DrumUi;
 using Tapjam.Pads;
 using Tapjam.Platform;
-using Tapjam.Platform.World;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
+using Tapjam.Platform.World;
 using Tapjam.Sequencer;
 using Tapjam.Shell;
 
@@ -24,6 +24,8 @@ public sealed class DrumScene : ISceneBuilder
     public const float CanvasWidth = 2100, CanvasHeight = 995;
     const float TopBar = 120;
     public const float GridWidth = 1840, GridHeight = 588;
+    /// <summary>The grid's top edge below the top of the Mix panel, under the transport.</summary>
+    const float GridTop = 226;
 
     public string Name => "Drum Machine";
 
@@ -31,6 +33,10 @@ public sealed class DrumScene : ISceneBuilder
     {
         AdClient.Ensure(scene.Engine);
         var canvas = SceneKit.Canvas(scene, "Canvas", CanvasWidth, CanvasHeight);
+        // The window is cleared to the background colour rather than covered by a full-screen picture:
+        // the drum screen is drawn every frame while the pattern plays, so every full-screen layer counts.
+        canvas.Get<Canvas>()!.Background = DrumLook.Background;
+        canvas.Add<CanvasFit>();
         var nav = canvas.Add<back>();
 
         BuildBackground(canvas);
@@ -51,25 +57,34 @@ public sealed class DrumScene : ISceneBuilder
 
     static void BuildBackground(SceneObject canvas)
     {
-        var bg = SceneKit.Fill(canvas, "Background");
-        SceneKit.Shape(bg, DrumLook.Background).RaycastTarget = false;
-        var grad = bg.Add<GradientTopBottom>();
-        grad.topColor = DrumLook.BackgroundTop;
-        grad.bottomColor = DrumLook.Background;
-
-        var bar = SceneKit.Place(canvas, "TopBarBg", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(CanvasWidth, TopBar));
-        SceneKit.Shape(bar, DrumLook.Bar).RaycastTarget = false;
-        var line = SceneKit.Place(bar, "Rule", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(CanvasWidth, 2));
-        SceneKit.Shape(line, Color32.Hex(0x262B3D)).RaycastTarget = false;
+        var bar = TopStrip(canvas, "TopBarBg");
+        Box(bar, DrumLook.Bar, 0).RaycastTarget = false;
+        GradientTopBottom.Apply(bar, Color32.Hex(0x20253A), DrumLook.Bar);
+        var line = bar.CreateChild("Rule");
+        line.Rect.AnchorMin = Vector2.Zero; line.Rect.AnchorMax = new Vector2(1, 0); line.Rect.Pivot = new Vector2(0.5f, 0);
+        line.Rect.SizeDelta = new Vector2(0, 2);
+        Box(line, Color32.Hex(0x262B3D), 0).RaycastTarget = false;
 
         // The track of the Sample/Mix switch; each panel draws its own pill on it (see TabPill).
         var track = SceneKit.Place(canvas, "TabTrack", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(568, 80));
-        SceneKit.Shape(track, DrumLook.Panel, 40).RaycastTarget = false;
+        Box(track, DrumLook.Panel, 40).RaycastTarget = false;
+    }
+
+    /// <summary>A strip across the whole top of the canvas, whatever the window's width.</summary>
+    static SceneObject TopStrip(SceneObject canvas, string name)
+    {
+        var o = canvas.CreateChild(name);
+        o.Rect.AnchorMin = new Vector2(0, 1);
+        o.Rect.AnchorMax = new Vector2(1, 1);
+        o.Rect.Pivot = new Vector2(0.5f, 1);
+        o.Rect.SizeDelta = new Vector2(0, TopBar);
+        o.Rect.AnchoredPosition = Vector2.Zero;
+        return o;
     }
 
     static void BuildHeader(SceneObject canvas, back nav)
     {
-        var header = SceneKit.Place(canvas, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(CanvasWidth, TopBar));
+        var header = TopStrip(canvas, "Header");
         SceneKit.BackButton(canvas, nav, new Vector2(24, -20), new Vector2(170, 80));
         var title = SceneKit.Place(header, "Title", new Vector2(0, 0.5f), new Vector2(220, 0), new Vector2(420, 80), new Vector2(0, 0.5f));
         SceneKit.Text(title, "Drum Machine", 38, DrumLook.Text, bold: true, align: TextAlign.Left);
@@ -86,7 +101,7 @@ public sealed class DrumScene : ISceneBuilder
                                   Color32 color, Texture icon, string label, float fontSize)
     {
         var b = SceneKit.Place(parent, name, anchor, position, size, pivot);
-        var face = SceneKit.Shape(b, color, size.Y / 2);
+        var face = Box(b, color, size.Y / 2);
         b.Add<Button>().Target = face;
         var ic = SceneKit.Place(b, "Icon", new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
         var img = ic.Add<Image>();
@@ -99,7 +114,7 @@ public sealed class DrumScene : ISceneBuilder
     static void HeaderTab(SceneObject header, string name, float x, string label)
     {
         var tab = SceneKit.Place(header, name, new Vector2(0.5f, 1), new Vector2(x, -20), new Vector2(276, 80));
-        var hit = SceneKit.Shape(tab, Color32.Clear, 36);
+        var hit = Box(tab, Color32.Clear, 36);
         tab.Add<Button>().Target = hit;
         SceneKit.Text(SceneKit.Fill(tab, "Label"), label, 34, DrumLook.Text, bold: true);
         tab.Add<EventsHeader>();
@@ -109,7 +124,7 @@ public sealed class DrumScene : ISceneBuilder
     static void TabPill(SceneObject panel, float x)
     {
         var pill = SceneKit.Place(panel, "TabPill", new Vector2(0.5f, 1), new Vector2(x, TopBar - 24), new Vector2(268, 70));
-        SceneKit.Shape(pill, Color32.Hex(0x3A4260), 35).RaycastTarget = false;
+        Box(pill, Color32.Hex(0x3A4260), 35).RaycastTarget = false;
     }
 
     // ---- Sample panel -------------------------------------------------------
@@ -122,14 +137,14 @@ public sealed class DrumScene : ISceneBuilder
 
         var playBg = SceneKit.Fill(panel, "SamplePlayBg", 40, 36, 40, 16);
         playBg.Add<FadeGroup>();
-        SceneKit.Shape(playBg, DrumLook.Panel, 32);
+        Box(playBg, DrumLook.Panel, 32);
         ModePill(playBg, 0, Color32.Hex(0x1F4A37));
 
         var recBg = SceneKit.Fill(panel, "SampleRecordBg", 40, 36, 40, 16);
         var recGroup = recBg.Add<FadeGroup>();
         recGroup.Alpha = 0; recGroup.Interactable = false; recGroup.BlocksInput = false;
-        SceneKit.Shape(recBg, DrumLook.Record, 32);
-        SceneKit.Shape(SceneKit.Fill(recBg, "Inner", 4, 4, 4, 4), DrumLook.RecordDeep, 28);
+        Box(recBg, DrumLook.Record, 32);
+        Box(SceneKit.Fill(recBg, "Inner", 4, 4, 4, 4), DrumLook.RecordDeep, 28);
         ModePill(recBg, 1, Color32.Hex(0x6A1A22));
 
         // Mode header: play mode and record mode.
@@ -141,8 +156,8 @@ public sealed class DrumScene : ISceneBuilder
         HintField(panel, "FtueSampleField", new Vector2(680, -36), new Vector2(1340, 96), "");
 
         const float padW = 452, padH = 292, gap = 36;
-        var pads = SceneKit.Place(panel, "Pads", new Vector2(0.5f, 0), new Vector2(0, 70),
-                                  new Vector2(4 * padW + 3 * gap, 2 * padH + gap), new Vector2(0.5f, 0));
+        var pads = SceneKit.Place(panel, "Pads", new Vector2(0.5f, 1), new Vector2(0, -170),
+                                  new Vector2(4 * padW + 3 * gap, 2 * padH + gap), new Vector2(0.5f, 1));
         for (int i = 0; i < 8; i++)
             BuildPad(pads, i, new Vector2((i % 4) * (padW + gap), -(i / 4) * (padH + gap)), new Vector2(padW, padH));
     }
@@ -150,14 +165,14 @@ public sealed class DrumScene : ISceneBuilder
     static void ModePill(SceneObject bg, int index, Color32 color)
     {
         var pill = SceneKit.Place(bg, "ModePill", new Vector2(0, 1), new Vector2(24 + index * 300, -20), new Vector2(284, 96), new Vector2(0, 1));
-        SceneKit.Shape(pill, color, 48).RaycastTarget = false;
+        Box(pill, color, 48).RaycastTarget = false;
     }
 
     static SceneObject ModeButton(SceneObject panel, string name, int index, Texture icon, Color32 iconColor, string label)
     {
         // Lined up with its pill in the two backgrounds (which sit 40 in and 16 down).
         var b = SceneKit.Place(panel, name, new Vector2(0, 1), new Vector2(64 + index * 300, -36), new Vector2(284, 96), new Vector2(0, 1));
-        var hit = SceneKit.Shape(b, Color32.Clear, 48);
+        var hit = Box(b, Color32.Clear, 48);
         b.Add<Button>().Target = hit;
         var ic = SceneKit.Place(b, "Icon", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(52, 52), new Vector2(0, 0.5f));
         var img = ic.Add<Image>();
@@ -171,7 +186,7 @@ public sealed class DrumScene : ISceneBuilder
     {
         var color = DrumLook.ChannelColor(channel);
         var pad = SceneKit.Place(pads, "SampleButton" + channel, new Vector2(0, 1), position, size, new Vector2(0, 1));
-        var face = SceneKit.Shape(pad, color, 34);
+        var face = Box(pad, color, 34);
         var button = pad.Add<Button>();
         button.Target = face;
         button.PressedTint = new Color32(170, 170, 170, 255);
@@ -181,13 +196,23 @@ public sealed class DrumScene : ISceneBuilder
         SceneKit.Text(number, (channel + 1).ToString(), 32, DrumLook.TextOnPad with { A = 150 }, bold: true, align: TextAlign.Left);
         SoundName(pad, channel, DrumLook.TextOnPad);
 
+        // A pad that holds the user's own recording says so.
+        var badge = pad.Add<PadBadge>();
+        badge.channel = channel;
+        var micIcon = SceneKit.Place(pad, "MicIcon", new Vector2(0, 0), new Vector2(30, 30), new Vector2(44, 44), Vector2.Zero);
+        var micImg = micIcon.Add<Image>();
+        micImg.Picture = DrumIcons.Mic; micImg.Color = DrumLook.TextOnPad; micImg.RaycastTarget = false;
+        badge.icon = micImg;
+        var micText = SceneKit.Place(pad, "MicLabel", new Vector2(0, 0), new Vector2(80, 26), new Vector2(240, 52), Vector2.Zero);
+        badge.text = SceneKit.Text(micText, "My recording", 28, DrumLook.TextOnPad, bold: true, align: TextAlign.Left);
+
         // Recording marks: fade groups at alpha 0 while the pad is not recording; they let touches through.
         // While recording the pad turns red with its name in white, a REC label and the progress ring.
         var mark = SceneKit.Fill(pad, "RecordMark");
         MarkGroup(mark);
-        SceneKit.Shape(mark, Color32.Hex(0xFF2436), 34).RaycastTarget = false;
+        Box(mark, Color32.Hex(0xFF2436), 34).RaycastTarget = false;
         // A second red layer: the marks show at alpha 0.7, and two layers cover the pad's own colour.
-        SceneKit.Shape(SceneKit.Fill(mark, "Red"), Color32.Hex(0xFF2436), 34).RaycastTarget = false;
+        Box(SceneKit.Fill(mark, "Red"), Color32.Hex(0xFF2436), 34).RaycastTarget = false;
         SoundName(mark, channel, Color32.White);
         var dot = SceneKit.Place(mark, "RecDot", new Vector2(0, 0), new Vector2(34, 40), new Vector2(30, 30), Vector2.Zero);
         var dotImg = dot.Add<Image>();
@@ -206,6 +231,14 @@ public sealed class DrumScene : ISceneBuilder
         fill.FillAmount = 0;
         fill.Color = DrumLook.Text;
         fill.RaycastTarget = false;
+    }
+
+    static RoundedBox Box(SceneObject o, Color32 color, float radius)
+    {
+        var b = o.Add<RoundedBox>();
+        b.Color = color;
+        b.Radius = radius;
+        return b;
     }
 
     static void SoundName(SceneObject parent, int channel, Color32 color)
@@ -239,7 +272,6 @@ public sealed class DrumScene : ISceneBuilder
         var group = panel.Add<FadeGroup>();
         group.Alpha = 0; group.Interactable = false; group.BlocksInput = false;
         TabPill(panel, 140);
-        SceneKit.Shape(SceneKit.Fill(panel, "MixBg", 40, 36, 40, 16), DrumLook.Panel, 32).RaycastTarget = false;
 
         // Transport: rewind, play/pause, stop.
         var rewind = RoundButton(panel, "ButtonRewind", new Vector2(80, -40), 112, DrumLook.PanelRaised, DrumIcons.Rewind);
@@ -254,26 +286,27 @@ public sealed class DrumScene : ISceneBuilder
         HintField(panel, "FtueMixField", new Vector2(540, -48), new Vector2(900, 96), "Tap squares where you want sounds to play");
 
         // Tempo, readable at a glance: - 120 BPM +
-        var down = RoundButton(panel, "ButtonTempoDown", new Vector2(1560, -48), 96, DrumLook.PanelRaised, DrumIcons.Minus);
+        var down = RoundButton(panel, "ButtonTempoDown", new Vector2(-444, -48), 96, DrumLook.PanelRaised, DrumIcons.Minus, right: true);
         down.Add<EventsHeaderMix>();
-        var tempo = SceneKit.Place(panel, "MixTempoField", new Vector2(0, 1), new Vector2(1672, -30), new Vector2(200, 96), new Vector2(0, 1));
+        var tempo = SceneKit.Place(panel, "MixTempoField", new Vector2(1, 1), new Vector2(-228, -30), new Vector2(200, 96), new Vector2(1, 1));
         var tempoText = SceneKit.Text(tempo, "120", 76, DrumLook.Text, bold: true);
         var tempoField = tempo.Add<TextField>();
         tempoField.Display = tempoText;
         tempoField.Editable = false;
         tempoField.Text = "120";
-        var bpm = SceneKit.Place(panel, "TempoUnit", new Vector2(0, 1), new Vector2(1672, -118), new Vector2(200, 40), new Vector2(0, 1));
+        var bpm = SceneKit.Place(panel, "TempoUnit", new Vector2(1, 1), new Vector2(-228, -118), new Vector2(200, 40), new Vector2(1, 1));
         SceneKit.Text(bpm, "BPM", 26, DrumLook.TextMuted, bold: true);
-        var up = RoundButton(panel, "ButtonTempoUp", new Vector2(1888, -48), 96, DrumLook.PanelRaised, DrumIcons.Plus);
+        var up = RoundButton(panel, "ButtonTempoUp", new Vector2(-116, -48), 96, DrumLook.PanelRaised, DrumIcons.Plus, right: true);
         up.Add<EventsHeaderMix>();
 
         BuildGrid(panel);
     }
 
-    static SceneObject RoundButton(SceneObject parent, string name, Vector2 position, float size, Color32 color, Texture? icon)
+    static SceneObject RoundButton(SceneObject parent, string name, Vector2 position, float size, Color32 color, Texture? icon, bool right = false)
     {
-        var b = SceneKit.Place(parent, name, new Vector2(0, 1), position, new Vector2(size, size), new Vector2(0, 1));
-        var face = SceneKit.Shape(b, color, size / 2);
+        var corner = right ? new Vector2(1, 1) : new Vector2(0, 1);
+        var b = SceneKit.Place(parent, name, corner, position, new Vector2(size, size), corner);
+        var face = Box(b, color, size / 2);
         b.Add<Button>().Target = face;
         if (icon is not null)
         {
@@ -295,7 +328,7 @@ public sealed class DrumScene : ISceneBuilder
 
     static void BuildGrid(SceneObject panel)
     {
-        var grid = SceneKit.Place(panel, "PatternGrid", new Vector2(0, 0), new Vector2(200, 60), new Vector2(GridWidth, GridHeight), Vector2.Zero);
+        var grid = SceneKit.Place(panel, "PatternGrid", new Vector2(0, 1), new Vector2(200, -GridTop), new Vector2(GridWidth, GridHeight), new Vector2(0, 1));
         var layout = new GridLayout(GridWidth, GridHeight, 16, 8);
 
         // Each group of four steps sits on its own plate, so the beats read at a glance.
@@ -304,17 +337,17 @@ public sealed class DrumScene : ISceneBuilder
             float left = layout.TileLeft(4 * g) - 10, right = layout.TileLeft(4 * g + 3) + layout.tileWidth + 10;
             var plate = grid.CreateChild("Group" + g);
             plate.Rect.Place(Vector2.Zero, new Vector2(left, 0), new Vector2(right - left, GridHeight), Vector2.Zero);
-            SceneKit.Shape(plate, Color32.Hex(0x1D2131), 18).RaycastTarget = false;
+            Box(plate, Color32.Hex(0x1D2131), 18).RaycastTarget = false;
         }
 
         // Channel names beside the rows, in the pads' colours.
         for (int c = 0; c < 8; c++)
         {
             float top = layout.TileTop(c);
-            var label = SceneKit.Place(panel, "ChannelLabel" + c, new Vector2(0, 0), new Vector2(56, 60 + GridHeight - top - layout.tileHeight),
-                                       new Vector2(136, layout.tileHeight), Vector2.Zero);
+            var label = SceneKit.Place(panel, "ChannelLabel" + c, new Vector2(0, 1), new Vector2(56, -(GridTop + top)),
+                                       new Vector2(136, layout.tileHeight), new Vector2(0, 1));
             var chip = SceneKit.Place(label, "Chip", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(10, layout.tileHeight - 16), new Vector2(0, 0.5f));
-            SceneKit.Shape(chip, DrumLook.ChannelColor(c), 5).RaycastTarget = false;
+            Box(chip, DrumLook.ChannelColor(c), 5).RaycastTarget = false;
             var text = SceneKit.Place(label, "Name", new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(130, layout.tileHeight), new Vector2(0, 0.5f));
             SceneKit.Text(text, DrumLook.SoundName(c), 24, DrumLook.Text, bold: true, align: TextAlign.Left);
         }
@@ -337,21 +370,21 @@ public sealed class DrumScene : ISceneBuilder
         bar.Add<LocationBar>();
         // Slimmer than a tile: the tiles of a group are nudged by up to 22 units around the bar's column.
         var glow = SceneKit.Fill(bar, "Glow", 14, 0, 14, 0);
-        SceneKit.Shape(glow, new Color32(255, 255, 255, 36), 14).RaycastTarget = false;
+        Box(glow, new Color32(255, 255, 255, 36), 14).RaycastTarget = false;
         var cap = SceneKit.Place(bar, "Cap", new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(layout.tileWidth - 28, 8), new Vector2(0.5f, 1));
-        SceneKit.Shape(cap, DrumLook.Accent, 4).RaycastTarget = false;
+        Box(cap, DrumLook.Accent, 4).RaycastTarget = false;
     }
 
     /// <summary>A tile design: a dim cell that takes the press, and a lit face in the channel's colour whose fade group shows the step.</summary>
     static void BuildTile(SceneObject o, bool beat)
     {
         o.Rect.Stretch();
-        var cell = SceneKit.Shape(o, beat ? DrumLook.CellBeat : DrumLook.Cell, 10);
+        var cell = Box(o, beat ? DrumLook.CellBeat : DrumLook.Cell, 10);
         o.Add<Button>().Target = cell;
         var lit = SceneKit.Fill(o, "Lit");
         var g = lit.Add<FadeGroup>();
         g.Alpha = 0; g.Interactable = false; g.BlocksInput = false;
-        var face = SceneKit.Shape(lit, Color32.White, 10);
+        var face = Box(lit, Color32.White, 10);
         face.RaycastTarget = false;
         o.Add<Tile>();
         o.Add<TileColor>().face = face;

@@ -15,6 +15,7 @@ public sealed class HomeScene : ISceneBuilder
     {
         AdClient.Ensure(scene.Engine);
         var canvas = SceneKit.Canvas(scene);
+        canvas.Get<Canvas>()!.Expand = true; // the menu always fits, whatever the window's shape
         var nav = canvas.Add<back>();
         SceneKit.Picture(SceneKit.Fill(canvas, "Background"), MenuArt.Backdrop());
 

@@ -4,6 +4,7 @@ using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
+using Tapjam.Platform.World;
 using Tapjam.Songs;
 
 namespace Tapjam.Scenes;
@@ -21,9 +22,11 @@ public sealed partial class PianoScene
     static readonly Color32 Track = Color32.Hex(0x343A52);
 
     /// <summary>Top and height of the transport card, in canvas units below the top edge.</summary>
-    const float CardTop = 112, CardHeight = 128;
-    /// <summary>The list panel covers the top bar from here down to the card's bottom.</summary>
-    const float PanelTop = 8;
+    const float CardTop = 64, CardHeight = 128;
+    /// <summary>The card's distance from the left edge (clear of the back button) and from the right edge.</summary>
+    const float CardLeft = 152, CardRight = 18;
+    /// <summary>The list panel covers the top bar between these two lines, the card included.</summary>
+    const float PanelTop = 8, PanelBottom = 240;
     /// <summary>One page of the song list: five rows, so the built-in songs share the first page.</summary>
     const int RowsPerPage = 5;
     const float RowHeight = 38, RowGap = 4;
@@ -34,9 +37,9 @@ public sealed partial class PianoScene
         var icons = new Icons(assets);
 
         // The music voice and the glow that pulses with it come first, so the voice exists before the players start.
-        var glowObject = SceneKit.Place(canvas, "SongGlow", new Vector2(0, 1), new Vector2(144, -(CardTop - 6)), Vector2.Zero);
+        var glowObject = SceneKit.Place(canvas, "SongGlow", new Vector2(0, 1), new Vector2(CardLeft - 6, -(CardTop - 6)), Vector2.Zero);
         glowObject.Rect.AnchorMax = new Vector2(1, 1);
-        glowObject.Rect.SizeDelta = new Vector2(-144 - 10, CardHeight + 12);
+        glowObject.Rect.SizeDelta = new Vector2(-(CardLeft - 6) - (CardRight - 6), CardHeight + 12);
         var glowImage = SceneKit.Shape(glowObject, Color32.Clear, 22);
         glowImage.RaycastTarget = false;
         var music = canvas.CreateChild("Music");
@@ -47,17 +50,17 @@ public sealed partial class PianoScene
         var songList = BuildSongEntries(scene);
 
         // Primary transport card.
-        var card = SceneKit.Place(canvas, "SongPlayer", new Vector2(0, 1), new Vector2(150, -CardTop), Vector2.Zero);
+        var card = SceneKit.Place(canvas, "SongPlayer", new Vector2(0, 1), new Vector2(CardLeft, -CardTop), Vector2.Zero);
         card.Rect.AnchorMax = new Vector2(1, 1);
-        card.Rect.SizeDelta = new Vector2(-150 - 16, CardHeight);
+        card.Rect.SizeDelta = new Vector2(-CardLeft - CardRight, CardHeight);
         SceneKit.Shape(card, Card, 18);
         var primary = new MusicPlayerPiano();
         var t = BuildTransport(card, primary, icons, compact: false);
 
         // List panel over the top bar; its content slides in from the right.
-        var panel = SceneKit.Place(canvas, "SongSelectionPanel", new Vector2(0, 1), new Vector2(150, -PanelTop), Vector2.Zero);
+        var panel = SceneKit.Place(canvas, "SongSelectionPanel", new Vector2(0, 1), new Vector2(CardLeft - 8, -PanelTop), Vector2.Zero);
         panel.Rect.AnchorMax = new Vector2(1, 1);
-        panel.Rect.SizeDelta = new Vector2(-150 - 16, CardTop + CardHeight - PanelTop);
+        panel.Rect.SizeDelta = new Vector2(-(CardLeft - 8) - (CardRight - 8), PanelBottom - PanelTop);
         var content = SceneKit.Fill(panel, "SongSelectionContent");
         SceneKit.Shape(content, CardRaised, 18);
         var fade = content.Add<FadeGroup>();
@@ -89,6 +92,8 @@ public sealed partial class PianoScene
         layout.spacing = RowGap;
         var pageUp = IconButton(content, "PagePrevious", new Vector2(-12, -14), new Vector2(48, 64), null, layout.PreviousPage, "<", anchor: new Vector2(1, 1));
         var pageDown = IconButton(content, "PageNext", new Vector2(-12, -150), new Vector2(48, 64), null, layout.NextPage, ">", anchor: new Vector2(1, 1));
+        layout.previousButton = pageUp;
+        layout.nextButton = pageDown;
         layout.pageText = SceneKit.Text(SceneKit.Place(content, "PageText", new Vector2(1, 1), new Vector2(-12, -82), new Vector2(48, 64)), "1 / 1", 16, Muted);
 
         // The player object carries the component after the whole tree exists, so its start-up finds every reference.
@@ -133,27 +138,33 @@ public sealed partial class PianoScene
 
     static TransportParts BuildTransport(SceneObject parent, MusicPlayerPiano player, Icons icons, bool compact)
     {
-        float b = compact ? 40 : 56, gap = compact ? 6 : 10, x0 = compact ? 12 : 16, y0 = compact ? -10 : -14;
+        float b = compact ? 40 : 56, gap = compact ? 6 : 10, x0 = compact ? 12 : 16, y0 = compact ? -46 : -14;
         IconButton(parent, "PreviousButton", new Vector2(x0, y0), new Vector2(b, b), icons.Previous, player.PreviousSong);
         var play = IconButton(parent, "PlayPauseButton", new Vector2(x0 + (b + gap), y0), new Vector2(b, b), icons.Play, player.PlayOrPauseSong, accent: true);
         IconButton(parent, "StopButton", new Vector2(x0 + 2 * (b + gap), y0), new Vector2(b, b), icons.Stop, player.StopSong);
         IconButton(parent, "NextButton", new Vector2(x0 + 3 * (b + gap), y0), new Vector2(b, b), icons.Next, player.NextSong);
         var playImage = play.FindChild("Icon")!.Get<Image>()!;
 
-        float nameX = x0 + 4 * (b + gap) + 8;
-        var nameObject = SceneKit.Place(parent, "SongName", new Vector2(0, 1), new Vector2(nameX, y0), new Vector2(0, b));
+        // The card: the name beside the buttons, the time line below. The compact player: the name on a line
+        // of its own above the buttons, the time line beside them.
+        float buttonsEnd = x0 + 4 * (b + gap);
+        var nameObject = compact
+            ? SceneKit.Place(parent, "SongName", new Vector2(0, 1), new Vector2(x0 + 2, -6), new Vector2(0, 28))
+            : SceneKit.Place(parent, "SongName", new Vector2(0, 1), new Vector2(buttonsEnd + 8, y0), new Vector2(0, b));
         nameObject.Rect.AnchorMax = new Vector2(1, 1);
-        nameObject.Rect.SizeDelta = new Vector2(-nameX - (compact ? 12 : 172), b);
-        var name = SceneKit.Text(nameObject, "", compact ? 17 : 28, bold: !compact, align: TextAlign.Left);
+        nameObject.Rect.SizeDelta = compact ? new Vector2(-2 * x0, 28) : new Vector2(-(buttonsEnd + 8) - 172, b);
+        var name = SceneKit.Text(nameObject, "", compact ? 16 : 28, bold: !compact, align: TextAlign.Left);
+        Fit(name);
 
-        // Bottom line: elapsed time, the progress bar with the seek slider over it, total time.
-        float timeW = compact ? 52 : 72, lineY = compact ? 12 : 18, lineH = compact ? 26 : 36;
-        var actual = SceneKit.Text(SceneKit.Place(parent, "ActualTime", new Vector2(0, 0), new Vector2(x0, lineY), new Vector2(timeW, lineH)), "0:00", compact ? 16 : 22, Muted, align: TextAlign.Left);
-        var total = SceneKit.Text(SceneKit.Place(parent, "TotalTime", new Vector2(1, 0), new Vector2(-x0, lineY), new Vector2(timeW, lineH)), "0:00", compact ? 16 : 22, Muted, align: TextAlign.Right);
-        var track = SceneKit.Place(parent, "SeekTrack", new Vector2(0, 0), new Vector2(x0 + timeW + 8, lineY + lineH / 2 - 5), new Vector2(0, 10));
+        float timeW = compact ? 44 : 72, lineY = compact ? 10 : 18, lineH = compact ? b : 36;
+        float lineX = compact ? buttonsEnd + 2 : x0;
+        var actual = SceneKit.Text(SceneKit.Place(parent, "ActualTime", new Vector2(0, 0), new Vector2(lineX, lineY), new Vector2(timeW, lineH)), "0:00", compact ? 15 : 22, Muted, align: TextAlign.Left);
+        var total = SceneKit.Text(SceneKit.Place(parent, "TotalTime", new Vector2(1, 0), new Vector2(-x0, lineY), new Vector2(timeW, lineH)), "0:00", compact ? 15 : 22, Muted, align: TextAlign.Right);
+        float trackLeft = lineX + timeW + (compact ? 4 : 8), trackRight = x0 + timeW + (compact ? 4 : 8);
+        var track = SceneKit.Place(parent, "SeekTrack", new Vector2(0, 0), new Vector2(trackLeft, lineY + lineH / 2 - 5), new Vector2(0, 10));
         track.Rect.AnchorMax = new Vector2(1, 0);
         track.Rect.Pivot = new Vector2(0, 0);
-        track.Rect.SizeDelta = new Vector2(-2 * (x0 + timeW + 8), 10);
+        track.Rect.SizeDelta = new Vector2(-trackLeft - trackRight, 10);
         SceneKit.Shape(track, Track, 5).RaycastTarget = false;
         var bar = SceneKit.Shape(SceneKit.Fill(track, "PlayerBar"), SceneKit.Accent);
         bar.Fill = FillMethod.Horizontal;
@@ -199,9 +210,10 @@ public sealed partial class PianoScene
     }
 
     /// <summary>The row template: name on the left, the length on the right, the mark as an accent strip.</summary>
-    static SceneObject SongRow(Scene scene)
+    static readonly ObjectTemplate SongRow = new("SongRow", BuildSongRow);
+
+    static void BuildSongRow(SceneObject row)
     {
-        var row = scene.CreateObject("SongRow");
         row.Rect.SizeDelta = new Vector2(400, RowHeight);
         row.Add<FadeGroup>();
         SceneKit.Shape(row, Card, 10);
@@ -210,9 +222,9 @@ public sealed partial class PianoScene
         a.activeSongImage = SceneKit.Shape(mark, SceneKit.Accent, 3);
         var name = SceneKit.Fill(row, "SongName", 22, 0, 92, 0);
         a.songName = SceneKit.Text(name, "", 19, align: TextAlign.Left);
+        Fit(a.songName);
         var duration = SceneKit.Place(row, "Duration", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(80, RowHeight));
         a.duration = SceneKit.Text(duration, "", 13, Muted, align: TextAlign.Right);
-        return row;
     }
 
     static SceneObject IconButton(SceneObject parent, string name, Vector2 position, Vector2 size, Texture? icon, Action onClick,
@@ -240,6 +252,14 @@ public sealed partial class PianoScene
             SceneKit.Text(l, label, MathF.Min(22, size.Y * 0.42f), bold: true);
         }
         return o;
+    }
+
+    /// <summary>Long names shrink to fit their place instead of running into the next control.</summary>
+    static void Fit(TextElement text)
+    {
+        var fit = text.Object.Add<FitTextWidth>();
+        fit.text = text;
+        fit.maxSize = text.FontSize;
     }
 
     static float EaseOut(float n) => 1 - (1 - n) * (1 - n) * (1 - n);

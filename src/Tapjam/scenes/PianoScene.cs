@@ -81,6 +81,7 @@ public sealed partial class PianoScene : ISceneBuilder
         bar.Rect.AnchorMax = Vector2.One;
         bar.Rect.SizeDelta = Vector2.Zero;
         SceneKit.Shape(bar, TopBar);
+        GradientTopBottom.Apply(bar, Color32.Hex(0x232839), TopBar);
 
         var edge = bar.CreateChild("TopBarEdge");
         Anchor(edge, 0, 0.04f, 1, 0.046f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tapjam.Platform;
+using Tapjam.Platform.UI;
 using Tapjam.Shell;
 
 namespace Tapjam.Scenes;
@@ -13,10 +14,13 @@ public sealed class SplashScene : ISceneBuilder
     {
         AdClient.Ensure(scene.Engine);
         var canvas = SceneKit.Canvas(scene);
+        canvas.Get<Canvas>()!.Expand = true; // the menu always fits, whatever the window's shape
         SceneKit.Picture(SceneKit.Fill(canvas, "Background"), MenuArt.Backdrop());
-        SceneKit.Picture(SceneKit.Place(canvas, "Logo", new Vector2(0.5f, 0.5f), new Vector2(0, 95), new Vector2(200, 200)), MenuArt.LogoPicture());
-        SceneKit.Text(SceneKit.Place(canvas, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(900, 130)), "Tapjam", 110, bold: true);
-        SceneKit.Text(SceneKit.Place(canvas, "Subtitle", new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(900, 40)), "a touch-screen music toy", 28, SceneKit.MutedText);
+        var mark = SceneKit.Fill(canvas, "Mark");
+        mark.Add<FadeIn>();
+        SceneKit.Picture(SceneKit.Place(mark, "Logo", new Vector2(0.5f, 0.5f), new Vector2(0, 95), new Vector2(200, 200)), MenuArt.LogoPicture());
+        SceneKit.Text(SceneKit.Place(mark, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(900, 130)), "Tapjam", 110, bold: true);
+        SceneKit.Text(SceneKit.Place(mark, "Subtitle", new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(900, 40)), "a touch-screen music toy", 28, SceneKit.MutedText);
         canvas.Add<Load>();
     }
 }

@@ -3,6 +3,7 @@ using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
+using Tapjam.Platform.World;
 
 namespace Tapjam.Songs;
 
@@ -29,8 +30,8 @@ public sealed partial class MusicPlayerPiano : Component
     public SceneObject songList;
     public List<SongData> songs = new();
     public List<SceneObject> songSearchList = new();
-    /// <summary>The row template: makes a new row object (a root of the scene) carrying <see cref="ActivateSong"/>.</summary>
-    public Func<Scene, SceneObject> songPrefab;
+    /// <summary>The row template: its clones carry <see cref="ActivateSong"/>.</summary>
+    public ObjectTemplate songPrefab;
     public SceneObject songSelectionPanel;
     public SceneObject songsSelectionTransform;
     public int actualPos;
@@ -89,7 +90,7 @@ public sealed partial class MusicPlayerPiano : Component
         for (int k = 0; k < songs.Count; k++)
         {
             var s = songs[k];
-            var row = songPrefab(Object.Scene);
+            var row = songPrefab.Clone(Object.Scene);
             row.Name = string.Format("{0} - {1}", s.artist, s.title);
             double length = s.songClip?.Length ?? 0;
             row.Get<ActivateSong>()!.ShowSongData(s.artist, s.title, k, ClockText.Minutes(length), ClockText.Seconds(length));

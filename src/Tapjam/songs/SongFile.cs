@@ -10,8 +10,7 @@ public sealed record SongFileInfo(int Frames, int Channels, int Rate, string? Ti
 /// <summary>
 /// Reads the songs in the user's songs folder: WAV, Ogg Vorbis and MP3. <see cref="Probe"/> reads only the
 /// headers and tags (cheap, so the song list can show every length at once); <see cref="DecodeInto"/> does the
-/// full decode on a worker, into a clip made from the probe. NVorbis and NLayer decode; the WAV samples go
-/// through the platform's own decoder.
+/// full decode on a worker through the platform's decoder, into a clip made from the probe.
 /// </summary>
 public static class SongFile
 {
@@ -73,53 +72,17 @@ public static class SongFile
     /// <summary>Decodes the whole file into <paramref name="clip"/> (made from the probe). False with the reason when decoding fails.</summary>
     public static bool DecodeInto(string path, Clip clip, out string error)
     {
-        error = "";
-        try
+        var decoded = AudioDecoder.Decode(path, out error);
+        if (decoded is null) return false;
+        if (decoded.Channels != clip.Channels) { error = $"{decoded.Channels} channels where the header said {clip.Channels}"; return false; }
+        // An MP3's frame count from its headers can differ from the decoded one by a frame or two; keep what fits.
+        var block = new float[16384 * clip.Channels];
+        int frames = Math.Min(decoded.Frames, clip.Frames);
+        for (int at = 0; at < frames; at += 16384)
         {
-            switch (Path.GetExtension(path).ToLowerInvariant())
-            {
-                case ".wav":
-                {
-                    var decoded = AudioDecoder.Decode(path, out error);
-                    if (decoded is null) return false;
-                    var data = new float[Math.Min(decoded.Frames, clip.Frames) * decoded.Channels];
-                    decoded.GetData(data);
-                    if (decoded.Channels == clip.Channels) clip.SetData(data);
-                    else { error = "the channel count changed while decoding"; return false; }
-                    return true;
-                }
-                case ".ogg":
-                {
-                    using var reader = new NVorbis.VorbisReader(path);
-                    return Stream(clip, reader.ReadSamples);
-                }
-                case ".mp3":
-                {
-                    using var mp3 = new NLayer.MpegFile(path);
-                    return Stream(clip, mp3.ReadSamples);
-                }
-            }
-            error = "unsupported file type";
-            return false;
-        }
-        catch (Exception e)
-        {
-            error = e.Message;
-            return false;
-        }
-    }
-
-    /// <summary>Reads interleaved float blocks into the clip until the source or the clip ends.</summary>
-    static bool Stream(Clip clip, Func<float[], int, int, int> read)
-    {
-        var block = new float[4096 * clip.Channels];
-        int frame = 0;
-        while (frame < clip.Frames)
-        {
-            int n = read(block, 0, block.Length);
-            if (n <= 0) break;
-            clip.SetData(block.AsSpan(0, n - n % clip.Channels), frame);
-            frame += n / clip.Channels;
+            int n = Math.Min(16384, frames - at) * clip.Channels;
+            decoded.GetData(block.AsSpan(0, n), at);
+            clip.SetData(block.AsSpan(0, n), at);
         }
         return true;
     }

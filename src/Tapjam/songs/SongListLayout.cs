@@ -18,6 +18,8 @@ public sealed class SongListLayout : Component
     public float columnGap = 12;
     /// <summary>Shows the page as "1 / 2" (optional).</summary>
     public TextElement? pageText;
+    /// <summary>The page buttons (optional): dimmed and inert when there is no page that way.</summary>
+    public SceneObject? previousButton, nextButton;
 
     int _page;
     int _shownPage = -1, _shownPages = -1;
@@ -61,12 +63,23 @@ public sealed class SongListLayout : Component
             fade.Interactable = onThisPage;
             fade.BlocksInput = onThisPage;
         }
-        if (pageText is not null && (_shownPage != _page || _shownPages != PageCount))
+        if (_shownPage != _page || _shownPages != PageCount)
         {
             _shownPage = _page;
             _shownPages = PageCount;
-            pageText.Text = _page < 10 && PageCount < 10 ? PageTexts[_page * 10 + PageCount] : $"{_page + 1} / {PageCount}";
+            Dim(previousButton, _page > 0);
+            Dim(nextButton, _page < PageCount - 1);
+            if (pageText is not null)
+                pageText.Text = _page < 10 && PageCount < 10 ? PageTexts[_page * 10 + PageCount] : $"{_page + 1} / {PageCount}";
         }
+    }
+
+    static void Dim(SceneObject? button, bool available)
+    {
+        if (button is null) return;
+        var fade = button.Get<FadeGroup>() ?? button.Add<FadeGroup>();
+        fade.Alpha = available ? 1 : 0.3f;
+        fade.Interactable = available;
     }
 
     static string[] BuildPageTexts()

@@ -24,9 +24,29 @@ public sealed class MusicPlayer : Component
         return (float)Math.Clamp(v.Time / length, 0, 1);
     }
 
-    public void StartPlay() => Voice?.Play();
+    Routine? _waitingToStart;
 
-    public void StopPlay() => Voice?.Stop();
+    /// <summary>Plays the voice; a clip still being made starts as soon as it is ready, from where it was set.</summary>
+    public void StartPlay()
+    {
+        var v = Voice;
+        if (v?.Clip is not { } clip) return;
+        if (clip.IsReady) { v.Play(); return; }
+        if (_waitingToStart is { IsDone: false }) return;
+        _waitingToStart = StartRoutine(PlayWhenReady(v, clip));
+    }
+
+    IEnumerator<Wait?> PlayWhenReady(Voice v, Clip clip)
+    {
+        while (!clip.IsReady) yield return Wait.NextFrame;
+        if (!v.IsDestroyed && ReferenceEquals(v.Clip, clip)) v.Play();
+    }
+
+    public void StopPlay()
+    {
+        if (_waitingToStart is { IsDone: false }) { StopAllRoutines(); _waitingToStart = null; }
+        Voice?.Stop();
+    }
 
     /// <summary>Moves to (length − 0.1 s) × <paramref name="offset"/>, so the far end of the slider stops just short of the end.</summary>
     public void SetMusicPositionByOffset(float offset)

@@ -2,21 +2,15 @@ using System.Numerics;
 using Tapjam.Platform;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Rendering;
+using Tapjam.Platform.Tests.Support;
 
 namespace Tapjam.Platform.Tests.World;
-
-/// <summary>A scene built by a lambda, in the real engine of the headless host.</summary>
-sealed class LambdaScene(Action<Scene> build) : ISceneBuilder
-{
-    public string Name => "Test";
-    public void Build(Scene scene) => build(scene);
-}
 
 static class WorldFixture
 {
     public static HeadlessHost Host(Action<Scene> build, int width = 800, int height = 600)
     {
-        var host = new HeadlessHost(new ISceneBuilder[] { new LambdaScene(build) }, width: width, height: height);
+        var host = new HeadlessHost(new ISceneBuilder[] { new LambdaScene("World", build) }, width: width, height: height);
         host.LoadScene(0);
         return host;
     }

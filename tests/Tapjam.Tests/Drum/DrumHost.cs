@@ -24,7 +24,7 @@ public sealed class DrumHost : IDisposable
     public HeadlessHost Host { get; }
 
     public DrumHost(string? dataDir = null, FakeMicrophone? mic = null, IMicrophoneDevice? device = null, bool missingAsset = false,
-                    Action<Scene>? tweak = null)
+                    Action<Scene>? tweak = null, int width = 1520, int height = 720)
     {
         var assets = new AssetLibrary();
         for (int c = 0; c < DrumNames.Length; c++)
@@ -35,7 +35,7 @@ public sealed class DrumHost : IDisposable
         }
         var scenes = AppScenes.All.ToArray();
         if (tweak is not null) scenes[2] = new Tweaked(scenes[2], tweak);
-        Host = new HeadlessHost(scenes, dataDir, sampleRate: Rate, microphone: device ?? mic ?? new FakeMicrophone(), assets: assets);
+        Host = new HeadlessHost(scenes, dataDir, width, height, sampleRate: Rate, microphone: device ?? mic ?? new FakeMicrophone(), assets: assets);
     }
 
     sealed class Tweaked(ISceneBuilder inner, Action<Scene> tweak) : ISceneBuilder
@@ -79,6 +79,16 @@ public sealed class DrumHost : IDisposable
     public SceneObject Find(string name) => Host.Scene!.Find(name) ?? throw new InvalidOperationException("no object " + name);
 
     public void Tap(string name) => Host.Tap(name);
+
+    /// <summary>Steps frames until every take load has ended (its routine is done); loads decode on a worker thread,
+    /// so this waits on the wall clock too, up to <paramref name="seconds"/>.</summary>
+    public void StepUntilLoaded(double seconds = 20)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        do { Host.Step(); if (Engine.Routines.Count > 0) Thread.Sleep(1); }
+        while (Engine.Routines.Count > 0 && sw.Elapsed.TotalSeconds < seconds);
+        Host.Step();
+    }
 
     /// <summary>Steps frames while the fake microphone delivers a steady tone of <paramref name="level"/>.</summary>
     public void RunRecording(FakeMicrophone mic, double seconds, float level = 0.5f, double dt = 1 / 60.0)

@@ -28,7 +28,7 @@ public sealed class UnwritablePlacesTests : IDisposable
 
     static int Count(HeadlessHost host, string prefix) => host.Log.Lines.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
 
-    [MountFact]
+    [ReadOnlyFact]
     public void A_read_only_prefs_folder_fails_every_store_with_one_line_and_the_drum_screen_goes_on()
     {
         using var host = TapjamHeadless.Create(_dir);
@@ -68,7 +68,7 @@ public sealed class UnwritablePlacesTests : IDisposable
         Assert.Equal(storedGrid, File.ReadAllText(prefs.PathOf("gridState")));
     }
 
-    [MountFact]
+    [ReadOnlyFact]
     public void A_read_only_data_folder_fails_the_take_and_keeps_the_previous_one() => TakeSaveFails("read-only");
 
     [MountFact]

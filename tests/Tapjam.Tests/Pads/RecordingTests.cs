@@ -171,7 +171,7 @@ public class RecordingTests
         Assert.True(File.Exists(Path.Combine(d.TakesFolder, "s6.wav")));
 
         d.Host.LoadScene(2);
-        d.Host.Steps(20);
+        d.StepUntilLoaded();
         Assert.Contains("Set sample 6 from mic recording", d.Log);
         Assert.Equal("s6", d.Bank.soundSources[6].Clip!.Name);
     }
@@ -194,7 +194,7 @@ public class RecordingTests
             {
                 d.Host.LoadScene(2);
                 Assert.Equal("drums/1003", d.Bank.soundSources[3].Clip!.Name);
-                d.Host.Steps(20);
+                d.StepUntilLoaded();
                 var lines = d.Log.ToList();
                 int ok = lines.IndexOf("Loaded from url: OK");
                 Assert.True(ok >= 0);
@@ -214,7 +214,7 @@ public class RecordingTests
         using var d = new DrumHost();
         d.SetPref("soundState", "{" + MicEntry(3) + "}");
         d.Start();
-        d.Host.Steps(20);
+        d.StepUntilLoaded();
         Assert.Contains(d.Log, l => l.StartsWith("Loaded from url: error: ") && l.Contains("s3.wav"));
         Assert.Equal("drums/1003", d.Bank.soundSources[3].Clip!.Name);
     }
@@ -232,7 +232,7 @@ public class RecordingTests
         Assert.Contains(MicEntry(1), d.Pref("soundState"));
 
         d.Host.LoadScene(2);
-        d.Host.Steps(20);
+        d.StepUntilLoaded();
         Assert.Contains(d.Log, l => l.StartsWith("Loaded from url: error: "));
         Assert.Equal("drums/1222", d.Bank.soundSources[1].Clip!.Name);
     }
@@ -283,7 +283,7 @@ public class RecordingTests
         using var d = new DrumHost();
         d.SetPref("soundState", "{\"2\":{\"name\":\"s2\",\"type\":\"mic\",\"src\":" + src + "}}");
         d.Start();
-        d.Host.Steps(10);
+        d.StepUntilLoaded();
         var line = Assert.Single(d.Log, l => l.StartsWith("Loaded from url: error: "));
         Assert.Contains(reason, line);
         Assert.DoesNotContain('\n', line);
@@ -299,7 +299,7 @@ public class RecordingTests
         AudioHelper.Save(d.TakesFolder, "my take 1", DrumHost.FixtureClip("x", 0.5f, 100));
         d.SetPref("soundState", "{\"2\":{\"name\":\"s2\",\"type\":\"mic\",\"src\":\"my take 1\"}}");
         d.Start();
-        d.Host.Steps(20);
+        d.StepUntilLoaded();
         Assert.Contains("Set sample 2 from mic recording", d.Log);
     }
 }

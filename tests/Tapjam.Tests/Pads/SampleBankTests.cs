@@ -37,7 +37,7 @@ public class SampleBankTests
         d.Host.LoadScene(2);
         // Until the load ends the pad has its built-in sound.
         Assert.Equal("drums/1003", d.Bank.soundSources[3].Clip!.Name);
-        d.Host.Steps(20);
+        d.StepUntilLoaded();
         Assert.Equal("s3", d.Bank.soundSources[3].Clip!.Name);
         Assert.Equal(300, d.Bank.soundSources[3].Clip!.Frames);
         int ok = d.Log.ToList().IndexOf("Loaded from url: OK");
@@ -92,7 +92,12 @@ public class SampleBankTests
         d.RunRecording(mic, 0.5);
         d.Tap("SampleButton1");
         Assert.Contains("\"1\":" + Entry("s1", "mic", "s1"), d.Pref("soundState"));
+        d.Host.Step();
+        var badge = d.Find("SampleButton1").FindChild("MicLabel")!.Get<Tapjam.Platform.UI.TextElement>()!;
+        Assert.True(badge.Enabled);
+        Assert.False(d.Find("SampleButton2").FindChild("MicLabel")!.Get<Tapjam.Platform.UI.TextElement>()!.Enabled);
         d.Tap("ButtonReset");
+        Assert.False(badge.Enabled);
         Assert.Equal("{" + Defaults() + "}", d.Pref("soundState"));
         Assert.Equal("drums/1222", d.Bank.soundSources[1].Clip!.Name);
         Assert.True(File.Exists(Path.Combine(d.TakesFolder, "s1.wav")));

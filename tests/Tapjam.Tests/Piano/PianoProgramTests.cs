@@ -24,8 +24,9 @@ public class PianoProgramTests
         // spans x 1216..1317; near the bottom only its lower zone lies there.
         float b = Y0 * 0.5f * 0.6f, buttonY = Y0 * 0.5f - Y0 * 0.25f + Sh * 0.25f;
         float bx = instrument switch { 1 => Sw / 2.4f, 2 => Sw / 1.95f, _ => Sw / 1.65f } + b / 2;
+        // Backspace stops the backing song the scene starts with, so the written audio is the piano alone.
         var (exit, stderr) = RunProgram(dir, "--scene", "3", "--audio-out", wav, "--screenshot", shot, "--quit-after", "2.8",
-            "--touch", Invariant($"{bx:F0},{buttonY + 10:F0}@0.6:0.1"), "--touch", "1266,700@1.2:1.2");
+            "--key", "Backspace@0.9", "--touch", Invariant($"{bx:F0},{buttonY + 10:F0}@0.6:0.1"), "--touch", "1266,700@1.2:1.2");
         Assert.True(exit == 0, stderr);
         Assert.Contains("Touch index 0 ended at position (1266.0, 20.0)", stderr);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tapjam.Piano;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Input;
 using Tapjam.Shell;
 
 namespace Tapjam.Tests.Piano;
@@ -27,9 +28,7 @@ public class PianoSoundTests
     public void Keys_sound_at_concert_pitch_with_every_instrument(int instrument, int key)
     {
         using var host = TapjamHeadless.Create();
-        host.LoadScene(3);
-        host.Step();
-        var piano = host.Scene!.FindFirst<PianoTouchScript>()!;
+        var piano = StartPiano(host);
         if (instrument != 1) TapInstrument(host, instrument);
         Assert.Equal((instrument == 1, instrument == 2, instrument == 3), piano.Selection);
 
@@ -67,9 +66,7 @@ public class PianoSoundTests
     public void Re_striking_a_key_with_sustain_cuts_the_previous_note()
     {
         using var host = TapjamHeadless.Create();
-        host.LoadScene(3);
-        host.Step();
-        var piano = host.Scene!.FindFirst<PianoTouchScript>()!;
+        var piano = StartPiano(host);
         var zone = piano.PlayRects[28];
         var at = new Vector2(zone.X + zone.Width / 2, zone.YMax - 20);
         var id = host.TouchDown(at);
@@ -93,9 +90,7 @@ public class PianoSoundTests
     public void A_touch_sounds_from_the_first_block_after_its_frame()
     {
         using var host = TapjamHeadless.Create();
-        host.LoadScene(3);
-        host.Step();
-        var piano = host.Scene!.FindFirst<PianoTouchScript>()!;
+        var piano = StartPiano(host);
         var zone = piano.PlayRects[28];
         host.TouchDown(new Vector2(zone.X + zone.Width / 2, zone.YMax - 20));
         host.Engine.Frame(1 / 60.0);
@@ -103,6 +98,19 @@ public class PianoSoundTests
         host.Engine.Audio.RenderManual(256, block);
         int first = Array.FindIndex(block, s => MathF.Abs(s) > 1e-4f) / 2;
         Assert.InRange(first, 0, 16);   // the note's own attack, not a wait for a later block
+    }
+
+    /// <summary>Scene 3 with its backing song stopped (Backspace), so the mix is the piano alone.</summary>
+    static PianoTouchScript StartPiano(HeadlessHost host)
+    {
+        host.LoadScene(3);
+        host.KeyDown(Key.Backspace);
+        host.Step();
+        host.Run(0.1);
+        var quiet = new float[2 * 4800];
+        host.Engine.Audio.RenderManual(4800, quiet);
+        Assert.True(quiet.Max(MathF.Abs) < 1e-3f, "the scene is not silent before the first touch");
+        return host.Scene!.FindFirst<PianoTouchScript>()!;
     }
 
     static float[] Left(HeadlessHost host)

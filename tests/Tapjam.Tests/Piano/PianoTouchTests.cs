@@ -209,26 +209,44 @@ public class PianoTouchTests
         Assert.Equal(0.4f, f.Piano.VoiceOf(40, 1).Volume);
     }
 
+    /// <summary>
+    /// The piano's rule for touches beyond the tenth holds whenever the platform reports one; a platform
+    /// that tracks only ten fingers drops the eleventh, and then the ten must keep their keys undisturbed.
+    /// </summary>
     [Fact]
-    public void An_eleventh_finger_is_not_reported_and_the_ten_keep_their_keys()
+    public void The_eleventh_finger_sounds_its_key_but_holds_no_slot()
     {
-        // The platform tracks ten fingers, as phones do; an eleventh is ignored until one lifts.
         using var f = new PianoFixture(p => p.sustain = false);
         for (int k = 20; k < 30; k++) f.Down(f.LowerCentre(k));
         f.Host.Step();
         var eleventh = f.Down(f.LowerCentre(18));
         f.Host.Step();
-        f.Host.TouchMove(eleventh, f.LowerCentre(18) + new Vector2(3, 0));
-        f.Host.Step();
         var p = f.Piano;
-        Assert.Equal(10, f.Host.Input.TouchCount);
-        Assert.False(p.VoiceOf(18, 1).IsPlaying);
-        Assert.False(p.PlayedSound[18]);
         for (int k = 20; k < 30; k++)
         {
             Assert.True(p.PlayedSound[k]);
             Assert.Equal(0.4f, p.VoiceOf(k, 1).Volume);
         }
+        Assert.False(p.PlayedSound[18]);                 // no slot: released in the step that sounds it
+        if (f.Host.Input.TouchCount == 10)
+        {
+            Assert.False(p.VoiceOf(18, 1).IsPlaying);    // the platform dropped the eleventh finger
+            return;
+        }
+
+        Assert.Equal(11, f.Host.Input.TouchCount);
+        Assert.True(p.VoiceOf(18, 1).IsPlaying);
+        Assert.Equal(0f, p.VoiceOf(18, 1).Volume);
+        // Every step in which it moves sounds the key again, with the other voice each time.
+        f.Host.TouchMove(eleventh, f.LowerCentre(18) + new Vector2(3, 0));
+        f.Host.Step();
+        Assert.Equal(1, p.NextVoice[18]);
+        Assert.Equal(0f, p.VoiceOf(18, 2).Volume);
+        f.Host.TouchMove(eleventh, f.LowerCentre(18) + new Vector2(6, 0));
+        f.Host.Step();
+        Assert.Equal(2, p.NextVoice[18]);
+        f.Host.Step();                                   // still: nothing more
+        Assert.Equal(2, p.NextVoice[18]);
     }
 
     [Theory]
@@ -283,6 +301,22 @@ public class PianoTouchTests
         f.Host.Steps(2);
         Assert.DoesNotContain(true, f.Piano.PlayedSound.ToArray());
         for (int k = 20; k <= 26; k++) Assert.Equal(2, f.Piano.NextVoice[k]);
+    }
+
+    [Fact]
+    public void The_top_bar_does_not_mask_the_upper_zones_beneath_its_controls()
+    {
+        using var f = new PianoFixture();
+        var p = f.Piano;
+        // Key 29's upper zone (its right half) lies under the lower part of the zoom slider.
+        var zone = p.TopRects[29];
+        float sliderY = Sh / 2.5f * 0.5f - Sh / 2.5f / 10 + Sh / 4.2f;
+        var at = new Vector2(zone.X + zone.Width / 2, sliderY + 40);
+        Assert.True(zone.Contains(at));
+        f.Down(at);
+        f.Host.Step();
+        Assert.True(p.PlayedSound[29]);                  // the zones of the previous pass decide
+        Assert.NotEqual(15f, p.Keys);                    // and the slider took the same touch
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using Tapjam.Platform.Hosting;
 using Tapjam.Shell;
 
-namespace Tapjam.Tests.Shell;
+namespace Tapjam.Tests.AppShell;
 
 public class NavigationTests
 {

@@ -1,6 +1,6 @@
 using Tapjam.Platform.Hosting;
 
-namespace Tapjam.Tests.Shell;
+namespace Tapjam.Tests.AppShell;
 
 public class ProgramOptionsTests
 {

@@ -1,6 +1,6 @@
 using Tapjam.Tests.Support;
 
-namespace Tapjam.Tests.Shell;
+namespace Tapjam.Tests.AppShell;
 
 /// <summary>The real program: SDL offscreen video, dummy audio.</summary>
 public class ProgramTests
@@ -42,6 +42,15 @@ public class ProgramTests
     }
 
     [Fact]
+    public void ATouchAtAWindowPixelPressesWhatIsThere()
+    {
+        // The piano card's centre in the default window: (760 + 300, 360 + 20) from the top-left.
+        var run = AppProcess.Run("--touch", "1060,380@1.3:0.2", "--quit-after", "2");
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("Loaded scene 3 (Piano)", run.LogLines);
+    }
+
+    [Fact]
     public void ATapOnANameNoObjectHasEndsWithAClearLastMessageAndCode2()
     {
         var run = AppProcess.Run("--tap", "NoSuchButton@1.2", "--quit-after", "5");
@@ -66,8 +75,10 @@ public class ProgramTests
     {
         var run = AppProcess.Run(args);
         Assert.True(run.ExitCode == 2, run.Describe());
-        Assert.Contains(args[0], run.Stderr);
-        Assert.Contains("--help", run.StderrLines[^1]);
+        var message = run.StderrLines[^1]; // one line, the last
+        Assert.StartsWith("Tapjam: ", message);
+        Assert.Contains(args[0], message);
+        Assert.EndsWith("(run with --help for the options)", message);
         Assert.False(run.TimedOut);
     }
 

@@ -1,4 +1,5 @@
 using Tapjam.Assets;
+using Tapjam.Platform.Audio;
 
 namespace Tapjam.Tests.Songs;
 
@@ -55,6 +56,76 @@ public class BuiltInSongsTests
         Assert.True(diff > sum * 0.05, $"left and right are nearly the same ({diff / sum:P1})");
     }
 
+    [Theory, MemberData(nameof(Paths))]
+    public void A_song_keeps_to_its_key_and_its_pulse_follows_its_tempo(string path)
+    {
+        var plan = SongsCatalogue.All.Single(p => p.Path == path);
+        var clip = BuiltInAssets.Shared.LoadClip(path)!;
+        SpinUntilReady(clip);
+        var data = new float[clip.Frames * 2];
+        clip.GetData(data);
+
+        // Pitch classes of the chords and of the melody's scale; a mistuned or misplaced note shows up outside them.
+        var allowed = new HashSet<int>();
+        foreach (var name in plan.Chords) { var c = SongChord.Parse(name); foreach (var iv in c.Intervals) allowed.Add((c.Root + iv) % 12); }
+        foreach (var st in plan.Minor ? new[] { 0, 3, 5, 7, 10 } : new[] { 0, 2, 4, 7, 9 }) allowed.Add((plan.Tonic + st) % 12);
+        Assert.InRange(InKeyShare(data, clip.Rate, allowed), 0.78, 1);
+
+        // The onsets repeat at the beat or a whole number of beats (the bar of a waltz).
+        double period = StrongestPeriod(data, clip.Rate), beats = period / (60 / plan.Bpm);
+        Assert.True(Math.Abs(beats - Math.Round(beats)) < 0.04 && Math.Round(beats) is >= 1 and <= 4, $"pulse every {period:F2} s = {beats:F2} beats");
+    }
+
+    /// <summary>Share of the spectral energy from 100 to 1500 Hz that falls on the allowed pitch classes.</summary>
+    static double InKeyShare(float[] stereo, int rate, HashSet<int> allowed)
+    {
+        const int n = 8192;
+        var window = Fft.BlackmanHarris(n);
+        var mono = new float[n];
+        var mag = new float[n];
+        double inKey = 0, all = 0;
+        for (int s0 = 0; s0 + n < stereo.Length / 2; s0 += n)
+        {
+            for (int i = 0; i < n; i++) mono[i] = (stereo[2 * (s0 + i)] + stereo[2 * (s0 + i) + 1]) * 0.5f * window[i];
+            Fft.Magnitudes(mono, mag);
+            for (int k = 1; k < n / 2; k++)
+            {
+                double f = k * (double)rate / n;
+                if (f < 100 || f > 1500) continue;
+                int pc = ((int)Math.Round(69 + 12 * Math.Log2(f / 440)) % 12 + 12) % 12;
+                double e = (double)mag[k] * mag[k];
+                all += e;
+                if (allowed.Contains(pc)) inKey += e;
+            }
+        }
+        return inKey / all;
+    }
+
+    /// <summary>The lag (0.25 to 1.5 s) at which the rise of a 10 ms loudness envelope best repeats.</summary>
+    static double StrongestPeriod(float[] stereo, int rate)
+    {
+        int hop = rate / 100, count = stereo.Length / 2 / hop;
+        var rise = new double[count];
+        double last = 0;
+        for (int i = 0; i < count; i++)
+        {
+            double s = 0;
+            for (int j = 0; j < hop; j++) { double v = stereo[2 * (i * hop + j)]; s += v * v; }
+            double level = Math.Sqrt(s);
+            rise[i] = Math.Max(0, level - last);
+            last = level;
+        }
+        int best = 0;
+        double bestScore = 0;
+        for (int lag = 25; lag <= 150; lag++)
+        {
+            double score = 0;
+            for (int i = 0; i + lag < count; i++) score += rise[i] * rise[i + lag];
+            if (score > bestScore) { bestScore = score; best = lag; }
+        }
+        return best / 100.0;
+    }
+
     [Fact]
     public void A_song_clip_exists_at_once_before_it_is_ready()
     {
@@ -72,7 +143,7 @@ public class BuiltInSongsTests
         return 10 * Math.Log10(s / frames + 1e-20);
     }
 
-    internal static void SpinUntilReady(Platform.Audio.Clip clip)
+    internal static void SpinUntilReady(Clip clip)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!clip.IsReady && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(5);

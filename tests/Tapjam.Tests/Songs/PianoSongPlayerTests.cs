@@ -40,14 +40,15 @@ public class PianoSongPlayerTests
 
         StepUntilPlaying(host, player);
         host.RecordAudio = true;
-        host.Run(1);
+        host.Run(1.5);
         double sum = 0;
         foreach (var v in host.Recorded) sum += v * v;
         double db = 10 * Math.Log10(sum / host.Recorded.Count);
         Assert.InRange(db, -35, -8);
         Assert.Equal("0:01", player.actualTime.Text);
+        Assert.InRange(MusicPlayerPiano.instance!.audioSource!.Time, 1.4, 1.6);
         Assert.Equal(ClockText.Format(player.actualSong.songClip!.Length), player.totalTime.Text);
-        Assert.InRange(player.playerBar.FillAmount, 0.005f, 0.05f);
+        Assert.InRange(player.playerBar.FillAmount, 0.009f, 0.025f);
     }
 
     [Fact]
@@ -104,12 +105,39 @@ public class PianoSongPlayerTests
     }
 
     [Fact]
-    public void The_player_keeps_clear_of_the_keyboards_top_bar_controls()
+    public void A_long_song_name_shrinks_to_fit_the_card_and_a_short_one_keeps_its_size()
     {
         using var host = OpenPiano();
-        // The piano's sliders and buttons begin at about 0.35 of the screen height.
-        float limit = host.Input.ScreenHeight * 0.35f;
+        var name = MusicPlayerPiano.instance!.songName;
+        float full = name.FontSize;
+        name.Text = string.Concat(Enumerable.Repeat("Very Long Name ", 6));
+        host.Step();
+        float width = host.Engine.Renderer.MeasureText(name.Text, name.FontSize, name.Bold).X;
+        Assert.True(name.FontSize < full);
+        Assert.InRange(width, 0, name.Object.Rect.Size.X + 0.5f);
+        name.Text = "A - B";
+        host.Step();
+        Assert.Equal(full, name.FontSize);
+    }
+
+    [Theory]
+    [InlineData(1520, 720)]
+    [InlineData(1040, 600)]
+    [InlineData(2400, 1080)]
+    [InlineData(1280, 800)]
+    public void The_player_keeps_clear_of_the_keyboards_top_bar_controls(int width, int height)
+    {
+        using var host = TapjamHeadless.Create(width: width, height: height);
+        host.LoadScene(3);
+        host.Step();
+        // The piano's sliders and buttons: the higher of their two top lines.
+        float y0 = height / 2.5f;
+        float sliderY = y0 * 0.5f - y0 / 10 + height / 4.2f, buttonY = y0 * 0.5f - y0 * 0.25f + height * 0.25f;
+        float limit = MathF.Min(sliderY, buttonY);
         foreach (var name in new[] { "SongPlayer", "SongGlow", "SongSelectionPanel" })
-            Assert.True(host.Scene!.Find(name)!.Rect.ScreenRect.Y + host.Scene.Find(name)!.Rect.ScreenRect.Height <= limit, name);
+        {
+            var r = host.Scene!.Find(name)!.Rect.ScreenRect;
+            Assert.True(r.YMax <= limit, $"{name} reaches {r.YMax}, the keyboard's controls start at {limit}");
+        }
     }
 }

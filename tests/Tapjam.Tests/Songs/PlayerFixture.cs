@@ -98,7 +98,7 @@ sealed class PlayerScene : ISceneBuilder
                 actualTime = o.CreateChild("ActualTime").Add<TextElement>(),
                 totalTime = o.CreateChild("TotalTime").Add<TextElement>(),
                 songList = songList,
-                songPrefab = Row,
+                songPrefab = new Platform.World.ObjectTemplate("Row", Row),
                 songSelectionPanel = panel,
                 songsSelectionTransform = rows,
                 contentAnim = anim,
@@ -110,14 +110,12 @@ sealed class PlayerScene : ISceneBuilder
         panel.SetActive(false);
     }
 
-    static SceneObject Row(Scene scene)
+    static void Row(SceneObject row)
     {
-        var row = scene.CreateObject("Row");
         var a = row.Add<ActivateSong>();
         a.songName = row.CreateChild("Name").Add<TextElement>();
         a.duration = row.CreateChild("Duration").Add<TextElement>();
         a.activeSongImage = row.CreateChild("Mark").Add<Image>();
-        return row;
     }
 }
 

@@ -303,3 +303,21 @@ public class TransportTests
         Assert.Equal(2, p.Primary.songSearchList.Count);
     }
 }
+
+public class MusicGlowTests
+{
+    [Fact]
+    public void The_glow_follows_the_level_of_the_playing_song_and_fades_when_it_stops()
+    {
+        using var p = new PlayerHost(new PlayerScene().Add("A", "tone", 30).Add("B", "two", 30));
+        var glow = p.Host.Scene!.Find("Music")!.Get<MusicGlow>()!;
+        glow.glow = p.Host.Scene.Find("Music")!.Add<Platform.UI.Image>();
+        p.Host.Run(1);
+        Assert.InRange(glow.Level, 0.3f, 1f);
+        var bright = glow.glow.Color;
+        p.Primary.StopSong();
+        p.Host.Run(2);
+        Assert.InRange(glow.Level, 0f, 0.05f);
+        Assert.True(glow.glow.Color.A < bright.A);
+    }
+}

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Tapjam.Platform;
 using Tapjam.Songs;
@@ -89,6 +90,53 @@ public class UserSongsTests : IDisposable
         Assert.Equal(2, lines.Count);
         Assert.Single(lines, l => l.Contains("broken.wav"));
         Assert.Single(lines, l => l.Contains("empty.mp3"));
+    }
+
+    static string Fixture(string name, [CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", name);
+
+    /// <summary>An ID3v2.3 tag with a title (UTF-16 with a byte-order mark) and an artist (Latin-1), put before the MP3 frames.</summary>
+    static byte[] WithId3(byte[] mp3, string title, string artist)
+    {
+        static byte[] Frame(string id, byte encoding, byte[] text)
+        {
+            var f = new byte[10 + 1 + text.Length];
+            Encoding.ASCII.GetBytes(id).CopyTo(f, 0);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(f.AsSpan(4), 1 + text.Length);
+            f[10] = encoding;
+            text.CopyTo(f, 11);
+            return f;
+        }
+        var frames = Frame("TIT2", 1, Encoding.Unicode.GetPreamble().Concat(Encoding.Unicode.GetBytes(title)).ToArray())
+            .Concat(Frame("TPE1", 0, Encoding.Latin1.GetBytes(artist))).ToArray();
+        int n = frames.Length;
+        var head = new byte[] { (byte)'I', (byte)'D', (byte)'3', 3, 0, 0, (byte)(n >> 21 & 0x7F), (byte)(n >> 14 & 0x7F), (byte)(n >> 7 & 0x7F), (byte)(n & 0x7F) };
+        return head.Concat(frames).Concat(mp3).ToArray();
+    }
+
+    [Fact]
+    public void Ogg_vorbis_and_mp3_files_are_decoded_with_their_tags()
+    {
+        Put("any name.ogg", File.ReadAllBytes(Fixture("tagged-tone.ogg")));
+        Put("Dune Buggy - Sand.mp3", File.ReadAllBytes(Fixture("tone.mp3")));
+        Put("tagged.mp3", WithId3(File.ReadAllBytes(Fixture("tone.mp3")), "Café Night", "Zoë Ray"));
+
+        var songs = UserSongs.Gather(_dir, _log);
+        WaitReady(songs);
+
+        Assert.Empty(_log.Lines);
+        Assert.Equal(new[] { ("Dune Buggy", "Sand"), ("Wave Machine", "Tide Pool"), ("Zoë Ray", "Café Night") },
+                     songs.Select(s => (s.Artist, s.Title)).OrderBy(t => t.Artist, StringComparer.Ordinal));
+        foreach (var song in songs)
+        {
+            Assert.Equal(2, song.Clip.Channels);
+            Assert.Equal(22050, song.Clip.Rate);
+            var data = new float[song.Clip.Frames * 2];
+            song.Clip.GetData(data);
+            // The tone is there at its level (0.3), through the decoder's ramp-in.
+            Assert.InRange(data.Skip(data.Length / 2).Take(4000).Max(), 0.25f, 0.35f);
+        }
+        Assert.Equal(1.5, songs.Single(s => s.Title == "Tide Pool").Clip.Length, 1);
+        Assert.InRange(songs.Single(s => s.Title == "Sand").Clip.Length, 1.15, 1.3);
     }
 
     [Fact]

@@ -117,6 +117,29 @@ public class PlayerTests
     }
 
     [Fact]
+    public void A_song_still_being_made_starts_once_it_is_ready_unless_stopped_first()
+    {
+        var rig = Player();
+        using var owner = rig.Host;
+        var pending = Clip.CreatePending("song", 10_000, 1, 1000);
+        rig.Voice.Clip = pending;
+        rig.Player.StartPlay();
+        rig.Host.Steps(3);
+        Assert.False(rig.Voice.IsPlaying);
+        pending.MarkReady();
+        rig.Host.Steps(2);
+        Assert.True(rig.Voice.IsPlaying);
+
+        var other = Clip.CreatePending("other", 10_000, 1, 1000);
+        rig.Voice.Clip = other;
+        rig.Player.StartPlay();
+        rig.Player.StopPlay();
+        other.MarkReady();
+        rig.Host.Steps(2);
+        Assert.False(rig.Voice.IsPlaying);
+    }
+
+    [Fact]
     public void A_player_without_a_voice_is_not_playing_and_the_ui_leaves_a_destroyed_player_alone()
     {
         var rig = Player(withVoice: false);

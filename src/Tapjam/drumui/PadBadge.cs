@@ -1,0 +1,42 @@
+using System.Globalization;
+using Tapjam.Pads;
+using Tapjam.Platform;
+using Tapjam.Platform.UI;
+
+namespace Tapjam.DrumUi;
+
+/// <summary>
+/// Marks a pad that holds a recording of the user's own (a slot entry of type "mic") with a microphone
+/// and a line of text (hidden while the pad records again). Shown by enabling its graphics: the pad's fade groups belong to the recording marks.
+/// </summary>
+public sealed class PadBadge : Component
+{
+    public int channel;
+    public Graphic? icon;
+    public Graphic? text;
+
+    string _key = "";
+    bool _shown = true;
+
+    public override void OnSceneStart()
+    {
+        _key = channel.ToString(CultureInfo.InvariantCulture);
+        Show(false);
+    }
+
+    public override void OnFrame()
+    {
+        var bank = SampleManager.Instance;
+        bool mic = bank is not null && !(bank.inRecord && bank.channelInRecord == channel)
+                   && bank.localState.TryGetValue(_key, out var entry)
+                   && entry is OrderedDictionary<string, object?> e && e.TryGetValue("type", out var type) && type is "mic";
+        if (mic != _shown) Show(mic);
+    }
+
+    void Show(bool shown)
+    {
+        _shown = shown;
+        if (icon is not null) icon.Enabled = shown;
+        if (text is not null) text.Enabled = shown;
+    }
+}

@@ -1,0 +1,34 @@
+using Tapjam.Platform;
+using Tapjam.Platform.UI;
+
+namespace Tapjam.Songs;
+
+/// <summary>
+/// Shrinks a text element's font (down to <see cref="minSize"/>) when its text would run past the element's
+/// width, so long song names stay inside their row or card. Measures only when the text changes.
+/// </summary>
+public sealed class FitTextWidth : Component
+{
+    public TextElement? text;
+    public float maxSize = 28;
+    public float minSize = 11;
+
+    string? _measured;
+    float _measuredWidth = -1;
+
+    public override void OnSceneStart() => Fit();
+    public override void OnFrame() => Fit();
+
+    public void Fit()
+    {
+        var t = text;
+        if (t is null) return;
+        float width = t.Object.Rect.Size.X;
+        if (ReferenceEquals(t.Text, _measured) && width == _measuredWidth) return;
+        _measured = t.Text;
+        _measuredWidth = width;
+        if (string.IsNullOrEmpty(t.Text) || width <= 0) { t.FontSize = maxSize; return; }
+        float natural = Engine.Renderer.MeasureText(t.Text, maxSize, t.Bold).X;
+        t.FontSize = natural <= width ? maxSize : Math.Max(minSize, maxSize * width / natural);
+    }
+}

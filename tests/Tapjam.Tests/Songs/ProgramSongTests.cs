@@ -1,0 +1,50 @@
+using System.Text.RegularExpressions;
+using Tapjam.Platform.Audio;
+using Tapjam.Tests.Support;
+
+namespace Tapjam.Tests.Songs;
+
+/// <summary>The real program on the piano screen: SDL offscreen video, dummy audio, the output written to a WAV file.</summary>
+public class ProgramSongTests
+{
+    [Fact]
+    public void A_song_is_heard_within_two_seconds_of_opening_the_piano_screen()
+    {
+        var dataDir = AppProcess.NewDataDir();
+        var wav = Path.Combine(dataDir, "out.wav");
+        var shot = Path.Combine(dataDir, "piano.png");
+        var run = AppProcess.Run("--data-dir", dataDir, "--scene", "3", "--quit-after", "3", "--audio-out", wav, "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.True(File.Exists(shot), run.Describe());
+
+        var clip = WavDecoder.Decode(File.ReadAllBytes(wav), "out", out var error);
+        Assert.True(clip is not null, error);
+        Assert.Equal(2, clip!.Channels);
+        var data = new float[clip.Frames * 2];
+        clip.GetData(data);
+
+        // The output file starts with the audio device; the screen opens with its first frame, which the log
+        // gives in milliseconds after the program started. The audio device starts a little after the program,
+        // so adding half a second takes from the song's margin rather than giving it any.
+        double first = FirstAudible(data, clip.Rate, 0);
+        var m = Regex.Match(run.Stderr, @"First frame drawn (\d+) ms after start");
+        Assert.True(m.Success, run.Describe());
+        double shown = int.Parse(m.Groups[1].Value) / 1000.0;
+        Assert.True(first - shown + 0.5 < 2.0, $"the first song was heard at {first:F2} s of output, the screen shown at {shown:F2} s\n{run.Describe()}");
+        // And it keeps playing: the last half second is not silent either.
+        Assert.True(double.IsFinite(FirstAudible(data, clip.Rate, clip.Frames - clip.Rate / 2)), "the song stopped");
+    }
+
+    /// <summary>Seconds until a 50 ms window from <paramref name="fromFrame"/> on first reaches -50 dBFS RMS; infinity when none does.</summary>
+    static double FirstAudible(float[] stereo, int rate, int fromFrame)
+    {
+        int window = rate / 20;
+        for (int start = fromFrame; start + window <= stereo.Length / 2; start += window)
+        {
+            double s = 0;
+            for (int f = start; f < start + window; f++) { double v = stereo[2 * f]; s += v * v; }
+            if (10 * Math.Log10(s / window + 1e-20) > -50) return (double)start / rate;
+        }
+        return double.PositiveInfinity;
+    }
+}

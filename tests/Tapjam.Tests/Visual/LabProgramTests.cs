@@ -1,0 +1,60 @@
+using Tapjam.Platform.Audio;
+using Tapjam.Tests.Support;
+
+namespace Tapjam.Tests.Visual;
+
+/// <summary>The real program on the lab scene: SDL offscreen video, dummy audio, a generated microphone.</summary>
+public class LabProgramTests
+{
+    [Fact]
+    public void The_lab_plays_a_song_and_the_ring_of_coloured_bars_follows_it()
+    {
+        var dir = AppProcess.NewDataDir();
+        var shot = Path.Combine(dir, "lab.png");
+        var wav = Path.Combine(dir, "lab.wav");
+        var run = AppProcess.Run("--data-dir", dir, "--scene", "4", "--fake-mic", "--tap", "StartStop@1.0",
+                                 "--screenshot", shot, "--quit-after", "6", "--audio-out", wav);
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("Microphone activated", run.StderrLines);
+
+        // The song is heard after the start/stop tap (a busy machine may take a moment to make it).
+        var clip = WavDecoder.Decode(File.ReadAllBytes(wav), "lab", out var error);
+        Assert.True(clip is not null, error);
+        var data = new float[clip!.Frames * clip.Channels];
+        clip.GetData(data);
+        int from = Math.Max(0, data.Length - (int)(1.5 * clip.Rate) * clip.Channels);
+        float peak = 0;
+        for (int i = from; i < data.Length; i++) peak = MathF.Max(peak, MathF.Abs(data[i]));
+        Assert.True(peak > 0.05f, $"peak {peak} at the end\n{run.Describe()}");
+
+        // The ring: bright, saturated bars of many hues over the dark floor.
+        var picture = Picture.Load(shot);
+        var hues = new HashSet<int>();
+        int vivid = 0, samples = 0;
+        for (int y = 0; y < picture.Height * 3 / 4; y += 4)
+            for (int x = picture.Width / 4; x < picture.Width * 3 / 4; x += 4)
+            {
+                samples++;
+                var (r, g, b) = picture.At(x, y);
+                int max = Math.Max(r, Math.Max(g, b)), min = Math.Min(r, Math.Min(g, b));
+                if (max < 90 || max - min < max / 2) continue;
+                vivid++;
+                hues.Add(HueSector(r, g, b, max, min));
+            }
+        Assert.True(vivid > samples / 50, $"{vivid} vivid samples of {samples}");
+        Assert.True(hues.Count >= 5, $"hues seen: {string.Join(",", hues)}");
+        // The floor under the ring is dark, not the clear colour of an empty frame.
+        var floor = picture.At(picture.Width / 2, picture.Height * 62 / 100);
+        Assert.True(floor.R < 80 && floor.G < 80 && floor.B < 100, $"floor {floor}");
+    }
+
+    /// <summary>Which of twelve 30° hue sectors a colour falls in.</summary>
+    static int HueSector(int r, int g, int b, int max, int min)
+    {
+        float d = max - min, h;
+        if (max == r) h = 60 * (((g - b) / d) % 6);
+        else if (max == g) h = 60 * ((b - r) / d + 2);
+        else h = 60 * ((r - g) / d + 4);
+        return (int)((h + 360) % 360 / 30);
+    }
+}
