@@ -6,7 +6,6 @@ namespace Tapjam.DrumUi;
 public static class DrumLook
 {
     public static readonly Color32 Background = Color32.Hex(0x0E1017);
-    public static readonly Color32 BackgroundTop = Color32.Hex(0x1A1E2C);
     public static readonly Color32 Bar = Color32.Hex(0x151826);
     public static readonly Color32 Panel = Color32.Hex(0x171B28);
     public static readonly Color32 PanelRaised = Color32.Hex(0x232839);
@@ -30,6 +29,4 @@ public static class DrumLook
     public static Color32 ChannelColor(int channel) => Channels[((channel % Channels.Length) + Channels.Length) % Channels.Length];
 
     public static string SoundName(int channel) => channel >= 0 && channel < Names.Length ? Names[channel] : "Pad " + (channel + 1);
-
-    public static Color32 Shade(Color32 c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
 }

@@ -2,9 +2,9 @@ using System.Numerics;
 using Tapjam.DrumUi;
 using Tapjam.Pads;
 using Tapjam.Platform;
-using Tapjam.Platform.World;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
+using Tapjam.Platform.World;
 using Tapjam.Sequencer;
 using Tapjam.Shell;
 

@@ -59,23 +59,9 @@ public sealed class LabScene : ISceneBuilder
         world.Reflection = 0.22f;
         world.ReflectionGround = Color32.Hex(0x1F2438);
 
-        var floor = scene.CreateObject("Floor");
-        var fr = floor.Add<MeshRenderer>();
-        fr.Mesh = Mesh3D.Floor(60f, 18, 72);
-        fr.Material.Color = Floor;
-        fr.Layer = -3;
-        var ring = scene.CreateObject("Floor Ring");
-        var rr = ring.Add<MeshRenderer>();
-        rr.Mesh = Mesh3D.Disc(7.4f, 96);
-        rr.Material.Color = Color32.Hex(0x1F2438);
-        rr.Layer = -2;
-        var hub = scene.CreateObject("Floor Hub");
-        var hr = hub.Add<MeshRenderer>();
-        hr.Mesh = Mesh3D.Disc(4.6f, 96);
-        hr.Material.Color = Floor;
-        hr.Layer = -1;
-        hub.Transform.LocalPosition = new Vector3(0, 0.004f, 0);
-        ring.Transform.LocalPosition = new Vector3(0, 0.002f, 0);
+        var floor = Ground(scene, "Floor", Mesh3D.Floor(60f, 18, 72), Floor, -3, 0);
+        Ground(scene, "Floor Ring", Mesh3D.Disc(7.4f, 96), Color32.Hex(0x1F2438), -2, 0.002f);
+        Ground(scene, "Floor Hub", Mesh3D.Disc(4.6f, 96), Floor, -1, 0.004f);
         var floorBox = floor.Add<BoxCollider>();
         floorBox.Center = new Vector3(0, -0.5f, 0);
         floorBox.Size = new Vector3(30, 1, 30);
@@ -90,6 +76,18 @@ public sealed class LabScene : ISceneBuilder
             o.Add<BoxCollider>().FitTo(mesh);
             o.SetActive(false);
         });
+    }
+
+    /// <summary>A flat piece of ground; lower layers are painted first.</summary>
+    static SceneObject Ground(Scene scene, string name, Mesh3D mesh, Color32 color, int layer, float height)
+    {
+        var o = scene.CreateObject(name);
+        var r = o.Add<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material.Color = color;
+        r.Layer = layer;
+        o.Transform.LocalPosition = new Vector3(0, height, 0);
+        return o;
     }
 
     /// <summary>The left plate: start/stop, the song's name and the position slider.</summary>

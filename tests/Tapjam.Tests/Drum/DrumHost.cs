@@ -24,7 +24,7 @@ public sealed class DrumHost : IDisposable
     public HeadlessHost Host { get; }
 
     public DrumHost(string? dataDir = null, FakeMicrophone? mic = null, IMicrophoneDevice? device = null, bool missingAsset = false,
-                    Action<Scene>? tweak = null)
+                    Action<Scene>? tweak = null, int width = 1520, int height = 720)
     {
         var assets = new AssetLibrary();
         for (int c = 0; c < DrumNames.Length; c++)
@@ -35,7 +35,7 @@ public sealed class DrumHost : IDisposable
         }
         var scenes = AppScenes.All.ToArray();
         if (tweak is not null) scenes[2] = new Tweaked(scenes[2], tweak);
-        Host = new HeadlessHost(scenes, dataDir, sampleRate: Rate, microphone: device ?? mic ?? new FakeMicrophone(), assets: assets);
+        Host = new HeadlessHost(scenes, dataDir, width, height, sampleRate: Rate, microphone: device ?? mic ?? new FakeMicrophone(), assets: assets);
     }
 
     sealed class Tweaked(ISceneBuilder inner, Action<Scene> tweak) : ISceneBuilder

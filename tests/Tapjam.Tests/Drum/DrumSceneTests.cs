@@ -19,4 +19,26 @@ public class DrumSceneTests
         Assert.DoesNotContain(d.Log, l => l.Contains("Exception") || l.Contains("error", StringComparison.OrdinalIgnoreCase));
         Assert.Equal("120", d.HintOf("MixTempoField"));
     }
+
+    [Theory]
+    [InlineData(1520, 720)]
+    [InlineData(1280, 800)]
+    [InlineData(1024, 768)]
+    [InlineData(2340, 1080)]
+    [InlineData(1600, 600)]
+    public void Every_control_stays_inside_the_window_at_any_shape(int width, int height)
+    {
+        using var d = new DrumHost(width: width, height: height).Start();
+        var names = new List<string> { "BackButton", "ButtonSample", "ButtonMix", "ButtonReset", "ButtonSamplePlay", "ButtonSampleRecord",
+            "ButtonPlay", "ButtonStop", "ButtonRewind", "ButtonTempoUp", "ButtonTempoDown", "MixTempoField" };
+        for (int i = 0; i < 8; i++) names.Add("SampleButton" + i);
+        var rects = names.Select(n => (n, r: d.Find(n).Rect.ScreenRect)).ToList();
+        rects.AddRange(new[] { (n: "tile 0,0", r: d.Grid.Tiles[0, 0].Object.Rect.ScreenRect), (n: "tile 7,15", r: d.Grid.Tiles[7, 15].Object.Rect.ScreenRect) });
+        foreach (var (n, r) in rects)
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f, $"{n} at {r} leaves the {width}x{height} window");
+        // Every pad and the first and last tile take their own press.
+        d.Tap("ButtonMix");
+        d.Host.TapAt(d.Grid.Tiles[7, 15].Object.Rect.ScreenRect.Center);
+        Assert.True(d.Grid.tileStates[7, 15]);
+    }
 }

@@ -22,6 +22,10 @@ public sealed record AppResult(int ExitCode, string Stdout, string Stderr, strin
 /// </summary>
 public static class AppProcess
 {
+    // Several programs drawing and mixing in real time at once starve each other and make timing checks
+    // flaky; a few at a time keeps each one close to how it runs alone.
+    static readonly SemaphoreSlim Slots = new(Math.Max(2, Environment.ProcessorCount / 4));
+
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Tapjam.dll");
 
     /// <summary>Runs Tapjam with <paramref name="args"/>; a --data-dir is added when there is none.</summary>
@@ -52,12 +56,20 @@ public static class AppProcess
         psi.Environment["SDL_AUDIO_DISK_OUTPUT_FILE"] = Path.Combine(dataDir, "sdlaudio.raw");
         if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
 
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        bool exited = p.WaitForExit((int)(timeout ?? TimeSpan.FromSeconds(60)).TotalMilliseconds);
-        if (!exited) { try { p.Kill(entireProcessTree: true); } catch { } p.WaitForExit(); }
-        return new AppResult(exited ? p.ExitCode : -1, stdout.Result, stderr.Result, dataDir, !exited);
+        Slots.Wait();
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            bool exited = p.WaitForExit((int)(timeout ?? TimeSpan.FromSeconds(60)).TotalMilliseconds);
+            if (!exited) { try { p.Kill(entireProcessTree: true); } catch { } p.WaitForExit(); }
+            return new AppResult(exited ? p.ExitCode : -1, stdout.Result, stderr.Result, dataDir, !exited);
+        }
+        finally
+        {
+            Slots.Release();
+        }
     }
 
     public static AppResult Run(params string[] args) => Run((IEnumerable<string>)args);

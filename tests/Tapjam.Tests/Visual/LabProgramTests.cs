@@ -13,19 +13,19 @@ public class LabProgramTests
         var shot = Path.Combine(dir, "lab.png");
         var wav = Path.Combine(dir, "lab.wav");
         var run = AppProcess.Run("--data-dir", dir, "--scene", "4", "--fake-mic", "--tap", "StartStop@1.0",
-                                 "--screenshot", shot, "--quit-after", "4", "--audio-out", wav);
+                                 "--screenshot", shot, "--quit-after", "6", "--audio-out", wav);
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.Contains("Microphone activated", run.StderrLines);
 
-        // The song is heard after the start/stop tap.
+        // The song is heard after the start/stop tap (a busy machine may take a moment to make it).
         var clip = WavDecoder.Decode(File.ReadAllBytes(wav), "lab", out var error);
         Assert.True(clip is not null, error);
         var data = new float[clip!.Frames * clip.Channels];
         clip.GetData(data);
-        int from = (int)(2.0 * clip.Rate) * clip.Channels;
+        int from = Math.Max(0, data.Length - (int)(1.5 * clip.Rate) * clip.Channels);
         float peak = 0;
         for (int i = from; i < data.Length; i++) peak = MathF.Max(peak, MathF.Abs(data[i]));
-        Assert.True(peak > 0.05f, $"peak {peak} after the tap");
+        Assert.True(peak > 0.05f, $"peak {peak} at the end\n{run.Describe()}");
 
         // The ring: bright, saturated bars of many hues over the dark floor.
         var picture = Picture.Load(shot);
