@@ -26,6 +26,7 @@ public sealed partial class Clip
         if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
         if (channels < 1 || channels > 32) throw new ArgumentOutOfRangeException(nameof(channels));
         if (rate < 1) throw new ArgumentOutOfRangeException(nameof(rate));
+        if ((long)frames * channels > Array.MaxLength) throw new ArgumentOutOfRangeException(nameof(frames), "too many samples for one clip");
         return new Clip(name, frames, channels, rate, streaming, ready: true);
     }
 

@@ -71,7 +71,7 @@ public static class ClipLoader
     {
         if (!TryGetPath(url, out var path, out var error)) return ClipLoad.Failed(url, error);
         var load = new ClipLoad(url);
-        load.Work = Task.Run(() =>
+        load.Work = LoadWorker.Run(() =>
         {
             try
             {

@@ -96,9 +96,14 @@ public sealed partial class Mixer
         v.ViewPlaying = v.ViewPaused = false;
     }
 
+    /// <summary>Short clips (instruments, drums) get their octave copies as soon as a voice holds them, so a
+    /// note played fast has them from its first sample.</summary>
+    const double PrepareOctavesUpTo = 10;
+
     internal void SetClip(Voice v, Clip? c)
     {
         v.ViewStartTime = 0; v.ViewPausedTime = 0;
+        if (c is not null && c.Length <= PrepareOctavesUpTo) c.RequestOctaves();
         if (v.Slot >= 0) Send(new Command { Op = Op.SetClip, Slot = v.Slot, Clip = c });
     }
 

@@ -7,6 +7,12 @@ namespace Tapjam.Tests.Audio;
 /// The real program as a whole (SDL offscreen video, the dummy audio driver): pads tapped by script,
 /// everything played written with `--audio-out`, and the file read back and measured.
 /// </summary>
+[CollectionDefinition("Whole program", DisableParallelization = true)]
+public class WholeProgramCollection { }
+
+/// <remarks>Runs alone: with every other test class busy on all cores, the program's frames (and so its
+/// scripted taps) would stretch unpredictably.</remarks>
+[Collection("Whole program")]
 public class ProgramAudioOutTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tapjam-program-audio-" + Guid.NewGuid().ToString("N"));
@@ -30,7 +36,7 @@ public class ProgramAudioOutTests : IDisposable
     public void Tapped_pads_are_in_the_audio_out_file_with_their_sounds_and_spacing()
     {
         var wav = Path.Combine(_dir, "played.wav");
-        var (exit, log) = RunProgram("--data-dir", Path.Combine(_dir, "data"), "--scene", "2", "--quit-after", "3",
+        var (exit, log) = RunProgram("--data-dir", Path.Combine(_dir, "data"), "--scene", "2", "--quit-after", "3.5",
                                      "--tap", "SampleButton0@1.0", "--tap", "SampleButton2@1.5", "--tap", "SampleButton0@2.0",
                                      "--audio-out", wav);
         Assert.True(exit == 0, log);
