@@ -26,7 +26,7 @@ public sealed class BoxCollider : Component
     }
 
     /// <summary>The box in world space: height range, and its footprint on the ground plane as a centre and
-    /// two half-axes (exact for boxes turned only about the vertical, and a safe bound for tilted ones).</summary>
+    /// two half-axes (exact for boxes turned only about the vertical, a close bound for tilted ones).</summary>
     internal Footprint Measure()
     {
         var m = Object.Transform.WorldMatrix;

@@ -24,6 +24,40 @@ public sealed class Mesh3D
     /// <summary>A unit cube standing on its base: x and z in [-0.5, 0.5], y in [0, 1].</summary>
     public static Mesh3D StandingCube() => Box(new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 1, 0.5f));
 
+    /// <summary>
+    /// A standing unit cube whose four sides are cut into <paramref name="slices"/> bands, bottom to top. Faces
+    /// are painted in order of their middles, so a tall bar's sides in short pieces sort truly against its
+    /// neighbours' faces.
+    /// </summary>
+    public static Mesh3D StandingCube(int slices)
+    {
+        slices = Math.Max(1, slices);
+        var p = new List<Vector3>();
+        var t = new List<int>();
+        // Corners of the ground square; each side's quad is wound so that its normal points outward.
+        Vector2[] ring = { new(-0.5f, -0.5f), new(-0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, -0.5f) };
+        for (int side = 0; side < 4; side++)
+        {
+            var a = ring[side];
+            var b = ring[(side + 1) % 4];
+            for (int k = 0; k < slices; k++)
+            {
+                float y0 = (float)k / slices, y1 = (float)(k + 1) / slices;
+                int i = p.Count;
+                p.Add(new Vector3(a.X, y0, a.Y)); p.Add(new Vector3(b.X, y0, b.Y));
+                p.Add(new Vector3(b.X, y1, b.Y)); p.Add(new Vector3(a.X, y1, a.Y));
+                t.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3 });
+            }
+        }
+        int top = p.Count;
+        foreach (var c in ring) p.Add(new Vector3(c.X, 1, c.Y));
+        t.AddRange(new[] { top, top + 1, top + 2, top, top + 2, top + 3 });
+        int bottom = p.Count;
+        foreach (var c in ring) p.Add(new Vector3(c.X, 0, c.Y));
+        t.AddRange(new[] { bottom, bottom + 3, bottom + 2, bottom, bottom + 2, bottom + 1 });
+        return new Mesh3D(p.ToArray(), t.ToArray());
+    }
+
     public static Mesh3D Box(Vector3 min, Vector3 max)
     {
         var p = new Vector3[8];

@@ -36,7 +36,7 @@ public static class BuiltInSongs
     {
         try
         {
-            clip.SetData(SongsSynth.Render(plan));
+            SongsSynth.RenderInto(plan, clip);
             clip.MarkReady();
         }
         catch (Exception e)

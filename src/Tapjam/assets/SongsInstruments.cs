@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tapjam.Assets;
 
 /// <summary>
@@ -137,36 +139,121 @@ static class SongsInstruments
         }
 
         /// <summary>Adds the notes collected so far to <paramref name="buf"/> and forgets them.</summary>
-        public void MixInto(float[] buf)
+        public void MixInto(StereoBuffer buf)
         {
             _pending.Sort((x, y) => x.Patch != y.Patch ? x.Patch.CompareTo(y.Patch) : x.Midi != y.Midi ? x.Midi.CompareTo(y.Midi) : x.Start.CompareTo(y.Start));
-            int frames = buf.Length / 2;
             for (int k = 0; k < _pending.Count; k++)
             {
                 var e = _pending[k];
-                int end = Math.Min(frames, e.Start + e.Samples.Length);
-                int cut = int.MaxValue;
-                if (k + 1 < _pending.Count && _pending[k + 1] is var next && next.Patch == e.Patch && next.Midi == e.Midi && next.Start < end)
+                int length = e.Samples.Length;
+                if (k + 1 < _pending.Count && _pending[k + 1] is var next && next.Patch == e.Patch && next.Midi == e.Midi && next.Start < e.Start + length)
                 {
-                    cut = next.Start;
-                    end = Math.Min(end, cut + _fade);
+                    // Struck again: plain up to the new strike, then a short fade under it.
+                    int plain = next.Start - e.Start;
+                    buf.Add(e.Samples, e.Start, plain, e.Left, e.Right);
+                    buf.AddFadingOut(e.Samples, e.Start, plain, Math.Min(_fade, length - plain), e.Left, e.Right);
                 }
-                float gl = e.Left, gr = e.Right;
-                var s = e.Samples;
-                int plain = Math.Min(end, cut);
-                for (int f = e.Start, i = 0; f < plain; f++, i++)
-                {
-                    buf[2 * f] += s[i] * gl;
-                    buf[2 * f + 1] += s[i] * gr;
-                }
-                for (int f = Math.Max(e.Start, plain), i = f - e.Start; f < end; f++, i++)
-                {
-                    float g = 1 - (float)(f - cut) / _fade;
-                    buf[2 * f] += s[i] * gl * g;
-                    buf[2 * f + 1] += s[i] * gr * g;
-                }
+                else buf.Add(e.Samples, e.Start, length, e.Left, e.Right);
             }
             _pending.Clear();
+        }
+    }
+
+    /// <summary>
+    /// A song being rendered: the two channels apart, so mixing a mono note or drum hit into either is a
+    /// straight vector multiply-add.
+    /// </summary>
+    public sealed class StereoBuffer(int frames)
+    {
+        public readonly float[] Left = new float[frames], Right = new float[frames];
+        public int Frames => Left.Length;
+
+        /// <summary>Adds <paramref name="count"/> values of <paramref name="mono"/> from frame <paramref name="start"/> on, with a gain per channel.</summary>
+        public void Add(float[] mono, int start, int count, float gl, float gr)
+        {
+            int from = Math.Max(0, -start);
+            count = Math.Min(count, Math.Min(mono.Length, Frames - start));
+            if (count <= from) return;
+            var src = mono.AsSpan(from, count - from);
+            AddScaled(Left.AsSpan(start + from, src.Length), src, gl);
+            AddScaled(Right.AsSpan(start + from, src.Length), src, gr);
+        }
+
+        /// <summary>Adds <paramref name="count"/> values from <paramref name="offset"/> on, fading linearly to silence.</summary>
+        public void AddFadingOut(float[] mono, int start, int offset, int count, float gl, float gr)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                int f = start + offset + i;
+                if (f < 0 || f >= Frames) continue;
+                float v = mono[offset + i] * (1 - (float)i / count);
+                Left[f] += v * gl;
+                Right[f] += v * gr;
+            }
+        }
+
+        static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float g)
+        {
+            int i = 0;
+            if (Vector.IsHardwareAccelerated)
+            {
+                int n = Vector<float>.Count;
+                var vg = new Vector<float>(g);
+                for (; i <= src.Length - n; i += n)
+                    (new Vector<float>(dst.Slice(i, n)) + new Vector<float>(src.Slice(i, n)) * vg).CopyTo(dst.Slice(i, n));
+            }
+            for (; i < src.Length; i++) dst[i] += src[i] * g;
+        }
+
+        /// <summary>Both channels scaled by <paramref name="g"/>.</summary>
+        public void Scale(float g)
+        {
+            foreach (var ch in new[] { Left, Right })
+            {
+                var s = ch.AsSpan();
+                int i = 0;
+                if (Vector.IsHardwareAccelerated)
+                {
+                    int n = Vector<float>.Count;
+                    var vg = new Vector<float>(g);
+                    for (; i <= s.Length - n; i += n) (new Vector<float>(s.Slice(i, n)) * vg).CopyTo(s.Slice(i, n));
+                }
+                for (; i < s.Length; i++) s[i] *= g;
+            }
+        }
+
+        /// <summary>Sum of the squares of both channels.</summary>
+        public double Energy()
+        {
+            double sum = 0;
+            foreach (var ch in new[] { Left, Right })
+            {
+                var s = ch.AsSpan();
+                int i = 0;
+                if (Vector.IsHardwareAccelerated)
+                {
+                    int n = Vector<float>.Count;
+                    // Summed in blocks so the float accumulator never grows large enough to lose precision.
+                    for (; i <= s.Length - 4096; i += 4096)
+                    {
+                        var acc = Vector<float>.Zero;
+                        for (int j = i; j < i + 4096; j += n) { var v = new Vector<float>(s.Slice(j, n)); acc += v * v; }
+                        sum += Vector.Sum(acc);
+                    }
+                }
+                for (; i < s.Length; i++) sum += s[i] * s[i];
+            }
+            return sum;
+        }
+
+        /// <summary>The frames interleaved left, right.</summary>
+        public void Interleave(int firstFrame, Span<float> into)
+        {
+            for (int k = 0; k < into.Length / 2; k++)
+            {
+                into[2 * k] = Left[firstFrame + k];
+                into[2 * k + 1] = Right[firstFrame + k];
+            }
         }
     }
 
@@ -217,18 +304,10 @@ static class SongsInstruments
         return s;
     }
 
-    public static void Hit(float[] buf, int rate, float[] shot, double start, float gain, float pan)
+    public static void Hit(StereoBuffer buf, int rate, float[] shot, double start, float gain, float pan)
     {
-        int frames = buf.Length / 2;
-        int s0 = (int)Math.Round(start * rate);
         double a = (pan + 1) * Math.PI / 4;
-        float gl = gain * (float)Math.Cos(a), gr = gain * (float)Math.Sin(a);
-        int n = Math.Min(shot.Length, frames - s0);
-        for (int i = Math.Max(0, -s0); i < n; i++)
-        {
-            buf[2 * (s0 + i)] += shot[i] * gl;
-            buf[2 * (s0 + i) + 1] += shot[i] * gr;
-        }
+        buf.Add(shot, (int)Math.Round(start * rate), shot.Length, gain * (float)Math.Cos(a), gain * (float)Math.Sin(a));
     }
 
     /// <summary>A small deterministic white-noise source (xorshift), values -1..1.</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Tapjam.Platform.Audio;
 using static Tapjam.Assets.SongsInstruments;
 
 namespace Tapjam.Assets;
@@ -15,10 +17,32 @@ public static class SongsSynth
 
     public static int FramesOf(SongPlan plan) => (int)Math.Ceiling(plan.LengthSeconds * Rate);
 
+    /// <summary>The song as interleaved stereo samples.</summary>
     /// <param name="cacheNotes">False renders every note afresh instead of mixing copies (for comparison only).</param>
     public static float[] Render(SongPlan plan, bool cacheNotes = true)
     {
-        var buf = new float[FramesOf(plan) * 2];
+        var song = RenderPlanar(plan, cacheNotes);
+        var interleaved = new float[song.Frames * 2];
+        song.Interleave(0, interleaved);
+        return interleaved;
+    }
+
+    /// <summary>Renders the song into <paramref name="clip"/> (stereo, <see cref="FramesOf"/> frames at <see cref="Rate"/>).</summary>
+    public static void RenderInto(SongPlan plan, Clip clip)
+    {
+        var song = RenderPlanar(plan, true);
+        var block = new float[2 * 8192];
+        for (int f = 0; f < song.Frames; f += 8192)
+        {
+            int n = Math.Min(8192, song.Frames - f);
+            song.Interleave(f, block.AsSpan(0, 2 * n));
+            clip.SetData(block.AsSpan(0, 2 * n), f);
+        }
+    }
+
+    static StereoBuffer RenderPlanar(SongPlan plan, bool cacheNotes)
+    {
+        var buf = new StereoBuffer(FramesOf(plan));
         var noise = new Noise((uint)plan.Seed * 2654435761u);
         var chords = new SongChord[plan.Chords.Length];
         for (int i = 0; i < chords.Length; i++) chords[i] = SongChord.Parse(plan.Chords[i]);
@@ -31,7 +55,7 @@ public static class SongsSynth
         RenderBass(plan, chords, noise, notes);
         notes.MixInto(buf);
         RenderDrums(plan, buf, noise);
-        Master(plan, buf);
+        Master(buf);
         return buf;
     }
 
@@ -125,7 +149,7 @@ public static class SongsSynth
         }
     }
 
-    static void RenderDrums(SongPlan plan, float[] buf, Noise noise)
+    static void RenderDrums(SongPlan plan, StereoBuffer buf, Noise noise)
     {
         var kit = MakeDrums(Rate, (uint)plan.Seed);
         int bars = plan.TotalBars;
@@ -242,42 +266,44 @@ public static class SongsSynth
         return midi;
     }
 
-    static void PingPongDelay(float[] buf, int delay, float feedback, float wet)
+    static void PingPongDelay(StereoBuffer buf, int delay, float feedback, float wet)
     {
         if (delay <= 0) return;
         var left = new float[delay];
         var right = new float[delay];
+        float[] l = buf.Left, r = buf.Right;
         int pos = 0;
-        for (int i = 0; i < buf.Length; i += 2)
+        for (int i = 0; i < l.Length; i++)
         {
-            float inL = buf[i], inR = buf[i + 1];
+            float inL = l[i], inR = r[i];
             float dl = left[pos], dr = right[pos];
             left[pos] = 0.5f * (inL + inR) + dr * feedback;
             right[pos] = dl * feedback;
-            buf[i] = inL + dl * wet;
-            buf[i + 1] = inR + dr * wet;
+            l[i] = inL + dl * wet;
+            r[i] = inR + dr * wet;
             if (++pos == delay) pos = 0;
         }
     }
 
     /// <summary>Levels the song to the target loudness, rounds off peaks softly and fades the ring-out.</summary>
-    static void Master(SongPlan plan, float[] buf)
+    static void Master(StereoBuffer buf)
     {
-        double sum = 0;
-        for (int i = 0; i < buf.Length; i++) sum += buf[i] * buf[i];
-        float rms = (float)Math.Sqrt(sum / Math.Max(1, buf.Length));
-        float gain = rms > 1e-6f ? TargetRms / rms : 1;
-        int frames = buf.Length / 2;
+        int frames = buf.Frames;
+        float rms = (float)Math.Sqrt(buf.Energy() / Math.Max(1, 2 * frames));
+        if (rms > 1e-6f) buf.Scale(TargetRms / rms);
         int fadeIn = Rate / 100;
         int fadeOutStart = frames - (int)(SongPlan.TailSeconds * Rate);
-        for (int f = 0; f < frames; f++)
+        foreach (var ch in new[] { buf.Left, buf.Right })
         {
-            float g = gain;
-            if (f < fadeIn) g *= (float)f / fadeIn;
-            if (f > fadeOutStart) g *= 1 - (float)(f - fadeOutStart) / (frames - fadeOutStart);
-            float l = buf[2 * f] * g, r = buf[2 * f + 1] * g;
-            buf[2 * f] = l is > 0.8f or < -0.8f ? SoftClip(l) : l;
-            buf[2 * f + 1] = r is > 0.8f or < -0.8f ? SoftClip(r) : r;
+            for (int f = 0; f < fadeIn && f < frames; f++) ch[f] *= (float)f / fadeIn;
+            for (int f = Math.Max(0, fadeOutStart); f < frames; f++) ch[f] *= 1 - (float)(f - fadeOutStart) / (frames - fadeOutStart);
+            int n = Vector<float>.Count, i = 0;
+            var limit = new Vector<float>(0.8f);
+            if (Vector.IsHardwareAccelerated)
+                for (; i <= frames - n; i += n)
+                    if (Vector.GreaterThanAny(Vector.Abs(new Vector<float>(ch, i)), limit))
+                        for (int j = i; j < i + n; j++) ch[j] = SoftClip(ch[j]);
+            for (; i < frames; i++) ch[i] = SoftClip(ch[i]);
         }
     }
 

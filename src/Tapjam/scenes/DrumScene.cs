@@ -192,6 +192,13 @@ public sealed class DrumScene : ISceneBuilder
         button.PressedTint = new Color32(170, 170, 170, 255);
         pad.Add<EventsRecordButton>();
 
+        // Lights up on every hit of the pad's sound.
+        var light = SceneKit.Fill(pad, "Glow");
+        var glow = pad.Add<PadGlow>();
+        glow.channel = channel;
+        glow.glow = Box(light, new Color32(255, 255, 255, 0), 34);
+        glow.glow.RaycastTarget = false;
+
         var number = SceneKit.Place(pad, "Number", new Vector2(0, 1), new Vector2(34, -22), new Vector2(120, 50), new Vector2(0, 1));
         SceneKit.Text(number, (channel + 1).ToString(), 32, DrumLook.TextOnPad with { A = 150 }, bold: true, align: TextAlign.Left);
         SoundName(pad, channel, DrumLook.TextOnPad);

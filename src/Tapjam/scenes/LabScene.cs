@@ -68,9 +68,10 @@ public sealed class LabScene : ISceneBuilder
 
         var vis = scene.CreateObject("Visualizer");
         var v = vis.Add<Visualizer>();
+        // Sides in short bands, so tall bars paint in the right order against their neighbours.
+        var mesh = Mesh3D.StandingCube(8);
         v.cubePrefab = new ObjectTemplate("Cube", o =>
         {
-            var mesh = Mesh3D.StandingCube();
             var r = o.Add<MeshRenderer>();
             r.Mesh = mesh;
             o.Add<BoxCollider>().FitTo(mesh);

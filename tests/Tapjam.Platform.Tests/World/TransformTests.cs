@@ -87,3 +87,42 @@ public class TransformTests
         Near(Vector3.Normalize(new Vector3(0, -5, -10)), -o.Transform.Forward);
     }
 }
+
+public class MeshTests
+{
+    public static IEnumerable<object[]> Solids() => new[]
+    {
+        new object[] { "cube", Mesh3D.Cube() },
+        new object[] { "standing", Mesh3D.StandingCube() },
+        new object[] { "sliced", Mesh3D.StandingCube(5) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Solids))]
+    public void Every_face_of_a_box_turns_its_front_outward(string name, Mesh3D mesh)
+    {
+        var centre = Vector3.Zero;
+        foreach (var p in mesh.Positions) centre += p;
+        centre /= mesh.Positions.Length;
+        var area = Vector3.Zero;
+        for (int t = 0; t < mesh.Triangles.Length; t += 3)
+        {
+            Vector3 a = mesh.Positions[mesh.Triangles[t]], b = mesh.Positions[mesh.Triangles[t + 1]], c = mesh.Positions[mesh.Triangles[t + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            Assert.True(Vector3.Dot(n, (a + b + c) / 3 - centre) > 0, $"{name}: triangle {t / 3} faces inward");
+            area += n;
+        }
+        WorldFixture.Near(Vector3.Zero, area); // a closed surface
+    }
+
+    [Fact]
+    public void Floor_discs_face_up()
+    {
+        foreach (var mesh in new[] { Mesh3D.Disc(3, 12), Mesh3D.Floor(3, 4, 12) })
+            for (int t = 0; t < mesh.Triangles.Length; t += 3)
+            {
+                Vector3 a = mesh.Positions[mesh.Triangles[t]], b = mesh.Positions[mesh.Triangles[t + 1]], c = mesh.Positions[mesh.Triangles[t + 2]];
+                Assert.True(Vector3.Cross(b - a, c - a).Y > 0);
+            }
+    }
+}

@@ -47,9 +47,10 @@ public sealed class KillTest(ITestOutputHelper output) : IDisposable
         {
             var dir = Path.Combine(_root, "lane" + lane);
             var random = new Random(1000 + lane);
+            double startup = 1.0;   // seconds to the first frame, as last seen in this lane
             for (int run = 0; run < Kills / Lanes; run++)
             {
-                var s = KillOnce(dir, random, tiles, $"lane {lane} run {run}", failures);
+                var s = KillOnce(dir, random, tiles, $"lane {lane} run {run}", failures, ref startup);
                 stats.Add(s);
             }
             RestartCleanly(dir, $"lane {lane}", failures);
@@ -57,7 +58,7 @@ public sealed class KillTest(ITestOutputHelper output) : IDisposable
 
         var all = stats.ToArray();
         output.WriteLine($"{all.Length} kills in {watch.Elapsed.TotalSeconds:F0} s; " +
-                         $"{all.Count(s => s.AfterSceneLoad)} after the scene had loaded, {all.Count(s => s.EndedByItself)} runs ended before their kill; " +
+                         $"{all.Count(s => s.DuringScript)} while the script played, {all.Count(s => s.EndedByItself)} runs ended before their kill; " +
                          $"{all.Sum(s => s.ChangedDocuments)} documents and {all.Sum(s => s.ChangedTakes)} takes changed; " +
                          $"{all.Count(s => s.MidRunDocument)} kills left a document between the first and the last text of its run, " +
                          $"{all.Count(s => s.MidWrite)} came in the middle of writing a file");
@@ -68,7 +69,7 @@ public sealed class KillTest(ITestOutputHelper output) : IDisposable
         Assert.True(failures.IsEmpty, $"{failures.Count} faults; first: {failures.FirstOrDefault()}");
     }
 
-    sealed record RunStats(bool AfterSceneLoad, bool EndedByItself, int ChangedDocuments, int ChangedTakes, bool MidRunDocument)
+    sealed record RunStats(bool DuringScript, bool EndedByItself, int ChangedDocuments, int ChangedTakes, bool MidRunDocument)
     {
         /// <summary>The kill came between writing a file's temporary and renaming it over the file.</summary>
         public bool MidWrite { get; init; }
@@ -143,20 +144,25 @@ public sealed class KillTest(ITestOutputHelper output) : IDisposable
         return new Files(docs, takes);
     }
 
-    RunStats KillOnce(string dir, Random random, Vector2[,] tiles, string run, ConcurrentQueue<string> failures)
+    /// <summary>
+    /// A third of the kills come while the program starts (the scene's start stores the tempo and every pad's
+    /// sound), the rest while the script plays: timed from the first frame, since start-up time varies.
+    /// </summary>
+    RunStats KillOnce(string dir, Random random, Vector2[,] tiles, string run, ConcurrentQueue<string> failures, ref double startup)
     {
         var before = Read(dir);
         var tempsBefore = Directory.Exists(dir) ? TempFiles(dir) : new List<string>();
         var plan = MakePlan(random, dir, tiles);
-        bool afterLoad = random.Next(2) == 0;
-        double delay = afterLoad ? random.NextDouble() * (ScriptEnd + 0.1) : 0.2 + random.NextDouble() * 1.8;
+        bool duringScript = random.Next(3) != 0;
+        double delay = duringScript ? random.NextDouble() * (ScriptEnd + 0.1) : startup * (0.6 + random.NextDouble() * 0.5);
         bool endedByItself;
         using (var p = TapjamProcess.Start(plan.Args))
         {
             var sw = Stopwatch.StartNew();
-            if (afterLoad)
+            if (duringScript)
             {
-                while (!p.Stderr.Contains("Loaded scene 2") && !p.HasExited && sw.Elapsed.TotalSeconds < 20) Thread.Sleep(2);
+                while (!p.Stderr.Contains("First frame drawn") && !p.HasExited && sw.Elapsed.TotalSeconds < 20) Thread.Sleep(2);
+                startup = sw.Elapsed.TotalSeconds;
                 sw.Restart();
             }
             while (sw.Elapsed.TotalSeconds < delay && !p.HasExited) Thread.Sleep(1);
@@ -166,12 +172,12 @@ public sealed class KillTest(ITestOutputHelper output) : IDisposable
                 failures.Enqueue($"{run}: the program ended by itself without finishing: {p.Stderr}");
         }
         var after = Read(dir);
-        var where = $"{run} (killed {(afterLoad ? "after the scene load" : "after the start")} + {delay * 1000:F0} ms)";
+        var where = $"{run} (killed {(duringScript ? "after the first frame" : "after the start")} + {delay * 1000:F0} ms)";
         bool midWrite = TempFiles(dir).Except(tempsBefore).Any();
-        return Check(before, after, plan, where, failures, afterLoad, endedByItself) with { MidWrite = midWrite };
+        return Check(before, after, plan, where, failures, duringScript, endedByItself) with { MidWrite = midWrite };
     }
 
-    static RunStats Check(Files before, Files after, Plan plan, string where, ConcurrentQueue<string> failures, bool afterLoad, bool endedByItself)
+    static RunStats Check(Files before, Files after, Plan plan, string where, ConcurrentQueue<string> failures, bool duringScript, bool endedByItself)
     {
         void Fail(string what) => failures.Enqueue($"{where}: {what}");
         bool midRun = false;
@@ -228,7 +234,7 @@ public sealed class KillTest(ITestOutputHelper output) : IDisposable
             if (!after.Takes.ContainsKey(c)) Fail($"soundState says channel {c} holds a take, but s{c}.wav does not exist");
 
         int changedDocs = Keys.Count(k => before.Docs[k] != after.Docs[k]);
-        return new RunStats(afterLoad, endedByItself, changedDocs, changedTakes, midRun);
+        return new RunStats(duringScript, endedByItself, changedDocs, changedTakes, midRun);
     }
 
     /// <summary>True when the text is one of the run's own, other than the first and the last.</summary>

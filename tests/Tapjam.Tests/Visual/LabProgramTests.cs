@@ -43,9 +43,17 @@ public class LabProgramTests
             }
         Assert.True(vivid > samples / 50, $"{vivid} vivid samples of {samples}");
         Assert.True(hues.Count >= 5, $"hues seen: {string.Join(",", hues)}");
-        // The floor under the ring is dark, not the clear colour of an empty frame.
-        var floor = picture.At(picture.Width / 2, picture.Height * 62 / 100);
-        Assert.True(floor.R < 80 && floor.G < 80 && floor.B < 100, $"floor {floor}");
+        // Under it all a dark blue floor, not the clear colour of an empty frame.
+        int floor = 0, all = 0;
+        for (int y = 0; y < picture.Height; y += 6)
+            for (int x = 0; x < picture.Width; x += 6)
+            {
+                all++;
+                var (r, g, b) = picture.At(x, y);
+                int max = Math.Max(r, Math.Max(g, b));
+                if (max is >= 22 and <= 70 && b >= r && b >= g) floor++;
+            }
+        Assert.True(floor > all / 8, $"{floor} floor samples of {all}");
     }
 
     /// <summary>Which of twelve 30° hue sectors a colour falls in.</summary>
