@@ -66,9 +66,11 @@ public sealed partial class PianoScene
         var fade = content.Add<FadeGroup>();
         var anim = content.Add<Animator>();
         var contentRect = content.Rect;
-        anim.AddState("Hidden", 0f, _ => { fade.Alpha = 0; contentRect.AnchoredPosition = new Vector2(600, 0); });
-        var shown = anim.AddState("In", 0.28f, n => { float e = EaseOut(n); fade.Alpha = e; contentRect.AnchoredPosition = new Vector2(600 * (1 - e), 0); });
-        var hidden = anim.AddState("Out", 0.22f, n => { float e = n * n; fade.Alpha = 1 - e; contentRect.AnchoredPosition = new Vector2(600 * e, 0); });
+        // Content on its way out takes no touches: a stop during the hide leaves the panel up with its
+        // content animated away, and it must not swallow the taps meant for the controls below it.
+        anim.AddState("Hidden", 0f, _ => { fade.Alpha = 0; fade.BlocksInput = false; contentRect.AnchoredPosition = new Vector2(600, 0); });
+        var shown = anim.AddState("In", 0.28f, n => { float e = EaseOut(n); fade.Alpha = e; fade.BlocksInput = true; contentRect.AnchoredPosition = new Vector2(600 * (1 - e), 0); });
+        var hidden = anim.AddState("Out", 0.22f, n => { float e = n * n; fade.Alpha = 1 - e; fade.BlocksInput = false; contentRect.AnchoredPosition = new Vector2(600 * e, 0); });
         anim.AddTransition("Show", true, shown);
         anim.AddTransition("Show", false, hidden);
 

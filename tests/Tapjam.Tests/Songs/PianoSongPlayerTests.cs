@@ -91,6 +91,35 @@ public class PianoSongPlayerTests
         Assert.False(panel.ActiveSelf);
     }
 
+    // A stop ends the pending hide, so the panel stays up with its content animated away; the controls
+    // under it must still answer, or the list could never be opened again.
+    [Fact]
+    public void A_stop_during_the_hide_leaves_no_invisible_panel_over_the_controls()
+    {
+        using var host = OpenPiano();
+        var player = MusicPlayerPiano.instance!;
+        StepUntilPlaying(host, player);
+        var panel = host.Scene!.Find("SongSelectionPanel")!;
+        host.Tap("SongListButton");
+        host.Run(0.5);
+        TapObject(host, host.Scene.Find("CloseListButton")!);
+        host.KeyDown(Key.Backspace);
+        host.Step();
+        host.Run(0.5);
+        Assert.True(panel.ActiveSelf); // the hide was ended by the stop
+        Assert.False(player.playing);
+
+        TapObject(host, In(host, "SongPlayer", "PlayPauseButton"));
+        Assert.True(player.playing);
+        host.Tap("SongListButton"); // reaches the button: the panel now finishes hiding
+        host.Run(0.5);
+        Assert.False(panel.ActiveSelf);
+        host.Tap("SongListButton");
+        host.Run(0.5);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(1, host.Scene.Find("SongSelectionContent")!.Get<Platform.UI.FadeGroup>()!.Alpha);
+    }
+
     [Fact]
     public void The_sort_button_orders_the_rows_by_name()
     {
