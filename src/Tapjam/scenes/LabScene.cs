@@ -5,6 +5,7 @@ using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
 using Tapjam.Platform.World;
 using Tapjam.Shell;
+using Tapjam.Songs;
 using Tapjam.Visual;
 
 namespace Tapjam.Scenes;
@@ -110,8 +111,11 @@ public sealed class LabScene : ISceneBuilder
         label.FontSize = 20;
         button.Add<StartStopLabel>().label = label;
 
-        SceneKit.Text(SceneKit.Place(plate, "SongName", new Vector2(0, 1), new Vector2(100, -8), new Vector2(520, 30), new Vector2(0, 1)),
-            clip is null ? "No song" : SongTitle(songPath!, clip), 20, align: TextAlign.Left);
+        // The name runs to the plate's right edge and shrinks to fit: the plate is narrower on some screens.
+        var songName = SceneKit.Place(plate, "SongName", new Vector2(0, 1), new Vector2(100, -8), new Vector2(520, 30), new Vector2(0, 1));
+        songName.Rect.AnchorMax = new Vector2(1, 1);
+        songName.Rect.SizeDelta = new Vector2(-124, 30);
+        FitTextWidth.Attach(SceneKit.Text(songName, clip is null ? "No song" : SongTitle(songPath!, clip), 20, align: TextAlign.Left));
 
         var track = SceneKit.Place(plate, "Slider", new Vector2(0, 0), new Vector2(100, 10), new Vector2(520, 24), new Vector2(0, 0));
         track.Rect.AnchorMax = new Vector2(1, 0);
@@ -135,7 +139,10 @@ public sealed class LabScene : ISceneBuilder
     {
         var plate = Plate(header, "MicPlate", new Vector2(1, 0.5f), new Vector2(-60, -250), new Vector2(1, 0.5f));
         var voice = plate.Add<Voice>();
-        var status = SceneKit.Text(SceneKit.Fill(plate, "MicStatus", 96, 0, 170, 0), "", 24, align: TextAlign.Left);
+        // The status ends where the button begins (its right edge 84 in, 140 wide) and shrinks to fit:
+        // the plate is narrower on some screens.
+        var status = SceneKit.Text(SceneKit.Fill(plate, "MicStatus", 96, 0, 84 + 140 + 12, 0), "", 24, align: TextAlign.Left);
+        FitTextWidth.Attach(status);
         plate.Add<MicInput>().text = status;
         SceneKit.Shape(SceneKit.Place(plate, "MicDot", new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(22, 22)), Color32.Hex(0x4ADE80), 11);
 

@@ -257,12 +257,7 @@ public sealed partial class PianoScene
     }
 
     /// <summary>Long names shrink to fit their place instead of running into the next control.</summary>
-    static void Fit(TextElement text)
-    {
-        var fit = text.Object.Add<FitTextWidth>();
-        fit.text = text;
-        fit.maxSize = text.FontSize;
-    }
+    static void Fit(TextElement text) => FitTextWidth.Attach(text);
 
     static float EaseOut(float n) => 1 - (1 - n) * (1 - n) * (1 - n);
 

@@ -13,6 +13,15 @@ public sealed class FitTextWidth : Component
     public float maxSize = 28;
     public float minSize = 11;
 
+    /// <summary>Makes <paramref name="text"/> shrink to fit its place, starting from its present size.</summary>
+    public static FitTextWidth Attach(TextElement text)
+    {
+        var fit = text.Object.Add<FitTextWidth>();
+        fit.text = text;
+        fit.maxSize = text.FontSize;
+        return fit;
+    }
+
     string? _measured;
     float _measuredWidth = -1;
 

@@ -21,4 +21,36 @@ public class LabSceneTests
         Assert.Equal(MicInput.WaitingText, scene.Find("MicStatus")!.Get<Tapjam.Platform.UI.TextElement>()!.Text);
         Assert.Contains(host.Engine.WorldLayers, l => l is Camera);
     }
+
+    // The plates take other sizes on the known phone screens; their texts must stay clear of the
+    // monitor's button and inside the plate on every one of them.
+    [Theory]
+    [InlineData(1520, 720)]
+    [InlineData(2960, 1440)]
+    [InlineData(2340, 1080)]
+    [InlineData(2160, 1080)]
+    [InlineData(2560, 1440)]
+    [InlineData(1920, 1080)]
+    public void The_plate_texts_stay_clear_of_the_button_and_inside_their_plate(int width, int height)
+    {
+        using var host = TapjamHeadless.Create(width: width, height: height);
+        host.LoadScene(4);
+        host.Run(0.5);
+        var scene = host.Scene!;
+        var status = scene.Find("MicStatus")!;
+        var button = scene.Find("MonitorToggle")!;
+        var micPlate = scene.Find("MicPlate")!;
+        var name = scene.Find("PlayerPlate")!.FindDescendant("SongName")!;
+        var playerPlate = scene.Find("PlayerPlate")!;
+
+        Assert.True(status.Rect.ScreenRect.XMax <= button.Rect.ScreenRect.X, $"status ends at {status.Rect.ScreenRect.XMax}, button starts at {button.Rect.ScreenRect.X}");
+        Assert.True(status.Rect.ScreenRect.X >= micPlate.Rect.ScreenRect.X);
+        Assert.True(name.Rect.ScreenRect.XMax <= playerPlate.Rect.ScreenRect.XMax, $"song name ends at {name.Rect.ScreenRect.XMax}, plate at {playerPlate.Rect.ScreenRect.XMax}");
+        foreach (var o in new[] { status, name })
+        {
+            var t = o.Get<Tapjam.Platform.UI.TextElement>()!;
+            Assert.True(host.Engine.Renderer.MeasureText(t.Text, t.FontSize, t.Bold).X <= o.Rect.Size.X + 0.01f,
+                $"'{t.Text}' at {t.FontSize} does not fit {o.Rect.Size.X}");
+        }
+    }
 }
