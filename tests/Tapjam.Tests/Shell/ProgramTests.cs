@@ -30,11 +30,7 @@ public class ProgramTests
     // The cards are gradient-coloured pictures; on SDL's software renderer their large triangles once
     // vanished on the bigger phone screens. Both halves of each card must be drawn at every known size.
     [Theory]
-    [InlineData(1520, 720)]
-    [InlineData(2960, 1440)]
-    [InlineData(2340, 1080)]
-    [InlineData(2160, 1080)]
-    [InlineData(2560, 1440)]
+    [MemberData(nameof(KnownScreens.Sizes), MemberType = typeof(KnownScreens))]
     public void TheHomeMenuCardsAreWholeAtEveryKnownScreenSize(int width, int height)
     {
         var dir = AppProcess.NewDataDir();

@@ -1,3 +1,4 @@
+using Tapjam.Tests.Support;
 using Tapjam.Platform.World;
 using Tapjam.Shell;
 using Tapjam.Visual;
@@ -25,11 +26,7 @@ public class LabSceneTests
     // The plates take other sizes on the known phone screens; their texts must stay clear of the
     // monitor's button and inside the plate on every one of them.
     [Theory]
-    [InlineData(1520, 720)]
-    [InlineData(2960, 1440)]
-    [InlineData(2340, 1080)]
-    [InlineData(2160, 1080)]
-    [InlineData(2560, 1440)]
+    [MemberData(nameof(KnownScreens.Sizes), MemberType = typeof(KnownScreens))]
     [InlineData(1920, 1080)]
     public void The_plate_texts_stay_clear_of_the_button_and_inside_their_plate(int width, int height)
     {
