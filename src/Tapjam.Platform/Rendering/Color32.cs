@@ -18,6 +18,10 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
             (byte)(a.A + (b.A - a.A) * t));
     }
 
+    /// <summary>Channel by channel product, as a tint multiplies a colour.</summary>
+    public static Color32 operator *(Color32 a, Color32 b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
     public Color32 WithAlpha(float alpha) => this with { A = (byte)Math.Clamp(A * alpha, 0, 255) };
 
     public static Color32 Hex(uint rgb, byte alpha = 255)

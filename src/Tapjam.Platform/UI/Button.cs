@@ -9,20 +9,21 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public bool Interactable = true;
     public Graphic? Target;
     public Color32 PressedTint = new(200, 200, 200, 255);
-    Color32 _normal;
     bool _pressed;
 
+    // The tint is applied when the graphic is drawn, so it shows through a gradient and leaves the
+    // graphic's own colour to whoever sets it while the button is held.
     public void OnPointerDown(PointerEventData e)
     {
         if (!Interactable) return;
         Target ??= Object.Get<Graphic>();
-        if (Target is not null && !_pressed) { _normal = Target.Color; Target.Color = Mul(_normal, PressedTint); }
+        if (Target is not null) Target.Tint = PressedTint;
         _pressed = true;
     }
 
     public void OnPointerUp(PointerEventData e)
     {
-        if (_pressed && Target is not null) Target.Color = _normal;
+        if (_pressed && Target is not null) Target.Tint = Color32.White;
         _pressed = false;
     }
 
@@ -30,6 +31,4 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     {
         if (Interactable) OnClick?.Invoke();
     }
-
-    static Color32 Mul(Color32 a, Color32 b) => new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), a.A);
 }

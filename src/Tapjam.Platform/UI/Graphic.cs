@@ -7,6 +7,9 @@ namespace Tapjam.Platform.UI;
 public abstract class Graphic : Component
 {
     public Color32 Color = Color32.White;
+    /// <summary>Multiplies the finished mesh's colours when it is drawn, after the mesh modifiers ran, so a
+    /// pressed button's tint also shows on an element whose colours a modifier rewrites.</summary>
+    public Color32 Tint = Color32.White;
     /// <summary>Takes part in hit testing (pointer events).</summary>
     public bool RaycastTarget = true;
 

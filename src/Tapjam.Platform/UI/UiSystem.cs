@@ -226,6 +226,7 @@ public sealed class UiSystem
         float pivotY = canvasRect.Y + canvasRect.Height * rect.Pivot.Y;
         float screenH = _engine.Input.ScreenHeight;
         int n = _mesh.VertexCount;
+        bool tinted = g.Tint != Color32.White;
         if (_screenVerts.Length < n) _screenVerts = new UiVertex[Math.Max(n, _screenVerts.Length * 2)];
         var src = _mesh.Vertices;
         for (int k = 0; k < n; k++)
@@ -234,6 +235,7 @@ public sealed class UiSystem
             float x = (pivotX + v.Position.X) * scale;
             float y = screenH - (pivotY + v.Position.Y) * scale;
             v.Position = new Vector3(x, y, 0);
+            if (tinted) v.Color *= g.Tint;
             float a = _mesh.HasCoverage ? alpha * _mesh.GetCoverage(k) * (1f / 255f) : alpha;
             if (a < 1f) v.Color = v.Color.WithAlpha(a);
             _screenVerts[k] = v;

@@ -54,6 +54,25 @@ public class ProgramTests
         }
     }
 
+    // The cards carry a gradient that rewrites their vertex colours; the pressed tint must still show.
+    [Fact]
+    public void AHeldCardIsDrawnDarkerThroughItsGradient()
+    {
+        (byte R, byte G, byte B) CardAt(params string[] extra)
+        {
+            var dir = AppProcess.NewDataDir();
+            var shot = Path.Combine(dir, "home.png");
+            var run = AppProcess.Run(new[] { "--data-dir", dir, "--scene", "1", "--quit-after", "1.5", "--screenshot", shot }.Concat(extra));
+            Assert.True(run.ExitCode == 0, run.Describe());
+            return Picture.Load(shot).At(460, 250);
+        }
+
+        var normal = CardAt();
+        var held = CardAt("--touch", "460,300@0.8:5");
+        Assert.True(held.R < normal.R * 0.85 && held.G < normal.G * 0.85, $"held {held}, not held {normal}");
+        Assert.True(held.R > normal.R * 0.6, $"held {held}, not held {normal}");
+    }
+
     [Fact]
     public void ATapByNameGoesThroughHitTestingAndOpensTheDrumMachine()
     {
