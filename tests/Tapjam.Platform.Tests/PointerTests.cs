@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tapjam.Platform.Input;
+using Tapjam.Platform.Rendering;
 using Tapjam.Platform.Tests.Support;
 using Tapjam.Platform.UI;
 
@@ -130,6 +131,40 @@ public class PointerTests
         host.TouchUp(id, Pixel(900, 500));
         host.Step();
         Assert.Equal(1, clicks);
+    }
+
+    sealed class PaintMesh : Component, IMeshModifier
+    {
+        public void ModifyMesh(MeshData mesh)
+        {
+            for (int j = 0; j < mesh.VertexCount; j++) { var v = mesh.GetVertex(j); v.Color = new Color32(200, 100, 50); mesh.SetVertex(j, v); }
+        }
+    }
+
+    [Fact]
+    public void AHeldButtonTintsWhatIsDrawnAfterTheMeshModifiersAndLeavesItsColourAlone()
+    {
+        var renderer = new RecordingRenderer();
+        using var host = new Hosting.HeadlessHost(new[] { new LambdaScene("S", s =>
+        {
+            var canvas = Hosts.Canvas(s);
+            var b = Hosts.Box(canvas, "Button", 100, 100, 200, 100);
+            b.Add<PaintMesh>();
+            b.Add(new Button { PressedTint = new Color32(200, 200, 200) });
+        }) }, configure: e => e.Renderer = renderer);
+        host.LoadScene(0);
+        host.Step();
+        var image = host.Scene!.Find("Button")!.Get<Image>()!;
+        Assert.Equal(new Color32(200, 100, 50), renderer.Geometry.Single().FirstColor);
+
+        var id = host.TouchDown(Pixel(150, 150));
+        host.Step();
+        Assert.Equal(new Color32(156, 78, 39), renderer.Geometry.Single().FirstColor);
+        image.Color = new Color32(10, 20, 30); // changed by its owner while held
+        host.TouchUp(id, Pixel(150, 150));
+        host.Step();
+        Assert.Equal(new Color32(10, 20, 30), image.Color);
+        Assert.Equal(new Color32(200, 100, 50), renderer.Geometry.Single().FirstColor);
     }
 
     [Fact]
