@@ -78,6 +78,28 @@ public class PlaybackTests
         Assert.Equal(0, d.Playback.totalBeats);
     }
 
+    [Fact]
+    public void Play_while_playing_restarts_the_timing_from_now_and_goes_on_with_the_next_step()
+    {
+        using var d = WithPattern(Pattern(Row(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15)));
+        PressPlay(d);
+        d.Host.Run(0.6); // slots 0..2 played, slot 3 waits at t + 0.75
+        Assert.Equal(2, d.Playback.totalBeats);
+        var probe = new AudioProbe(d.Host);
+        double now = d.Engine.Audio.Clock;
+        d.Playback.Play();
+        Assert.True(d.Playback.playing);
+        Assert.Equal(now, d.Playback.nextBeatTime);
+        d.Host.Run(0.3);
+        // Slot 3 sounds at once in the next frame (its time has passed by then), slot 4 on the new grid
+        // laid down at the call, one step after it.
+        Assert.Equal(4, d.Playback.totalBeats);
+        var onsets = probe.Onsets().Select(o => o.frame).ToList();
+        Assert.Equal(2, onsets.Count);
+        Assert.InRange(onsets[0], AudioProbe.FrameOf(now, Rate), AudioProbe.FrameOf(now + 1 / 60.0, Rate));
+        Assert.Equal(AudioProbe.FrameOf(now + 0.25, Rate), onsets[1]);
+    }
+
     public static TheoryData<string?, int, string> StoredTempos => new()
     {
         { null, 120, "{\"tempo\":120}" },
