@@ -100,6 +100,26 @@ public class PlaybackTests
         Assert.Equal(AudioProbe.FrameOf(now + 0.25, Rate), onsets[1]);
     }
 
+    [Fact]
+    public void A_grid_wider_than_16_slots_has_no_tiles_past_slot_15_and_plays_those_steps_silent()
+    {
+        using var d = new DrumHost(tweak: s => s.FindFirst<Tapjam.Sequencer.TileManager>()!.nSlots = 20);
+        d.SetPref("gridState", Pattern("\"11111111111111111111\""));
+        d.Start();
+        d.Tap("ButtonMix");
+        Assert.Null(d.Grid.Tiles[0, 16]);
+        Assert.True(d.Grid.tileStates[0, 19]);
+        var probe = new AudioProbe(d.Host);
+        double t = PressPlay(d);
+        d.Host.Run(5.2); // one loop of 20 steps, then slot 0 again
+        Assert.Equal(20, d.Playback.Slots);
+        var onsets = probe.Onsets().Select(o => o.frame).ToList();
+        Assert.Equal(Enumerable.Range(0, 16).Append(20).Select(k => AudioProbe.FrameOf(t + k * 0.25, Rate)), onsets);
+        d.Tap("ButtonSample");
+        d.Tap("ButtonMix");
+        Assert.DoesNotContain(d.Log, l => l.Contains("Exception"));
+    }
+
     public static TheoryData<string?, int, string> StoredTempos => new()
     {
         { null, 120, "{\"tempo\":120}" },
