@@ -121,7 +121,8 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         string why = _deviceRemoved ? "was removed" : $"stopped playing for {quiet:F1} s";
         SDL_DestroyAudioStream(_stream);   // returns once the callback has finished
         _stream = null;
-        if (OpenStream(out var error))
+        string error = "the device cannot be reopened";
+        if (!FailReopen && OpenStream(out error))
         {
             _log.Write($"Audio: the output device {why}; now playing on \"{DeviceName}\" at {SampleRate} Hz");
             Volatile.Write(ref _lastCallback, Stopwatch.GetTimestamp());
@@ -136,6 +137,9 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
 
     /// <summary>Test hook: behaves as if SDL had reported the device removed.</summary>
     internal void SimulateDeviceLoss() => _deviceRemoved = true;
+
+    /// <summary>Test hook: no device can be opened again after a loss.</summary>
+    internal bool FailReopen { get; set; }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void OnDeviceCallback(IntPtr userdata, SDL_AudioStream* stream, int additionalAmount, int totalAmount)

@@ -7,12 +7,10 @@ public static partial class BuiltInAssets
 {
     static partial void RegisterSongs(AssetLibrary lib)
     {
-        // Rendering starts with the library, at start-up, so the songs are ready by the time the piano opens.
+        // A song renders when a screen first asks for it (the library keeps the clip), so a session that
+        // only uses the drum machine never pays for the songs' memory and processor time.
         foreach (var plan in SongsCatalogue.All)
-        {
-            var clip = BuiltInSongs.Start(plan);
-            lib.RegisterClip(plan.Path, () => clip);
-        }
+            lib.RegisterClip(plan.Path, () => BuiltInSongs.Start(plan));
         SongsIcons.Register(lib);
     }
 }

@@ -69,7 +69,7 @@ public sealed class LabScene : ISceneBuilder
         var vis = scene.CreateObject("Visualizer");
         var v = vis.Add<Visualizer>();
         // Sides in short bands, so tall bars paint in the right order against their neighbours.
-        var mesh = Mesh3D.StandingCube(8);
+        var mesh = Mesh3D.StandingCube(4);
         v.cubePrefab = new ObjectTemplate("Cube", o =>
         {
             var r = o.Add<MeshRenderer>();

@@ -133,6 +133,28 @@ public class SdlAudioTests : IDisposable
     }
 
     [Fact]
+    public void When_no_device_can_be_reopened_a_silent_output_keeps_the_clock_and_the_voices_going()
+    {
+        UseDriver("dummy");
+        using var e = NewEngine(new AudioBackendOptions());
+        var output = Assert.IsType<SdlAudioOutput>(e.Audio.Output);
+        RunFor(e, 5, () => e.Audio.Clock > 0.05);
+        var clip = Clip.Create("dc", e.Audio.SampleRate / 5, 1, e.Audio.SampleRate, false);
+        var v = e.Scenes.Current!.CreateObject("v").Add<Voice>();
+        v.Clip = clip;
+        output.FailReopen = true;
+        output.SimulateDeviceLoss();
+        e.Frame(1 / 60.0);
+        Assert.False(output.OnDevice);
+        Assert.Single(e.Log.Lines, l => l.StartsWith("Audio: the output device was removed and none can be opened (") && l.EndsWith("); continuing on a silent output"));
+        double before = e.Audio.Clock;
+        v.Play();
+        RunFor(e, 5, () => e.Audio.Clock > before + 0.3 && !v.IsPlaying);
+        Assert.True(e.Audio.Clock > before + 0.3, "the clock stopped");
+        Assert.False(v.IsPlaying);   // the 0.2 s clip played to its end on the silent output
+    }
+
+    [Fact]
     public void The_fake_microphone_option_records_its_tone_into_a_looping_clip()
     {
         UseDriver("dummy");

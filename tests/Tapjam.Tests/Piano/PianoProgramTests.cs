@@ -47,12 +47,25 @@ public class PianoProgramTests
         var left = new float[clip.Frames];
         for (int i = 0; i < left.Length; i++) left[i] = data[i * clip.Channels];
 
-        // From 0.1 s after the note's onset, for 0.8 s.
-        int onset = Array.FindIndex(left, s => MathF.Abs(s) > 0.01f);
+        // From 0.1 s after the note's onset, for 0.8 s. The backing song may sound before Backspace stops it,
+        // so the note's onset is the last loud sample that follows a tenth of a second of silence.
+        int onset = OnsetAfterSilence(left, clip.Rate / 10);
         Assert.True(onset > 0, "the written audio is silent");
         int from = onset + clip.Rate / 10, count = Math.Min(clip.Rate * 8 / 10, left.Length - from);
         double f = PhasePitch.Measure(left.AsSpan(from, count), clip.Rate, 440);
         Assert.InRange(PhasePitch.Cents(f, 440), -5, 5);
+    }
+
+    static int OnsetAfterSilence(float[] samples, int quietFrames)
+    {
+        int quiet = 0, onset = -1;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            if (MathF.Abs(samples[i]) <= 0.01f) { quiet++; continue; }
+            if (quiet >= quietFrames) onset = i;
+            quiet = 0;
+        }
+        return onset;
     }
 
     static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
