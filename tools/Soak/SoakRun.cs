@@ -42,11 +42,6 @@ public sealed class SoakRun(SoakOptions options)
             clip.SetData([OnsetTap.ImpulseValue(c)]);
             assets.RegisterClip(DrumScreen.DrumSounds[c], () => clip);
         }
-        // The built-in songs render on workers from the moment the library exists; the start figures wait
-        // for them, so what they hold is not mistaken for growth of the drum screen.
-        var songs = SongsCatalogue.All.Select(p => assets.LoadClip(p.Path)).ToList();
-        var rendering = Stopwatch.StartNew();
-        while (songs.Any(c => c is { IsReady: false }) && rendering.Elapsed.TotalSeconds < 120) Thread.Sleep(50);
         var dir = Path.Combine(Path.GetTempPath(), "tapjam-soak-" + Guid.NewGuid().ToString("N"));
         using (_host = new HeadlessHost(AppScenes.All, dir, sampleRate: options.Rate, assets: assets))
         {
