@@ -3,6 +3,7 @@ using Tapjam.Tests.Support;
 namespace Tapjam.Tests.AppShell;
 
 /// <summary>The real program: SDL offscreen video, dummy audio.</summary>
+[Collection("Real program")]
 public class ProgramTests
 {
     [Fact]
