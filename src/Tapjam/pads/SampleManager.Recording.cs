@@ -133,6 +133,9 @@ public sealed partial class SampleManager
 
     public IEnumerator<Wait?> SetClipFromUrl(string url, int channel)
     {
+        // The channel's slot entry as the load starts: the sound the file is loaded for.
+        var key = channel.ToString(CultureInfo.InvariantCulture);
+        localState.TryGetValue(key, out var entryAtStart);
         var load = ClipLoader.Load(url);
         yield return Wait.For(load);
         if (load.Error is not null)
@@ -141,6 +144,15 @@ public sealed partial class SampleManager
             yield break;
         }
         Engine.Log.Write("Loaded from url: OK");
+        // A take started, a take kept or a reset while the file loaded is newer than the file. Putting the
+        // file in its place would lose the running take (it is saved from the voice's clip) or leave the pad
+        // playing a sound its slot entry no longer names.
+        localState.TryGetValue(key, out var entryNow);
+        if ((inRecord && channelInRecord == channel) || !ReferenceEquals(entryNow, entryAtStart))
+        {
+            Engine.Log.Write("Sample " + key + " changed while its recording loaded; it keeps its new sound");
+            yield break;
+        }
         AssignClipToChannel(load.Clip, channel);
         Engine.Log.Write("Set sample " + channel.ToString(CultureInfo.InvariantCulture) + " from mic recording");
     }

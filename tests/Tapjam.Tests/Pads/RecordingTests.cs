@@ -208,6 +208,42 @@ public class RecordingTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Theory]
+    [InlineData("take running", "Microphone")]
+    [InlineData("take kept", "Microphone")]
+    [InlineData("reset", "drums/1003")]
+    public void A_restored_take_that_loads_after_the_pad_has_changed_leaves_the_new_sound(string change, string clipAfter)
+    {
+        var mic = new FakeMicrophone();
+        using var d = new DrumHost(mic: mic);
+        Directory.CreateDirectory(d.TakesFolder);
+        AudioHelper.Save(d.TakesFolder, "s3", DrumHost.FixtureClip("old", 0.75f, 300));
+        d.SetPref("soundState", "{" + MicEntry(3) + "}");
+        d.Host.LoadScene(2);
+        // No frame has run yet, so the load of s3.wav has not ended.
+        d.Bank.editMode = true;
+        if (change == "reset") d.Bank.ResetSamples();
+        else d.Bank.PointerDown(3);
+        if (change == "take kept") d.Bank.PointerDown(3);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (d.Engine.Routines.Count > 0 && sw.Elapsed.TotalSeconds < 20) { d.RunRecording(mic, 1 / 60.0, level: 0.4f); Thread.Sleep(1); }
+        d.RunRecording(mic, 0.3, level: 0.4f);
+
+        Assert.Contains("Loaded from url: OK", d.Log);
+        Assert.Equal(clipAfter, d.Bank.soundSources[3].Clip!.Name);
+        Assert.DoesNotContain("Set sample 3 from mic recording", d.Log);
+        Assert.Contains("Sample 3 changed while its recording loaded; it keeps its new sound", d.Log);
+        if (change == "take running")
+        {
+            // The take goes on into the pad and is the one kept, not the file that loaded meanwhile.
+            Assert.True(d.Bank.inRecord);
+            d.Bank.PointerDown(3);
+            var kept = WavDecoder.Decode(File.ReadAllBytes(Path.Combine(d.TakesFolder, "s3.wav")), "s3", out _)!;
+            Assert.True(kept.Frames > 1000, $"the file holds {kept.Frames} frames, the old take's 300 or fewer");
+        }
+        if (change == "reset") Assert.DoesNotContain("\"mic\"", d.Pref("soundState"));
+    }
+
     [Fact]
     public void A_deleted_take_file_logs_the_load_error_and_keeps_the_built_in_sound()
     {
