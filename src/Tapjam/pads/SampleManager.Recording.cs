@@ -52,7 +52,10 @@ public sealed partial class SampleManager
             return;
         }
         Engine.Log.Write("starting to record channel " + channel.ToString(CultureInfo.InvariantCulture) + " ...");
-        var clip = Engine.Audio.Microphone.Start(true, maxRecordSec, maxFreq);
+        // The capture stops when its clip is full rather than going on from the start: the take ends on the
+        // frame after its six seconds, and a looping capture would by then have written the newest samples
+        // over the take's beginning.
+        var clip = Engine.Audio.Microphone.Start(false, maxRecordSec, maxFreq);
         if (clip is null) return; // the microphone logged why it could not start
         soundSources[channel].Clip = clip;
         DisplayManager.Instance?.ToggleRecordingState("started");
@@ -70,7 +73,8 @@ public sealed partial class SampleManager
     public override void OnFrame()
     {
         if (!inRecord) return;
-        // The capture device went away mid-take (the microphone has logged it): the take ends with what it has.
+        // The capture has stopped by itself (its clip is full, or the device went away and the microphone
+        // has logged it): the take ends with what it has.
         if (!Engine.Audio.Microphone.IsRecording)
         {
             FinishRecording();

@@ -55,6 +55,26 @@ public class RecordingTests
     }
 
     [Fact]
+    public void A_take_that_runs_out_on_a_long_frame_keeps_its_beginning()
+    {
+        var mic = new FakeMicrophone { NativeRate = 44100 };
+        using var d = new DrumHost(mic: mic).Start();
+        d.Tap("ButtonSampleRecord");
+        d.Bank.PointerDown(1);
+        d.RunRecording(mic, 5.9, level: 0.5f, dt: 0.1);
+        Assert.True(d.Bank.inRecord);
+        // One long frame brings more sound than the six seconds hold, and passes the take's end.
+        d.RunRecording(mic, 0.3, level: 0.2f, dt: 0.3);
+        Assert.False(d.Bank.inRecord);
+        var take = WavDecoder.Decode(File.ReadAllBytes(Path.Combine(d.TakesFolder, "s1.wav")), "s1", out _)!;
+        Assert.InRange(take.Frames, 44100 * 6 - 2000, 44100 * 6);
+        var start = new float[4410];
+        take.GetData(start);
+        // The first tenth of a second is the take's own beginning, not the last frame's sound written over it.
+        Assert.InRange(start.Max(MathF.Abs), 0.45f, 0.51f);
+    }
+
+    [Fact]
     public void The_ring_shows_0_23_until_the_first_frame_step()
     {
         var mic = new FakeMicrophone();

@@ -22,6 +22,8 @@ public class SampleBankTests
             Assert.Equal("Sound" + i, d.Bank.soundSources[i].Object.Name);
         }
         Assert.Equal("{" + Defaults() + "}", d.Pref("soundState"));
+        // soundClips holds only clips given by AssignClipToChannel or a take load: none at a first start.
+        Assert.All(d.Bank.soundClips, Assert.Null);
         Assert.Equal("{\"tempo\":120}", d.Pref("playState"));
         Assert.False(d.HasPref("gridState"));
         Assert.False(d.Bank.editMode);
