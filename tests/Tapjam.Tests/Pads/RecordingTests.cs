@@ -329,6 +329,10 @@ public class RecordingTests
         { "\"s\\u0001\"", "control character" },
         { "\"s\\n3\"", "control character" },
         { "\"\\ud800\"", "not valid text" },
+        { "\"%2E%2E%2Fs3\"", "folder separator once its URL escapes are read" },
+        { "\"a%5Cb\"", "folder separator once its URL escapes are read" },
+        { "\"x%2E%2Ey\"", "\"..\" once its URL escapes are read" },
+        { "\"s%003\"", "control character once its URL escapes are read" },
         { "7", "no file name" },
         { "null", "no file name" },
     };
@@ -345,6 +349,34 @@ public class RecordingTests
         Assert.DoesNotContain('\n', line);
         Assert.Equal("drums/1012", d.Bank.soundSources[2].Clip!.Name);
         Assert.DoesNotContain("Loaded from url: OK", d.Log);
+    }
+
+    [Fact]
+    public void A_mic_src_with_url_escapes_cannot_load_a_file_outside_the_data_folder()
+    {
+        using var d = new DrumHost();
+        Directory.CreateDirectory(d.TakesFolder);
+        var outside = Path.Combine(Path.GetDirectoryName(d.TakesFolder)!, "outside.wav");
+        AudioHelper.Save(Path.GetDirectoryName(d.TakesFolder)!, "outside", DrumHost.FixtureClip("x", 0.5f, 100));
+        Assert.True(File.Exists(outside));
+        d.SetPref("soundState", "{\"2\":{\"name\":\"s2\",\"type\":\"mic\",\"src\":\"%2E%2E%2Foutside\"}}");
+        d.Start();
+        d.StepUntilLoaded();
+        Assert.DoesNotContain("Set sample 2 from mic recording", d.Log);
+        Assert.Equal("drums/1012", d.Bank.soundSources[2].Clip!.Name);
+        Assert.Single(d.Log, l => l.StartsWith("Loaded from url: error: "));
+    }
+
+    [Fact]
+    public void A_take_name_with_a_percent_sign_that_stays_in_the_folder_loads()
+    {
+        using var d = new DrumHost();
+        Directory.CreateDirectory(d.TakesFolder);
+        AudioHelper.Save(d.TakesFolder, "100% me", DrumHost.FixtureClip("x", 0.5f, 100));
+        d.SetPref("soundState", "{\"2\":{\"name\":\"s2\",\"type\":\"mic\",\"src\":\"100% me\"}}");
+        d.Start();
+        d.StepUntilLoaded();
+        Assert.Contains("Set sample 2 from mic recording", d.Log);
     }
 
     [Fact]
