@@ -222,6 +222,8 @@ public class RecordingTests
                 var clip = d.Bank.soundSources[3].Clip!;
                 Assert.Equal("s3", clip.Name);
                 Assert.Same(clip, d.Bank.soundClips[3]);
+                d.Host.Step();
+                Assert.True(d.Find("SampleButton3").FindChild("MicLabel")!.Get<TextElement>()!.Enabled);
                 Assert.InRange(clip.Frames, 44100 * 0.7, 44100 * 0.85);
             }
         }
@@ -273,6 +275,8 @@ public class RecordingTests
         d.StepUntilLoaded();
         Assert.Contains(d.Log, l => l.StartsWith("Loaded from url: error: ") && l.Contains("s3.wav"));
         Assert.Equal("drums/1003", d.Bank.soundSources[3].Clip!.Name);
+        // The pad plays its built-in sound, so it does not say it holds the user's recording.
+        Assert.False(d.Find("SampleButton3").FindChild("MicLabel")!.Get<TextElement>()!.Enabled);
     }
 
     [Fact]
