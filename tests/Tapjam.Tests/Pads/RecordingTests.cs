@@ -371,25 +371,15 @@ public class RecordingTests
         Assert.Single(d.Log, l => l.StartsWith("Loaded from url: error: "));
     }
 
-    [Fact]
-    public void A_take_name_with_a_percent_sign_that_stays_in_the_folder_loads()
+    [Theory]
+    [InlineData("my take 1")]
+    [InlineData("100% me")]
+    public void A_plain_take_name_of_another_file_in_the_folder_loads(string name)
     {
         using var d = new DrumHost();
         Directory.CreateDirectory(d.TakesFolder);
-        AudioHelper.Save(d.TakesFolder, "100% me", DrumHost.FixtureClip("x", 0.5f, 100));
-        d.SetPref("soundState", "{\"2\":{\"name\":\"s2\",\"type\":\"mic\",\"src\":\"100% me\"}}");
-        d.Start();
-        d.StepUntilLoaded();
-        Assert.Contains("Set sample 2 from mic recording", d.Log);
-    }
-
-    [Fact]
-    public void A_plain_take_name_of_another_file_in_the_folder_loads()
-    {
-        using var d = new DrumHost();
-        Directory.CreateDirectory(d.TakesFolder);
-        AudioHelper.Save(d.TakesFolder, "my take 1", DrumHost.FixtureClip("x", 0.5f, 100));
-        d.SetPref("soundState", "{\"2\":{\"name\":\"s2\",\"type\":\"mic\",\"src\":\"my take 1\"}}");
+        AudioHelper.Save(d.TakesFolder, name, DrumHost.FixtureClip("x", 0.5f, 100));
+        d.SetPref("soundState", "{\"2\":{\"name\":\"s2\",\"type\":\"mic\",\"src\":\"" + name + "\"}}");
         d.Start();
         d.StepUntilLoaded();
         Assert.Contains("Set sample 2 from mic recording", d.Log);
