@@ -101,21 +101,43 @@ public class InputTests
     }
 
     [Fact]
-    public void TenFingersAreTrackedAndAnEleventhIsIgnoredUntilOneLifts()
+    public void EveryFingerIsReportedTheEleventhToo()
     {
         var (host, log) = Host();
         using var _ = host;
         for (int i = 0; i < 11; i++) host.Input.FingerDown(100 + i, 10 * i, 10);
         host.Step();
-        Assert.Equal(Enumerable.Range(0, 10), log.Frames[0].Select(t => t.FingerId));
-        host.Input.FingerMove(110, 500, 10); // the ignored one moves: still nothing
+        Assert.Equal(Enumerable.Range(0, 11), log.Frames[0].Select(t => t.FingerId));
+        Assert.All(log.Frames[0], t => Assert.Equal(TouchPhase.Began, t.Phase));
+        host.Input.FingerMove(110, 500, 10);
         host.Input.FingerUp(100, 0, 10);
         host.Step();
+        Assert.Equal(11, log.Frames[1].Count);
+        Assert.Contains(log.Frames[1], t => t.FingerId == 10 && t.Phase == TouchPhase.Moved && t.Position.X == 500);
+        Assert.Contains(log.Frames[1], t => t.FingerId == 0 && t.Phase == TouchPhase.Ended);
         host.Input.FingerDown(111, 300, 10);
         host.Step();
-        Assert.Equal(10, log.Frames[1].Count);
+        Assert.Equal(11, log.Frames[2].Count);
         Assert.Contains(log.Frames[2], t => t.Phase == TouchPhase.Began && t.FingerId == 0);
-        Assert.Equal(10, log.Frames[2].Count);
+    }
+
+    [Fact]
+    public void FingersBeyondTheTrackingCapacityAreIgnoredUntilOneLifts()
+    {
+        var (host, log) = Host();
+        using var _ = host;
+        int cap = InputState.MaxTracked;
+        for (int i = 0; i <= cap; i++) host.Input.FingerDown(100 + i, i, 10);
+        host.Step();
+        Assert.Equal(cap, log.Frames[0].Count);
+        host.Input.FingerMove(100 + cap, 5, 5);   // the ignored one: nothing
+        host.Input.FingerUp(100, 0, 10);
+        host.Step();
+        Assert.Equal(cap, log.Frames[1].Count);
+        host.Input.FingerDown(200, 7, 10);
+        host.Step();
+        Assert.Contains(log.Frames[2], t => t.Phase == TouchPhase.Began && t.FingerId == 0);
+        Assert.Equal(cap, log.Frames[2].Count);
     }
 
     [Fact]

@@ -9,7 +9,9 @@ namespace Tapjam.Platform.Input;
 /// </summary>
 public sealed class InputState
 {
-    const int MaxTracked = 32;
+    /// <summary>Touches tracked at once. Every finger on the screen is reported, the eleventh and later ones too
+    /// (the piano sounds keys under them); a finger beyond this many is ignored until one lifts.</summary>
+    public const int MaxTracked = 32;
 
     sealed class Tracked
     {
@@ -21,8 +23,6 @@ public sealed class InputState
     }
 
     public const long MouseSource = long.MinValue;
-    /// <summary>Fingers tracked at once, as phones do; an eleventh is ignored until one lifts.</summary>
-    public const int MaxFingers = 10;
 
     readonly Tracked[] _tracked = new Tracked[MaxTracked];
     readonly Touch[] _frame = new Touch[MaxTracked];
@@ -65,7 +65,6 @@ public sealed class InputState
     public void FingerDown(long source, float x, float y)
     {
         if (Find(source) is not null) return;
-        if (source != MouseSource && _fingersDown >= MaxFingers) return;
         var t = Alloc(source);
         if (t is null) return;
         t.Pos = new Vector2(x, y);

@@ -209,10 +209,7 @@ public class PianoTouchTests
         Assert.Equal(0.4f, f.Piano.VoiceOf(40, 1).Volume);
     }
 
-    /// <summary>
-    /// The piano's rule for touches beyond the tenth holds whenever the platform reports one; a platform
-    /// that tracks only ten fingers drops the eleventh, and then the ten must keep their keys undisturbed.
-    /// </summary>
+    /// <summary>The platform reports an eleventh finger; it sounds keys but holds no finger slot.</summary>
     [Fact]
     public void The_eleventh_finger_sounds_its_key_but_holds_no_slot()
     {
@@ -227,14 +224,9 @@ public class PianoTouchTests
             Assert.True(p.PlayedSound[k]);
             Assert.Equal(0.4f, p.VoiceOf(k, 1).Volume);
         }
-        Assert.False(p.PlayedSound[18]);                 // no slot: released in the step that sounds it
-        if (f.Host.Input.TouchCount == 10)
-        {
-            Assert.False(p.VoiceOf(18, 1).IsPlaying);    // the platform dropped the eleventh finger
-            return;
-        }
-
         Assert.Equal(11, f.Host.Input.TouchCount);
+        Assert.Equal(2, p.NextVoice[18]);                // sounded once
+        Assert.False(p.PlayedSound[18]);                 // no slot: released in the step that sounds it
         Assert.True(p.VoiceOf(18, 1).IsPlaying);
         Assert.Equal(0f, p.VoiceOf(18, 1).Volume);
         // Every step in which it moves sounds the key again, with the other voice each time.
