@@ -63,6 +63,7 @@ public static class AudioBackends
         public float[] Next(int rate)
         {
             long due = (long)(_clock.Elapsed.TotalSeconds * rate);
+            if (due - _produced > rate / 4) _produced = due; // nothing was heard while the device was closed: the tone goes on from now
             int n = (int)Math.Clamp(due - _produced, 0, rate);
             _produced = Math.Max(_produced + n, due - rate);
             var x = new float[n];

@@ -29,8 +29,19 @@ public sealed class PadBadge : Component
         var bank = SampleManager.Instance;
         bool mic = bank is not null && !(bank.inRecord && bank.channelInRecord == channel)
                    && bank.localState.TryGetValue(_key, out var entry)
-                   && entry is OrderedDictionary<string, object?> e && e.TryGetValue("type", out var type) && type is "mic";
+                   && entry is OrderedDictionary<string, object?> e && e.TryGetValue("type", out var type) && type is "mic"
+                   && HoldsOwnSound(bank);
         if (mic != _shown) Show(mic);
+    }
+
+    /// <summary>The pad's voice holds a sound other than its built-in one: a take whose file failed to load
+    /// leaves the built-in sound, and the pad must not claim to be the user's recording then.</summary>
+    bool HoldsOwnSound(SampleManager bank)
+    {
+        if ((uint)channel >= (uint)bank.soundSources.Length) return false;
+        var clip = bank.soundSources[channel].Clip;
+        if (clip is null) return false;
+        return channel >= bank.defaultSoundAssetnames.Length || !ReferenceEquals(clip, Engine.Assets.LoadClip(bank.defaultSoundAssetnames[channel]));
     }
 
     void Show(bool shown)

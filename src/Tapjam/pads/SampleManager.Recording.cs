@@ -52,7 +52,10 @@ public sealed partial class SampleManager
             return;
         }
         Engine.Log.Write("starting to record channel " + channel.ToString(CultureInfo.InvariantCulture) + " ...");
-        var clip = Engine.Audio.Microphone.Start(true, maxRecordSec, maxFreq);
+        // The capture stops when its clip is full rather than going on from the start: the take ends on the
+        // frame after its six seconds, and a looping capture would by then have written the newest samples
+        // over the take's beginning.
+        var clip = Engine.Audio.Microphone.Start(false, maxRecordSec, maxFreq);
         if (clip is null) return; // the microphone logged why it could not start
         soundSources[channel].Clip = clip;
         DisplayManager.Instance?.ToggleRecordingState("started");
@@ -70,15 +73,19 @@ public sealed partial class SampleManager
     public override void OnFrame()
     {
         if (!inRecord) return;
-        // The capture device went away mid-take (the microphone has logged it): the take ends with what it has.
-        if (!Engine.Audio.Microphone.IsRecording)
-        {
-            FinishRecording();
-            return;
-        }
+        // The capture has stopped by itself (its clip is full, or the device went away and the microphone
+        // has logged it): the take ends with what it has.
         double progress = 1 - (recordEndTime - Engine.Audio.Clock) / recordMaxDuration;
-        if (progress > 1) FinishRecording();
+        if (!Engine.Audio.Microphone.IsRecording || progress > 1) FinishByItself();
         else if (imageInRecord is not null) imageInRecord.FillAmount = (float)Math.Clamp(progress, 0, 1);
+    }
+
+    /// <summary>A take that ends without a tap is done too: the hint says so. Left on "tap the square to stop
+    /// recording", it would have the next tap start a new take over the one just kept.</summary>
+    void FinishByItself()
+    {
+        FinishRecording();
+        DisplayManager.Instance?.ToggleRecordingState("stopped");
     }
 
     /// <summary>Ends the running take, if any, and keeps it: written to its file and noted in the pad's slot entry.
@@ -133,6 +140,9 @@ public sealed partial class SampleManager
 
     public IEnumerator<Wait?> SetClipFromUrl(string url, int channel)
     {
+        // The channel's slot entry as the load starts: the sound the file is loaded for.
+        var key = channel.ToString(CultureInfo.InvariantCulture);
+        localState.TryGetValue(key, out var entryAtStart);
         var load = ClipLoader.Load(url);
         yield return Wait.For(load);
         if (load.Error is not null)
@@ -141,6 +151,15 @@ public sealed partial class SampleManager
             yield break;
         }
         Engine.Log.Write("Loaded from url: OK");
+        // A take started, a take kept or a reset while the file loaded is newer than the file. Putting the
+        // file in its place would lose the running take (it is saved from the voice's clip) or leave the pad
+        // playing a sound its slot entry no longer names.
+        localState.TryGetValue(key, out var entryNow);
+        if ((inRecord && channelInRecord == channel) || !ReferenceEquals(entryNow, entryAtStart))
+        {
+            Engine.Log.Write("Sample " + key + " changed while its recording loaded; it keeps its new sound");
+            yield break;
+        }
         AssignClipToChannel(load.Clip, channel);
         Engine.Log.Write("Set sample " + channel.ToString(CultureInfo.InvariantCulture) + " from mic recording");
     }

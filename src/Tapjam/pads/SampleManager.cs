@@ -105,7 +105,8 @@ public sealed partial class SampleManager : Component
             return;
         }
         var name = defaultSoundAssetnames[i];
-        AssignClipToChannel(Engine.Assets.LoadClip(name), i);
+        // The voice gets the sound; soundClips keeps the clips given by AssignClipToChannel and by take loads.
+        if (IsChannel(i)) soundSources[i].Clip = Engine.Assets.LoadClip(name);
         SaveSlot(i, name, "default", name);
     }
 

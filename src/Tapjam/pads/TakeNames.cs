@@ -3,19 +3,36 @@ namespace Tapjam.Pads;
 /// <summary>Checks the name of a take that comes from the stored "soundState" before it becomes part of a path.</summary>
 public static class TakeNames
 {
-    /// <summary>True for a plain file name: not empty, no folder separators, no "..", no control characters.</summary>
+    /// <summary>True for a plain file name: not empty, no folder separators, no "..", no control characters.
+    /// The name goes into a "file://" URL, whose loader reads percent escapes, so the name with its escapes
+    /// read must be plain too ("%2E%2E%2F" would otherwise leave the folder).</summary>
     public static bool IsPlainFileName(string? name, out string reason)
     {
         reason = "";
         if (name is null) { reason = "the take has no file name"; return false; }
         if (name.Length == 0) { reason = "the take's file name is empty"; return false; }
-        foreach (char c in name)
+        if (!IsPlain(name, name, "", out reason)) return false;
+        if (name.Contains('%'))
         {
-            if (char.IsControl(c)) { reason = $"the take's file name \"{Printable(name)}\" contains a control character"; return false; }
-            if (c is '/' or '\\') { reason = $"the take's file name \"{Printable(name)}\" contains a folder separator"; return false; }
-            if (char.IsSurrogate(c) || c == '\uFFFD') { reason = $"the take's file name \"{Printable(name)}\" is not valid text"; return false; }
+            string unescaped;
+            try { unescaped = Uri.UnescapeDataString(name); }
+            catch (Exception) { reason = $"the take's file name \"{Printable(name)}\" is not valid text"; return false; }
+            if (!IsPlain(unescaped, name, " once its URL escapes are read", out reason)) return false;
         }
-        if (name.Contains("..")) { reason = $"the take's file name \"{name}\" contains \"..\""; return false; }
+        return true;
+    }
+
+    static bool IsPlain(string text, string name, string how, out string reason)
+    {
+        reason = "";
+        foreach (char c in text)
+        {
+            if (char.IsControl(c)) { reason = $"the take's file name \"{Printable(name)}\" contains a control character{how}"; return false; }
+            if (c is '/' or '\\') { reason = $"the take's file name \"{Printable(name)}\" contains a folder separator{how}"; return false; }
+            if (char.IsSurrogate(c) || c == '\uFFFD') { reason = $"the take's file name \"{Printable(name)}\" is not valid text{how}"; return false; }
+        }
+        if (text.Length == 0) { reason = $"the take's file name \"{Printable(name)}\" is empty{how}"; return false; }
+        if (text.Contains("..")) { reason = $"the take's file name \"{Printable(name)}\" contains \"..\"{how}"; return false; }
         return true;
     }
 

@@ -82,6 +82,9 @@ public class DrumProgramTests : IDisposable
         Assert.Equal(16, BitConverter.ToInt16(bytes, 34));
         Assert.Equal(bytes.Length - 44, BitConverter.ToInt32(bytes, 40));
         Assert.True(bytes.Length > 44 + 2 * 10000, "the take is too short");
+        // 1.2 s between the taps: the take holds nothing from before the first one (the test tone starts when
+        // the capture opens), with room for a busy machine's late frames.
+        Assert.True(bytes.Length < 44 + 2 * 44100 * 1.6, $"the take holds {(bytes.Length - 44) / 2 / 44100.0:0.00} s");
         Assert.Empty(Directory.GetFiles(Path.Combine(_dir, "data"), "*.part"));
 
         (exit, log) = Run("--scene", "2", "--quit-after", "1");

@@ -42,8 +42,8 @@ public class RecordingTests
         Assert.All(Marks(d, 2), a => Assert.Equal(0f, a));
         Assert.Equal(-1, d.Bank.channelInRecord);
         Assert.Contains(MicEntry(2), d.Pref("soundState"));
-        // A take that ends by running out of time leaves the "started" hint on show.
-        Assert.Equal("Recording: tap the square to stop recording this sound", d.HintOf("FtueSampleField"));
+        // A take that ends by running out of time says it is done, as one ended by a tap does.
+        Assert.Equal("Done: switch to Play Mode to hear your new sound", d.HintOf("FtueSampleField"));
 
         var bytes = File.ReadAllBytes(Path.Combine(d.TakesFolder, "s2.wav"));
         var clip = WavDecoder.Decode(bytes, "s2", out _)!;
@@ -52,6 +52,26 @@ public class RecordingTests
         Assert.InRange(clip.Frames, 44100 * 5, 44100 * 6);
         // The pad plays the capture clip itself until the next start.
         Assert.Equal("Microphone", d.Bank.soundSources[2].Clip!.Name);
+    }
+
+    [Fact]
+    public void A_take_that_runs_out_on_a_long_frame_keeps_its_beginning()
+    {
+        var mic = new FakeMicrophone { NativeRate = 44100 };
+        using var d = new DrumHost(mic: mic).Start();
+        d.Tap("ButtonSampleRecord");
+        d.Bank.PointerDown(1);
+        d.RunRecording(mic, 5.9, level: 0.5f, dt: 0.1);
+        Assert.True(d.Bank.inRecord);
+        // One long frame brings more sound than the six seconds hold, and passes the take's end.
+        d.RunRecording(mic, 0.3, level: 0.2f, dt: 0.3);
+        Assert.False(d.Bank.inRecord);
+        var take = WavDecoder.Decode(File.ReadAllBytes(Path.Combine(d.TakesFolder, "s1.wav")), "s1", out _)!;
+        Assert.InRange(take.Frames, 44100 * 6 - 2000, 44100 * 6);
+        var start = new float[4410];
+        take.GetData(start);
+        // The first tenth of a second is the take's own beginning, not the last frame's sound written over it.
+        Assert.InRange(start.Max(MathF.Abs), 0.45f, 0.51f);
     }
 
     [Fact]
@@ -202,10 +222,48 @@ public class RecordingTests
                 var clip = d.Bank.soundSources[3].Clip!;
                 Assert.Equal("s3", clip.Name);
                 Assert.Same(clip, d.Bank.soundClips[3]);
+                d.Host.Step();
+                Assert.True(d.Find("SampleButton3").FindChild("MicLabel")!.Get<TextElement>()!.Enabled);
                 Assert.InRange(clip.Frames, 44100 * 0.7, 44100 * 0.85);
             }
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("take running", "Microphone")]
+    [InlineData("take kept", "Microphone")]
+    [InlineData("reset", "drums/1003")]
+    public void A_restored_take_that_loads_after_the_pad_has_changed_leaves_the_new_sound(string change, string clipAfter)
+    {
+        var mic = new FakeMicrophone();
+        using var d = new DrumHost(mic: mic);
+        Directory.CreateDirectory(d.TakesFolder);
+        AudioHelper.Save(d.TakesFolder, "s3", DrumHost.FixtureClip("old", 0.75f, 300));
+        d.SetPref("soundState", "{" + MicEntry(3) + "}");
+        d.Host.LoadScene(2);
+        // No frame has run yet, so the load of s3.wav has not ended.
+        d.Bank.editMode = true;
+        if (change == "reset") d.Bank.ResetSamples();
+        else d.Bank.PointerDown(3);
+        if (change == "take kept") d.Bank.PointerDown(3);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (d.Engine.Routines.Count > 0 && sw.Elapsed.TotalSeconds < 20) { d.RunRecording(mic, 1 / 60.0, level: 0.4f); Thread.Sleep(1); }
+        d.RunRecording(mic, 0.3, level: 0.4f);
+
+        Assert.Contains("Loaded from url: OK", d.Log);
+        Assert.Equal(clipAfter, d.Bank.soundSources[3].Clip!.Name);
+        Assert.DoesNotContain("Set sample 3 from mic recording", d.Log);
+        Assert.Contains("Sample 3 changed while its recording loaded; it keeps its new sound", d.Log);
+        if (change == "take running")
+        {
+            // The take goes on into the pad and is the one kept, not the file that loaded meanwhile.
+            Assert.True(d.Bank.inRecord);
+            d.Bank.PointerDown(3);
+            var kept = WavDecoder.Decode(File.ReadAllBytes(Path.Combine(d.TakesFolder, "s3.wav")), "s3", out _)!;
+            Assert.True(kept.Frames > 1000, $"the file holds {kept.Frames} frames, the old take's 300 or fewer");
+        }
+        if (change == "reset") Assert.DoesNotContain("\"mic\"", d.Pref("soundState"));
     }
 
     [Fact]
@@ -217,6 +275,8 @@ public class RecordingTests
         d.StepUntilLoaded();
         Assert.Contains(d.Log, l => l.StartsWith("Loaded from url: error: ") && l.Contains("s3.wav"));
         Assert.Equal("drums/1003", d.Bank.soundSources[3].Clip!.Name);
+        // The pad plays its built-in sound, so it does not say it holds the user's recording.
+        Assert.False(d.Find("SampleButton3").FindChild("MicLabel")!.Get<TextElement>()!.Enabled);
     }
 
     [Fact]
@@ -273,6 +333,10 @@ public class RecordingTests
         { "\"s\\u0001\"", "control character" },
         { "\"s\\n3\"", "control character" },
         { "\"\\ud800\"", "not valid text" },
+        { "\"%2E%2E%2Fs3\"", "folder separator once its URL escapes are read" },
+        { "\"a%5Cb\"", "folder separator once its URL escapes are read" },
+        { "\"x%2E%2Ey\"", "\"..\" once its URL escapes are read" },
+        { "\"s%003\"", "control character once its URL escapes are read" },
         { "7", "no file name" },
         { "null", "no file name" },
     };
@@ -292,12 +356,30 @@ public class RecordingTests
     }
 
     [Fact]
-    public void A_plain_take_name_of_another_file_in_the_folder_loads()
+    public void A_mic_src_with_url_escapes_cannot_load_a_file_outside_the_data_folder()
     {
         using var d = new DrumHost();
         Directory.CreateDirectory(d.TakesFolder);
-        AudioHelper.Save(d.TakesFolder, "my take 1", DrumHost.FixtureClip("x", 0.5f, 100));
-        d.SetPref("soundState", "{\"2\":{\"name\":\"s2\",\"type\":\"mic\",\"src\":\"my take 1\"}}");
+        var outside = Path.Combine(Path.GetDirectoryName(d.TakesFolder)!, "outside.wav");
+        AudioHelper.Save(Path.GetDirectoryName(d.TakesFolder)!, "outside", DrumHost.FixtureClip("x", 0.5f, 100));
+        Assert.True(File.Exists(outside));
+        d.SetPref("soundState", "{\"2\":{\"name\":\"s2\",\"type\":\"mic\",\"src\":\"%2E%2E%2Foutside\"}}");
+        d.Start();
+        d.StepUntilLoaded();
+        Assert.DoesNotContain("Set sample 2 from mic recording", d.Log);
+        Assert.Equal("drums/1012", d.Bank.soundSources[2].Clip!.Name);
+        Assert.Single(d.Log, l => l.StartsWith("Loaded from url: error: "));
+    }
+
+    [Theory]
+    [InlineData("my take 1")]
+    [InlineData("100% me")]
+    public void A_plain_take_name_of_another_file_in_the_folder_loads(string name)
+    {
+        using var d = new DrumHost();
+        Directory.CreateDirectory(d.TakesFolder);
+        AudioHelper.Save(d.TakesFolder, name, DrumHost.FixtureClip("x", 0.5f, 100));
+        d.SetPref("soundState", "{\"2\":{\"name\":\"s2\",\"type\":\"mic\",\"src\":\"" + name + "\"}}");
         d.Start();
         d.StepUntilLoaded();
         Assert.Contains("Set sample 2 from mic recording", d.Log);

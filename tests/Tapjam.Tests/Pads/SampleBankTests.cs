@@ -22,6 +22,8 @@ public class SampleBankTests
             Assert.Equal("Sound" + i, d.Bank.soundSources[i].Object.Name);
         }
         Assert.Equal("{" + Defaults() + "}", d.Pref("soundState"));
+        // soundClips holds only clips given by AssignClipToChannel or a take load: none at a first start.
+        Assert.All(d.Bank.soundClips, Assert.Null);
         Assert.Equal("{\"tempo\":120}", d.Pref("playState"));
         Assert.False(d.HasPref("gridState"));
         Assert.False(d.Bank.editMode);
@@ -71,6 +73,41 @@ public class SampleBankTests
         var doc = Json.DeserializeObject(d.Pref("soundState"))!;
         Assert.Equal(new[] { "0", "1", "2", "3", "4", "5", "6", "7" }, doc.Keys);
         Assert.Equal(entry, Json.Serialize(doc["2"]));
+    }
+
+    public static TheoryData<string> TrailingEntries => new()
+    {
+        // Channels after the last "default" one are not stored again during the restore: their entries
+        // must already be in the document that channel's store writes.
+        "\"7\":" + Entry("s7", "mic", "s7"),
+        "\"6\":" + Entry("s6", "mic", "s6") + ",\"7\":" + Entry("x", "other", "y"),
+        "\"5\":" + Entry("s5", "mic", "s5") + ",\"6\":" + Entry("s6", "mic", "s6") + ",\"7\":" + Entry("s7", "mic", "s7"),
+    };
+
+    [Theory, MemberData(nameof(TrailingEntries))]
+    public void Entries_after_the_last_default_channel_survive_the_restore_and_the_next_one(string trailing)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tapjam-trail-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int first = trailing[1] - '0';
+            var stored = "{" + Defaults(0, first - 1) + "," + trailing + "}";
+            using (var d = new DrumHost(dir))
+            {
+                d.SetPref("soundState", stored);
+                d.Start();
+                d.Host.Steps(3);
+                Assert.Equal(stored, d.Pref("soundState"));
+            }
+            // A second start reads what the first one stored: the trailing entries are still there.
+            using (var d = new DrumHost(dir))
+            {
+                d.Start();
+                d.Host.Steps(3);
+                Assert.Equal(stored, d.Pref("soundState"));
+            }
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

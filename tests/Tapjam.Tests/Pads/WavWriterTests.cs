@@ -84,6 +84,30 @@ public class WavWriterTests : IDisposable
         Assert.Equal("TempClip", t.Name);
     }
 
+    public static TheoryData<float[], float, float[]> Trims => new()
+    {
+        // values, min, what is left
+        { new[] { 0f, 0f, 0.5f, 0f, -0.5f, 0f }, 0f, new[] { 0.5f, 0f, -0.5f } },
+        { new[] { 0.1f, 0.3f, -0.1f }, 0.1f, new[] { 0.3f } },            // a magnitude equal to min is silence
+        { new[] { -0.2f, 0.05f, 0.05f }, 0.1f, new[] { -0.2f } },         // negative values count by their magnitude
+        { new[] { 0.05f, -0.1f, 0.1f }, 0.1f, new float[0] },             // nothing above min: nothing left
+        { new[] { 0.7f }, 0f, new[] { 0.7f } },
+        { new float[0], 0f, new float[0] },
+    };
+
+    [Theory, MemberData(nameof(Trims))]
+    public void Trimming_cuts_the_values_up_to_min_off_both_ends(float[] values, float min, float[] left)
+    {
+        var list = new List<float>(values);
+        var clip = AudioHelper.TrimSilence(list, min, 1, 22050, true);
+        Assert.Equal(left, list);
+        Assert.Equal(left.Length, clip.Frames);
+        Assert.Equal(("TempClip", 1, 22050, true), (clip.Name, clip.Channels, clip.Rate, clip.Streaming));
+        var data = new float[clip.Frames];
+        clip.GetData(data);
+        Assert.Equal(left, data);
+    }
+
     [Fact]
     public void An_all_zero_take_writes_a_valid_file_with_no_frames_and_loading_it_fails_cleanly()
     {
