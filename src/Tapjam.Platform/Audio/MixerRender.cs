@@ -87,7 +87,7 @@ public sealed partial class Mixer
         Volatile.Write(ref _framesRendered, blockStart + total);
     }
 
-    /// <summary>Level above which the output is held down instead of clipping.</summary>
+    /// <summary>Level above which the limiter turns the output down; a mix that stays below it passes unchanged.</summary>
     public const float LimitKnee = 0.9f;
 
     /// <summary>How fast the limiter gives the level back once the loud passage has passed (time constant).</summary>
@@ -104,10 +104,11 @@ public sealed partial class Mixer
 
     /// <summary>
     /// Several loud voices together can sum past full scale, which the device would clip harshly. A peak
-    /// limiter turns the whole mix down while it is that loud: the envelope follows each new peak at once
-    /// and lets go slowly, so a ten-note chord is played quieter but keeps its waveform instead of being
-    /// flattened. Below the knee nothing changes (a single sound at -1 dBFS is untouched). A tanh bend
-    /// above the knee remains as a last guard, for anything the gain leaves over it.
+    /// limiter turns the whole mix down while it is that loud: the envelope takes each new peak at once,
+    /// holds it and lets go slowly, so a ten-note chord is played quieter but keeps its waveform instead of
+    /// being flattened. A peak of level e comes out at knee + room × (e − knee) / (e − knee + room): always
+    /// under full scale, and rising with e however loud the mix, so even the rising edge of a new peak is
+    /// never cut flat. Below the knee nothing changes (a single sound at -1 dBFS is untouched).
     /// </summary>
     void SoftLimit(Span<float> output)
     {
@@ -126,22 +127,16 @@ public sealed partial class Mixer
             else env = MathF.Max(peak, env * release);
             if (env > LimitKnee)
             {
-                float g = LimitKnee / env;
-                l *= g;
-                r *= g;
+                float over = env - LimitKnee;
+                float g = (LimitKnee + room * over / (over + room)) / env;
+                l = Math.Clamp(l * g, -1f, 1f);
+                r = Math.Clamp(r * g, -1f, 1f);
             }
-            output[i] = Bend(l, room);
-            output[i + 1] = Bend(r, room);
+            output[i] = l;
+            output[i + 1] = r;
         }
         _limitEnvelope = env;
         _limitHold = hold;
-
-        static float Bend(float x, float room)
-        {
-            if (x > LimitKnee) return LimitKnee + room * MathF.Tanh((x - LimitKnee) / room);
-            if (x < -LimitKnee) return -LimitKnee - room * MathF.Tanh((-x - LimitKnee) / room);
-            return x;
-        }
     }
 
     int MixChunk(Span<float> output, int frames, long chunkStart)

@@ -326,7 +326,7 @@ public class MixerTests
         var y = alone.Render(4800);
         alone.Dispose();
         Assert.Equal(0.85f, y.Max(), 3);         // below the knee: untouched
-        Assert.InRange(x.Max(), 0.85f, Mixer.LimitKnee + 1e-4f);   // 2.65 held at the knee
+        Assert.InRange(x.Max(), 0.95f, 0.999f);  // 2.65 turned down to just under full scale
     }
 
     /// <summary>
@@ -353,10 +353,10 @@ public class MixerTests
         }
 
         int clipped = 0;
-        for (int i = 0; i < y.Length; i++) if (MathF.Abs(y[i]) > Mixer.LimitKnee + 1e-4f) clipped++;
+        for (int i = 0; i < y.Length; i++) if (MathF.Abs(y[i]) >= 0.999f) clipped++;
         Assert.Equal(0, clipped);
         // Within each 20 ms of the chord, nearly every loud sample is the dry one times the same gain
-        // (the few that are not are the tops of new, higher peaks, held at the knee while the gain catches up).
+        // (the few that are not are the rising edges of new, higher peaks, bent while the gain takes them).
         int loud = 0, off = 0;
         var gains = new List<float>();
         for (int w = 0; w + rate / 50 <= rate; w += rate / 50)
