@@ -76,13 +76,16 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void AnUnreadableFileCountsAsAbsentWithOneLogLine()
+    public void AFileThatIsNotUtf8IsReadWithReplacementsAndItsBytesAreKept()
     {
         var prefs = Make();
         Directory.CreateDirectory(_dir);
-        File.WriteAllBytes(prefs.PathOf("soundState"), new byte[] { 0x7B, 0xFF, 0xFE, 0x7D }); // not UTF-8
-        Assert.Equal("", prefs.GetString("soundState"));
-        Assert.Single(_log.Lines, l => l.Contains("cannot read 'soundState'"));
+        var bytes = new byte[] { 0x7B, 0xFF, 0xFE, 0x7D }; // not UTF-8
+        File.WriteAllBytes(prefs.PathOf("soundState"), bytes);
+        Assert.Equal("{\uFFFD\uFFFD}", prefs.GetString("soundState"));
+        Assert.Single(_log.Lines, l => l.Contains("'soundState'") && l.Contains("not UTF-8"));
+        Assert.True(prefs.SetString("soundState", "{}"));
+        Assert.Equal(bytes, File.ReadAllBytes(prefs.PathOf("soundState") + ".not-utf8"));
     }
 
     [Fact]

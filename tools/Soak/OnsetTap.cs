@@ -4,7 +4,7 @@ namespace Tapjam.Soak;
 
 /// <summary>
 /// Listens to everything the mixer plays and checks it against the expected hits as it goes. The soak's
-/// drum sounds are one-frame impulses, channel c with the value 2^-(c+1), so every hit shows as exactly one
+/// drum sounds are one-frame impulses, channel c with the value 2^-(c+2), so every hit shows as exactly one
 /// non-silent output frame, at the sample it started on, and the value tells which channels started there.
 /// Matched hits are dropped at once, so the check itself holds no growing memory.
 /// </summary>
@@ -24,7 +24,8 @@ public sealed class OnsetTap : IOutputTap
     public long LastHitFrame { get; private set; } = -1;
     public List<string> FirstProblems { get; } = new();
 
-    public static float ImpulseValue(int channel) => MathF.Pow(2, -(channel + 1));
+    // All eight together stay below the mixer's soft limiter (0.9), so the sum is exact.
+    public static float ImpulseValue(int channel) => MathF.Pow(2, -(channel + 2));
 
     static double Sum(int mask)
     {

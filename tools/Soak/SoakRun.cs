@@ -16,7 +16,6 @@ namespace Tapjam.Soak;
 /// </summary>
 public sealed class SoakRun(SoakOptions options)
 {
-    const double Dt = 1 / 60.0;
     // Tiles are pressed on these channels; pads are tapped on the others, so a pad never cuts a scheduled hit.
     const int PatternChannels = 6;
 
@@ -128,7 +127,9 @@ public sealed class SoakRun(SoakOptions options)
 
     void Frame(Action<long>? inputEffect)
     {
-        _host.Step(Dt);
+        // Frame times vary as on a busy phone, within the clock's 50 ms look-ahead.
+        double dt = options.MinFrameMs + _random.NextDouble() * (options.MaxFrameMs - options.MinFrameMs);
+        _host.Step(dt / 1000);
         long f = FramesRendered;
         inputEffect?.Invoke(f);
         _model.FrameStep(f);
@@ -147,7 +148,7 @@ public sealed class SoakRun(SoakOptions options)
         var settled = Snapshots[Math.Min(1, Snapshots.Count - 1)];
         var last = Snapshots[^1];
         log.WriteLine();
-        log.WriteLine($"played {PlaySeconds:F1} s at {options.Bpm} BPM in {wall.TotalSeconds:F0} s of wall time; " +
+        log.WriteLine($"played {PlaySeconds:F1} s at {options.Bpm} BPM in {wall.TotalSeconds:F0} s of wall time, frames of {options.MinFrameMs}-{options.MaxFrameMs} ms; " +
                       $"{_model.StepsScheduled} steps, {TilePresses} tile presses, {PadTaps} pad taps, {TempoChanges} tempo changes");
         log.WriteLine($"hits: {_model.HitsExpected} expected, {_tap.Matched} onsets on their exact sample, " +
                       $"{_tap.Missing} missing, {_tap.Extra} unexpected, {_tap.WrongChannels} with the wrong channels, {_tap.Pending} still pending");
@@ -166,7 +167,8 @@ public sealed class SoakRun(SoakOptions options)
     }
 }
 
-public sealed record SoakOptions(double Minutes = 60, int Bpm = 240, int Seed = 1, int Rate = 48000, double SnapshotEverySeconds = 300);
+public sealed record SoakOptions(double Minutes = 60, int Bpm = 240, int Seed = 1, int Rate = 48000, double SnapshotEverySeconds = 300,
+                                  double MinFrameMs = 1, double MaxFrameMs = 40);
 
 /// <summary>What the process and the engine hold at one moment of the soak.</summary>
 public sealed record Snapshot(double PlaySeconds, double WallSeconds, long ManagedBytes, long WorkingSetBytes, int Voices, int Playing,

@@ -74,14 +74,92 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
         }
         var tex = texture is null ? null : Native(texture);
         bool ok;
-        fixed (SDL_Vertex* pv = _vertices)
-        fixed (int* pi = indices)
-            ok = SDL_RenderGeometry(_renderer, tex, pv, n, indices.Length == 0 ? null : pi, indices.Length);
+        if (tex is not null && HasLargeTriangle(indices, n))
+        {
+            SplitLargeTriangles(indices, n);
+            fixed (SDL_Vertex* ps = _split)
+                ok = SDL_RenderGeometry(_renderer, tex, ps, _splitCount, null, 0);
+        }
+        else
+        {
+            fixed (SDL_Vertex* pv = _vertices)
+            fixed (int* pi = indices)
+                ok = SDL_RenderGeometry(_renderer, tex, pv, n, indices.Length == 0 ? null : pi, indices.Length);
+        }
         if (!ok && !_loggedGeometryError)
         {
             _loggedGeometryError = true;
             Log.Write($"Renderer: a mesh could not be drawn: {SDL_GetError()}");
         }
+    }
+
+    // SDL's software renderer drops textured triangles with differing vertex colours once they pass
+    // about 2^17 square pixels (a gradient card on a 2340 x 1080 screen loses half of itself). Such
+    // triangles are cut into quarters at their edge midpoints until they are small enough; position,
+    // colour and texture coordinate are all interpolated linearly, so the picture is the same.
+    const float MaxTriangleArea = 16384f;
+    const int MaxSplitDepth = 8;
+    SDL_Vertex[] _split = new SDL_Vertex[1024];
+    int _splitCount;
+
+    bool HasLargeTriangle(ReadOnlySpan<int> indices, int n)
+    {
+        int count = indices.Length == 0 ? n - n % 3 : indices.Length - indices.Length % 3;
+        for (int k = 0; k < count; k += 3)
+        {
+            int a = indices.Length == 0 ? k : indices[k], b = indices.Length == 0 ? k + 1 : indices[k + 1], c = indices.Length == 0 ? k + 2 : indices[k + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+            if (Area(_vertices[a], _vertices[b], _vertices[c]) > MaxTriangleArea) return true;
+        }
+        return false;
+    }
+
+    void SplitLargeTriangles(ReadOnlySpan<int> indices, int n)
+    {
+        _splitCount = 0;
+        int count = indices.Length == 0 ? n - n % 3 : indices.Length - indices.Length % 3;
+        for (int k = 0; k < count; k += 3)
+        {
+            int a = indices.Length == 0 ? k : indices[k], b = indices.Length == 0 ? k + 1 : indices[k + 1], c = indices.Length == 0 ? k + 2 : indices[k + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+            Split(_vertices[a], _vertices[b], _vertices[c], 0);
+        }
+    }
+
+    void Split(in SDL_Vertex a, in SDL_Vertex b, in SDL_Vertex c, int depth)
+    {
+        if (depth >= MaxSplitDepth || Area(a, b, c) <= MaxTriangleArea)
+        {
+            if (_split.Length < _splitCount + 3) Array.Resize(ref _split, _split.Length * 2);
+            _split[_splitCount++] = a;
+            _split[_splitCount++] = b;
+            _split[_splitCount++] = c;
+            return;
+        }
+        var ab = Mid(a, b);
+        var bc = Mid(b, c);
+        var ca = Mid(c, a);
+        Split(a, ab, ca, depth + 1);
+        Split(ab, b, bc, depth + 1);
+        Split(ca, bc, c, depth + 1);
+        Split(ab, bc, ca, depth + 1);
+    }
+
+    static float Area(in SDL_Vertex a, in SDL_Vertex b, in SDL_Vertex c) =>
+        MathF.Abs((b.position.x - a.position.x) * (c.position.y - a.position.y) - (c.position.x - a.position.x) * (b.position.y - a.position.y)) * 0.5f;
+
+    static SDL_Vertex Mid(in SDL_Vertex a, in SDL_Vertex b)
+    {
+        SDL_Vertex m;
+        m.position.x = (a.position.x + b.position.x) * 0.5f;
+        m.position.y = (a.position.y + b.position.y) * 0.5f;
+        m.color.r = (a.color.r + b.color.r) * 0.5f;
+        m.color.g = (a.color.g + b.color.g) * 0.5f;
+        m.color.b = (a.color.b + b.color.b) * 0.5f;
+        m.color.a = (a.color.a + b.color.a) * 0.5f;
+        m.tex_coord.x = (a.tex_coord.x + b.tex_coord.x) * 0.5f;
+        m.tex_coord.y = (a.tex_coord.y + b.tex_coord.y) * 0.5f;
+        return m;
     }
 
     /// <summary>

@@ -41,13 +41,34 @@ public sealed class Prefs
         try
         {
             if (!File.Exists(path)) return "";
-            return File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
+            var bytes = File.ReadAllBytes(path);
+            try { return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
+            catch (DecoderFallbackException)
+            {
+                // A hand-edited file in another encoding: read what can be read, and keep the original bytes
+                // beside it, because the next store replaces the file.
+                var kept = KeepCopy(path, bytes);
+                _log.Write($"Prefs: '{key}' in {path} is not UTF-8; reading it with the bad bytes replaced" +
+                           (kept is null ? "" : $", the original kept as {kept}"));
+                return Encoding.UTF8.GetString(bytes);
+            }
         }
         catch (Exception e)
         {
             _log.Write($"Prefs: cannot read '{key}' from {path}: {e.Message}; treating it as absent");
             return "";
         }
+    }
+
+    static string? KeepCopy(string path, byte[] bytes)
+    {
+        var copy = path + ".not-utf8";
+        try
+        {
+            if (!File.Exists(copy)) AtomicFile.WriteAllBytes(copy, bytes);
+            return copy;
+        }
+        catch (Exception) { return null; }
     }
 
     public bool HasKey(string key) => File.Exists(PathOf(key));

@@ -7,12 +7,9 @@ namespace Tapjam.Tests.Audio;
 /// The real program as a whole (SDL offscreen video, the dummy audio driver): pads tapped by script,
 /// everything played written with `--audio-out`, and the file read back and measured.
 /// </summary>
-[CollectionDefinition("Whole program", DisableParallelization = true)]
-public class WholeProgramCollection { }
-
 /// <remarks>Runs alone: with every other test class busy on all cores, the program's frames (and so its
 /// scripted taps) would stretch unpredictably.</remarks>
-[Collection("Whole program")]
+[Collection("Real program")]
 public class ProgramAudioOutTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tapjam-program-audio-" + Guid.NewGuid().ToString("N"));

@@ -4,6 +4,7 @@ using Tapjam.Tests.Faults.Support;
 namespace Tapjam.Tests.Drum;
 
 /// <summary>The real program (SDL offscreen video, dummy audio) on the drum screen.</summary>
+[Collection("Real program")]
 public class DrumProgramTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tapjam-drumrun-" + Guid.NewGuid().ToString("N"));

@@ -11,9 +11,6 @@ using Xunit.Abstractions;
 namespace Tapjam.Tests.Faults;
 
 /// <summary>Starts the real program more than once at a time; kept apart from the other process tests.</summary>
-[CollectionDefinition("Real program", DisableParallelization = true)]
-public sealed class RealProgramCollection { }
-
 /// <summary>
 /// The real program on the drum screen, storing documents and writing takes as fast as scripted taps can
 /// make it, killed with SIGKILL at random moments. After every kill each stored document must be the text

@@ -6,6 +6,7 @@ using Tapjam.Platform.Audio;
 namespace Tapjam.Tests.Piano;
 
 /// <summary>The real program on the piano scene: SDL offscreen video, dummy audio, the mix written with --audio-out.</summary>
+[Collection("Real program")]
 public class PianoProgramTests
 {
     const float Sw = 1520, Sh = 720, Y0 = Sh / 2.5f;

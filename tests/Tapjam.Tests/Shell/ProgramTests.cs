@@ -3,6 +3,7 @@ using Tapjam.Tests.Support;
 namespace Tapjam.Tests.AppShell;
 
 /// <summary>The real program: SDL offscreen video, dummy audio.</summary>
+[Collection("Real program")]
 public class ProgramTests
 {
     [Fact]
@@ -25,6 +26,37 @@ public class ProgramTests
         var piano = picture.At(1060, 250);
         Assert.True(drum.R > 200 && drum.B < 160, $"drum card colour {drum}");
         Assert.True(piano.B > 200 && piano.R < 140, $"piano card colour {piano}");
+    }
+
+    // The cards are gradient-coloured pictures; on SDL's software renderer their large triangles once
+    // vanished on the bigger phone screens. Both halves of each card must be drawn at every known size.
+    [Theory]
+    [InlineData(1520, 720)]
+    [InlineData(2960, 1440)]
+    [InlineData(2340, 1080)]
+    [InlineData(2160, 1080)]
+    [InlineData(2560, 1440)]
+    public void TheHomeMenuCardsAreWholeAtEveryKnownScreenSize(int width, int height)
+    {
+        var dir = AppProcess.NewDataDir();
+        var shot = Path.Combine(dir, "home.png");
+        var run = AppProcess.Run("--data-dir", dir, "--scene", "1", "--window", $"{width}x{height}", "--quit-after", "1.5", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var picture = Picture.Load(shot);
+        Assert.Equal((width, height), (picture.Width, picture.Height));
+        float s = MathF.Min(width / 1520f, height / 720f);
+        int upper = (int)(height / 2f - 100 * s), lower = (int)(height / 2f + 120 * s);
+        foreach (var (cardX, warm) in new[] { (-300f, true), (300f, false) })
+        {
+            // Near the upper-left and the lower-right corners: one in each triangle of the card's quad.
+            foreach (var (dx, y) in new[] { (-220f, upper), (220f, lower) })
+            {
+                var c = picture.At((int)(width / 2f + (cardX + dx) * s), y);
+                if (warm) Assert.True(c.R > 180 && c.B < 170, $"drum card at {width}x{height}: colour {c} at dx {dx}");
+                else Assert.True(c.B > 180 && c.R < 140, $"piano card at {width}x{height}: colour {c} at dx {dx}");
+            }
+        }
     }
 
     [Fact]

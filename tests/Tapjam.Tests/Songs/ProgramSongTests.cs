@@ -5,6 +5,7 @@ using Tapjam.Tests.Support;
 namespace Tapjam.Tests.Songs;
 
 /// <summary>The real program on the piano screen: SDL offscreen video, dummy audio, the output written to a WAV file.</summary>
+[Collection("Real program")]
 public class ProgramSongTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Tapjam.Tests.Support;
 namespace Tapjam.Tests.Visual;
 
 /// <summary>The real program on the lab scene: SDL offscreen video, dummy audio, a generated microphone.</summary>
+[Collection("Real program")]
 public class LabProgramTests
 {
     [Fact]
