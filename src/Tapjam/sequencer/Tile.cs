@@ -26,6 +26,7 @@ public sealed class Tile : Component, IPointerDownHandler
     bool _playState;
     bool _visualState;
     FadeGroup? _group;
+    bool _flashing;     // the flash's own timer, apart from _visualState, which SetVisualState may set freely
     double _flashEnd;
 
     public bool PlayState => _playState;
@@ -66,6 +67,7 @@ public sealed class Tile : Component, IPointerDownHandler
     // playing pattern allocates nothing; it waits the same game time a routine would.
     void PlayHit()
     {
+        _flashing = true;
         _visualState = true;
         SetAlpha(FlashAlpha);
         _flashEnd = Engine.Time.Now + visualDelay;
@@ -73,7 +75,8 @@ public sealed class Tile : Component, IPointerDownHandler
 
     public override void OnFrame()
     {
-        if (!_visualState || Engine.Time.Now < _flashEnd) return;
+        if (!_flashing || Engine.Time.Now < _flashEnd) return;
+        _flashing = false;
         _visualState = false;
         // A press during the flash is honoured when it ends.
         SetAlpha(_playState ? OnAlpha : 0f);

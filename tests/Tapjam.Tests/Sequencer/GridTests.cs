@@ -139,6 +139,32 @@ public class GridTests
         Assert.Equal(0f, group.Alpha);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_visual_state_setter_leaves_the_flash_and_the_alpha_alone(bool value)
+    {
+        using var d = new DrumHost().Start();
+        d.Tap("ButtonMix");
+        var tile = d.Grid.Tiles[1, 3];
+        var group = tile.Object.GetInChildren<FadeGroup>()!;
+        tile.SetPlayState(true);
+
+        // Outside a flash: only the flag changes, and it stays as set.
+        tile.SetVisualState(value);
+        d.Host.Run(0.2);
+        Assert.Equal(value, tile.VisualState);
+        Assert.Equal(0.7f, group.Alpha);
+
+        // During a flash: the flash still ends on time.
+        tile.OnPlayHit();
+        tile.SetVisualState(value);
+        Assert.Equal(1f, group.Alpha);
+        d.Host.Run(0.12);
+        Assert.False(tile.VisualState);
+        Assert.Equal(0.7f, group.Alpha);
+    }
+
     [Fact]
     public void A_press_without_subscribers_toggles_but_stores_nothing()
     {
@@ -166,7 +192,8 @@ public class GridTests
 /// <summary>The layout arithmetic on a grid rectangle of 1940 x 490.</summary>
 public class GridLayoutTests
 {
-    sealed class GridScene : ISceneBuilder
+    /// <summary>The grid and its bar; with <paramref name="barFirst"/> the playhead component starts before the grid.</summary>
+    sealed class GridScene(bool barFirst = false) : ISceneBuilder
     {
         public string Name => "Grid";
         public void Build(Scene scene)
@@ -174,6 +201,7 @@ public class GridLayoutTests
             var canvas = scene.CreateObject("Canvas");
             var c = canvas.Add<Canvas>();
             c.ReferenceWidth = 2000; c.ReferenceHeight = 600;
+            if (barFirst) canvas.CreateChild("Playhead").Add<LocationBar>();
             var grid = canvas.CreateChild("Grid");
             grid.Rect.Place(Vector2.Zero, new Vector2(30, 50), new Vector2(1940, 490), Vector2.Zero);
             var tm = grid.Add<TileManager>();
@@ -189,8 +217,22 @@ public class GridLayoutTests
             bar.Rect.AnchorMin = Vector2.Zero; bar.Rect.AnchorMax = new Vector2(0, 1); bar.Rect.Pivot = new Vector2(0, 0.5f);
             bar.Rect.AnchoredPosition = new Vector2(0, 7);
             bar.Add<FadeGroup>();
-            bar.Add<LocationBar>();
+            if (!barFirst) bar.Add<LocationBar>();
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_playhead_starts_on_step_0_whichever_starts_first(bool barFirst)
+    {
+        using var host = new Platform.Hosting.HeadlessHost(new ISceneBuilder[] { new GridScene(barFirst) }, width: 2000, height: 600);
+        host.LoadScene(0);
+        host.Step();
+        var bar = host.Scene!.Find("LocationBar")!;
+        Assert.Equal(new Vector2(20, 7), bar.Rect.AnchoredPosition);
+        Assert.Equal(1920f, LocationBar.Instance!.RangeWidth);
+        Assert.Equal(0f, bar.Get<FadeGroup>()!.Alpha);
     }
 
     [Fact]

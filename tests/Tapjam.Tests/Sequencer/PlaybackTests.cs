@@ -78,6 +78,48 @@ public class PlaybackTests
         Assert.Equal(0, d.Playback.totalBeats);
     }
 
+    [Fact]
+    public void Play_while_playing_restarts_the_timing_from_now_and_goes_on_with_the_next_step()
+    {
+        using var d = WithPattern(Pattern(Row(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15)));
+        PressPlay(d);
+        d.Host.Run(0.6); // slots 0..2 played, slot 3 waits at t + 0.75
+        Assert.Equal(2, d.Playback.totalBeats);
+        var probe = new AudioProbe(d.Host);
+        double now = d.Engine.Audio.Clock;
+        d.Playback.Play();
+        Assert.True(d.Playback.playing);
+        Assert.Equal(now, d.Playback.nextBeatTime);
+        d.Host.Run(0.3);
+        // Slot 3 sounds at once in the next frame (its time has passed by then), slot 4 on the new grid
+        // laid down at the call, one step after it.
+        Assert.Equal(4, d.Playback.totalBeats);
+        var onsets = probe.Onsets().Select(o => o.frame).ToList();
+        Assert.Equal(2, onsets.Count);
+        Assert.InRange(onsets[0], AudioProbe.FrameOf(now, Rate), AudioProbe.FrameOf(now + 1 / 60.0, Rate));
+        Assert.Equal(AudioProbe.FrameOf(now + 0.25, Rate), onsets[1]);
+    }
+
+    [Fact]
+    public void A_grid_wider_than_16_slots_has_no_tiles_past_slot_15_and_plays_those_steps_silent()
+    {
+        using var d = new DrumHost(tweak: s => s.FindFirst<Tapjam.Sequencer.TileManager>()!.nSlots = 20);
+        d.SetPref("gridState", Pattern("\"11111111111111111111\""));
+        d.Start();
+        d.Tap("ButtonMix");
+        Assert.Null(d.Grid.Tiles[0, 16]);
+        Assert.True(d.Grid.tileStates[0, 19]);
+        var probe = new AudioProbe(d.Host);
+        double t = PressPlay(d);
+        d.Host.Run(5.2); // one loop of 20 steps, then slot 0 again
+        Assert.Equal(20, d.Playback.Slots);
+        var onsets = probe.Onsets().Select(o => o.frame).ToList();
+        Assert.Equal(Enumerable.Range(0, 16).Append(20).Select(k => AudioProbe.FrameOf(t + k * 0.25, Rate)), onsets);
+        d.Tap("ButtonSample");
+        d.Tap("ButtonMix");
+        Assert.DoesNotContain(d.Log, l => l.Contains("Exception"));
+    }
+
     public static TheoryData<string?, int, string> StoredTempos => new()
     {
         { null, 120, "{\"tempo\":120}" },
