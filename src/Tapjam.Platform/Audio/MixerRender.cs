@@ -87,24 +87,56 @@ public sealed partial class Mixer
         Volatile.Write(ref _framesRendered, blockStart + total);
     }
 
-    /// <summary>Level above which the output is bent softly towards full scale instead of clipping.</summary>
+    /// <summary>Level above which the limiter turns the output down; a mix that stays below it passes unchanged.</summary>
     public const float LimitKnee = 0.9f;
 
+    /// <summary>How fast the limiter gives the level back once the loud passage has passed (time constant).</summary>
+    public const double LimitReleaseSeconds = 0.25;
+
+    /// <summary>How long the limiter holds a peak before letting go: longer than the period of the lowest note
+    /// (A0, 36 ms), so the gain does not wobble with the waveform.</summary>
+    public const double LimitHoldSeconds = 0.05;
+
+    // The limiter's envelope: the highest recent peak of either channel, held, then decaying at the release rate.
+    float _limitEnvelope;
+    float _limitRelease;
+    int _limitHold;
+
     /// <summary>
-    /// Several loud voices together can sum past full scale, which the device would clip harshly. Samples
-    /// below the knee pass unchanged (a single sound at -1 dBFS is untouched); above it they approach
-    /// ±1 along a tanh curve.
+    /// Several loud voices together can sum past full scale, which the device would clip harshly. A peak
+    /// limiter turns the whole mix down while it is that loud: the envelope takes each new peak at once,
+    /// holds it and lets go slowly, so a ten-note chord is played quieter but keeps its waveform instead of
+    /// being flattened. A peak of level e comes out at knee + room × (e − knee) / (e − knee + room): always
+    /// under full scale, and rising with e however loud the mix, so even the rising edge of a new peak is
+    /// never cut flat. Below the knee nothing changes (a single sound at -1 dBFS is untouched).
     /// </summary>
-    static void SoftLimit(Span<float> output)
+    void SoftLimit(Span<float> output)
     {
         const float room = 1f - LimitKnee;
-        for (int i = 0; i < output.Length; i++)
+        if (_limitRelease == 0) _limitRelease = (float)Math.Exp(-1.0 / (LimitReleaseSeconds * _rate));
+        float env = _limitEnvelope, release = _limitRelease;
+        int hold = _limitHold, holdFrames = (int)(LimitHoldSeconds * _rate);
+        for (int i = 0; i + 1 < output.Length; i += 2)
         {
-            float x = output[i];
-            if (x > LimitKnee) output[i] = LimitKnee + room * MathF.Tanh((x - LimitKnee) / room);
-            else if (x < -LimitKnee) output[i] = -LimitKnee - room * MathF.Tanh((-x - LimitKnee) / room);
-            else if (float.IsNaN(x)) output[i] = 0;
+            float l = output[i], r = output[i + 1];
+            if (float.IsNaN(l)) l = 0;
+            if (float.IsNaN(r)) r = 0;
+            float peak = MathF.Min(MathF.Max(MathF.Abs(l), MathF.Abs(r)), 1e6f);
+            if (peak >= env) { env = peak; hold = holdFrames; }
+            else if (hold > 0) hold--;
+            else env = MathF.Max(peak, env * release);
+            if (env > LimitKnee)
+            {
+                float over = env - LimitKnee;
+                float g = (LimitKnee + room * over / (over + room)) / env;
+                l = Math.Clamp(l * g, -1f, 1f);
+                r = Math.Clamp(r * g, -1f, 1f);
+            }
+            output[i] = l;
+            output[i + 1] = r;
         }
+        _limitEnvelope = env;
+        _limitHold = hold;
     }
 
     int MixChunk(Span<float> output, int frames, long chunkStart)

@@ -314,7 +314,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Voices_summing_past_full_scale_are_bent_softly_not_clipped()
+    public void Voices_summing_past_full_scale_are_turned_down_not_clipped()
     {
         using var rig = new AudioRig();
         for (int i = 0; i < 3; i++) rig.NewVoice(Signals.Constant(4800, 0.6f)).Play();
@@ -326,7 +326,53 @@ public class MixerTests
         var y = alone.Render(4800);
         alone.Dispose();
         Assert.Equal(0.85f, y.Max(), 3);         // below the knee: untouched
-        Assert.InRange(x.Max(), 0.95f, 1f);      // 2.65 bent to just under full scale
+        Assert.InRange(x.Max(), 0.95f, 0.999f);  // 2.65 turned down to just under full scale
+    }
+
+    /// <summary>
+    /// Ten notes at once (a chord of ten fingers) sum to about three times full scale. The mix is turned
+    /// down as a whole, so each sample is the unlimited one times a gain that hardly moves: the chord keeps
+    /// its waveform instead of being flattened against full scale. Once it stops, a quiet note that goes on
+    /// is back at its own level within a fraction of a second.
+    /// </summary>
+    [Fact]
+    public void A_ten_note_chord_is_turned_down_as_a_whole_and_the_level_comes_back_after_it()
+    {
+        const int rate = 48000;
+        double[] hz = [220, 246.9, 277.2, 293.7, 329.6, 370, 415.3, 440, 493.9, 554.4];
+        using var rig = new AudioRig(rate);
+        foreach (var f in hz) rig.NewVoice(Signals.Sine(f, 1, rate, amp: 0.3f)).Play();
+        rig.NewVoice(Signals.Sine(50, 3, rate, amp: 0.2f)).Play();
+        var y = rig.Render(rate * 3);
+
+        float Dry(int i)
+        {
+            double s = 0.2 * Math.Sin(2 * Math.PI * 50 * i / rate);
+            if (i < rate) foreach (var f in hz) s += (float)(0.3 * Math.Sin(2 * Math.PI * f * i / rate));
+            return (float)s;
+        }
+
+        int clipped = 0;
+        for (int i = 0; i < y.Length; i++) if (MathF.Abs(y[i]) >= 0.999f) clipped++;
+        Assert.Equal(0, clipped);
+        // Within each 20 ms of the chord, nearly every loud sample is the dry one times the same gain
+        // (the few that are not are the rising edges of new, higher peaks, bent while the gain takes them).
+        int loud = 0, off = 0;
+        var gains = new List<float>();
+        for (int w = 0; w + rate / 50 <= rate; w += rate / 50)
+        {
+            gains.Clear();
+            for (int i = w; i < w + rate / 50; i++)
+                if (MathF.Abs(Dry(i)) >= 0.5f) gains.Add(y[i] / Dry(i));
+            if (gains.Count == 0) continue;
+            gains.Sort();
+            float median = gains[gains.Count / 2];
+            loud += gains.Count;
+            off += gains.Count(g => MathF.Abs(g - median) > 0.05f * median);
+        }
+        Assert.True(off < loud / 15, $"{off} of {loud} loud samples are bent");
+        // After the chord: the 50 Hz note alone, at its own level again.
+        for (int i = rate * 2; i < rate * 3; i++) Assert.Equal(Dry(i), y[i], 3);
     }
 
     [Fact]

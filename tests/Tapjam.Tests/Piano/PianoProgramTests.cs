@@ -57,6 +57,39 @@ public class PianoProgramTests
         Assert.InRange(PhasePitch.Cents(f, 440), -5, 5);
     }
 
+    /// <summary>
+    /// Ten fingers on ten keys with the loudest instrument sum to well past full scale; the written mix
+    /// stays under full scale and is never flattened into runs of equal samples.
+    /// </summary>
+    [Fact]
+    public void A_ten_finger_chord_is_loud_but_not_clipped()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tapjam-piano-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var wav = Path.Combine(dir, "out.wav");
+        float b = Y0 * 0.5f * 0.6f, buttonY = Y0 * 0.5f - Y0 * 0.25f + Sh * 0.25f;
+        var args = new List<string> { "--scene", "3", "--audio-out", wav, "--quit-after", "2.6", "--key", "Backspace@0.5",
+            "--touch", Invariant($"{Sw / 1.95f + b / 2:F0},{buttonY + 10:F0}@0.6:0.1") };
+        // White keys 16..25 at the default zoom and scroll, in their lower zones.
+        for (int k = 0; k < 10; k++) args.AddRange(["--touch", Invariant($"{Sw / 15 * (k + 0.5f):F0},680@1.0:1.2")]);
+        var (exit, stderr) = RunProgram(dir, args.ToArray());
+        Assert.True(exit == 0, stderr);
+
+        var clip = WavDecoder.Decode(File.ReadAllBytes(wav), "out", out var error);
+        Assert.True(clip is not null, error);
+        var data = new float[clip!.Frames * clip.Channels];
+        clip.GetData(data);
+        float peak = data.Max(MathF.Abs);
+        Assert.InRange(peak, 0.6f, 0.999f);
+        int flat = 0, longest = 0;
+        for (int i = clip.Channels; i < data.Length; i += clip.Channels)
+        {
+            flat = MathF.Abs(data[i]) > 0.5f && data[i] == data[i - clip.Channels] ? flat + 1 : 0;
+            longest = Math.Max(longest, flat);
+        }
+        Assert.True(longest < 3, $"{longest + 1} equal loud samples in a row");
+    }
+
     static int OnsetAfterSilence(float[] samples, int quietFrames)
     {
         int quiet = 0, onset = -1;

@@ -46,6 +46,69 @@ public class PianoSoundTests
         Assert.InRange(PhasePitch.Cents(f, expected), -5, 5);
     }
 
+    /// <summary>
+    /// The lowest A (27.5 Hz, the clip slowed to 0.07 of its speed with instrument 1) and the highest C
+    /// (4186 Hz, up to 19 times faster with instrument 2), reached with the scroll slider as a user would.
+    /// A top C lasts only a fifth of a second, so its pitch is read from the peak of its spectrum.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(3, 0)]
+    [InlineData(1, 51)]
+    [InlineData(2, 51)]
+    [InlineData(3, 51)]
+    public void The_lowest_A_and_the_highest_C_sound_at_concert_pitch(int instrument, int key)
+    {
+        using var host = TapjamHeadless.Create();
+        var piano = StartPiano(host);
+        if (instrument != 1) TapInstrument(host, instrument);
+        ScrollToEnd(host, right: key == 51);
+        var zone = piano.PlayRects[key];
+        Assert.True(zone.X >= 0 && zone.XMax <= host.Input.ScreenWidth + 0.5f, $"key {key} is not on the screen: {zone}");
+        host.TouchDown(new Vector2(zone.X + zone.Width / 2, zone.YMax - 20));
+        host.Step();
+        Assert.True(piano.PlayedSound[key]);
+        host.RecordAudio = true;
+        host.Run(1.0);
+
+        var mono = Left(host);
+        double expected = key == 0 ? 27.5 : 4186.01;
+        Assert.Equal(expected, Concert(piano.Semitones[key]), 0.01);
+        double f = key == 0 ? PhasePitch.Measure(mono.AsSpan(Rate / 10), Rate, expected)
+                            : SpectrumPeak(mono.AsSpan(Rate / 50, Rate / 8), Rate, expected);
+        Assert.InRange(PhasePitch.Cents(f, expected), -5, 5);
+    }
+
+    /// <summary>The frequency within a semitone of <paramref name="expected"/> where the Hann-windowed spectrum peaks.</summary>
+    static double SpectrumPeak(ReadOnlySpan<float> x, int rate, double expected)
+    {
+        double best = expected, bestMag = -1;
+        for (double c = -100; c <= 100; c += 0.5)
+        {
+            double f = expected * Math.Pow(2, c / 1200), w = 2 * Math.PI * f / rate, re = 0, im = 0;
+            for (int n = 0; n < x.Length; n++)
+            {
+                double win = 0.5 - 0.5 * Math.Cos(2 * Math.PI * n / (x.Length - 1));
+                re += x[n] * win * Math.Cos(w * n);
+                im -= x[n] * win * Math.Sin(w * n);
+            }
+            double m = re * re + im * im;
+            if (m > bestMag) { bestMag = m; best = f; }
+        }
+        return best;
+    }
+
+    /// <summary>Taps the scroll slider at one end, along its top edge, above the keys' upper zones.</summary>
+    static void ScrollToEnd(HeadlessHost host, bool right)
+    {
+        float sw = host.Input.ScreenWidth, sh = host.Input.ScreenHeight, y0 = sh / 2.5f;
+        float y = y0 * 0.5f - y0 / 10 + sh / 4.2f + 0.5f;
+        float x = host.Input.ScreenWidth / 30 + (right ? sw / 3.9f - 2 : 2);
+        host.TapAt(new Vector2(x, y));
+        host.Steps(2);
+    }
+
     [Theory]
     [InlineData(440.0, 440.0)]
     [InlineData(441.0, 440.0)]
