@@ -75,17 +75,14 @@ public sealed partial class SampleManager
         if (!inRecord) return;
         // The capture has stopped by itself (its clip is full, or the device went away and the microphone
         // has logged it): the take ends with what it has.
+        if (!Engine.Audio.Microphone.IsRecording)
+        {
+            FinishRecording();
+            return;
+        }
         double progress = 1 - (recordEndTime - Engine.Audio.Clock) / recordMaxDuration;
-        if (!Engine.Audio.Microphone.IsRecording || progress > 1) FinishByItself();
+        if (progress > 1) FinishRecording();
         else if (imageInRecord is not null) imageInRecord.FillAmount = (float)Math.Clamp(progress, 0, 1);
-    }
-
-    /// <summary>A take that ends without a tap is done too: the hint says so. Left on "tap the square to stop
-    /// recording", it would have the next tap start a new take over the one just kept.</summary>
-    void FinishByItself()
-    {
-        FinishRecording();
-        DisplayManager.Instance?.ToggleRecordingState("stopped");
     }
 
     /// <summary>Ends the running take, if any, and keeps it: written to its file and noted in the pad's slot entry.

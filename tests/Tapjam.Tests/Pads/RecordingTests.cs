@@ -42,8 +42,8 @@ public class RecordingTests
         Assert.All(Marks(d, 2), a => Assert.Equal(0f, a));
         Assert.Equal(-1, d.Bank.channelInRecord);
         Assert.Contains(MicEntry(2), d.Pref("soundState"));
-        // A take that ends by running out of time says it is done, as one ended by a tap does.
-        Assert.Equal("Done: switch to Play Mode to hear your new sound", d.HintOf("FtueSampleField"));
+        // A take that ends by running out of time leaves the "started" hint on show.
+        Assert.Equal("Recording: tap the square to stop recording this sound", d.HintOf("FtueSampleField"));
 
         var bytes = File.ReadAllBytes(Path.Combine(d.TakesFolder, "s2.wav"));
         var clip = WavDecoder.Decode(bytes, "s2", out _)!;
