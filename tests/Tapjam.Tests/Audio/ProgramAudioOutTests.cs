@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Tapjam.Platform.Audio;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Audio;
 
@@ -17,16 +17,9 @@ public class ProgramAudioOutTests : IDisposable
     (int exit, string log) RunProgram(params string[] args)
     {
         Directory.CreateDirectory(_dir);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(Tapjam.Program).Assembly.Location);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
-        psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the program did not quit");
-        return (p.ExitCode, err.Result + output.Result);
+        var run = AppProcess.Run(args, timeout: TimeSpan.FromSeconds(120));
+        Assert.False(run.TimedOut, "the program did not quit");
+        return (run.ExitCode, run.Stderr + run.Stdout);
     }
 
     [Fact]

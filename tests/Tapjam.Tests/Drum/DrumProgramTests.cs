@@ -1,5 +1,5 @@
 using Tapjam.Platform.Audio;
-using Tapjam.Tests.Faults.Support;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Drum;
 
@@ -13,9 +13,8 @@ public class DrumProgramTests : IDisposable
 
     (int exit, string log) Run(params string[] args)
     {
-        using var p = TapjamProcess.Start(new[] { "--data-dir", _dir }.Concat(args));
-        int exit = p.WaitForExit(TimeSpan.FromSeconds(60)) ?? -1;
-        return (exit, p.Stderr + p.Stdout);
+        var run = AppProcess.Run(new[] { "--data-dir", _dir }.Concat(args));
+        return (run.ExitCode, run.Stderr + run.Stdout);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using System.Text.Json;
 using Tapjam.Sequencer;
 using Tapjam.Shell;
 using Tapjam.Tests.Faults.Support;
+using Tapjam.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Tapjam.Tests.Faults;
@@ -153,7 +154,7 @@ public sealed class KillTest(ITestOutputHelper output) : IDisposable
         bool duringScript = random.Next(3) != 0;
         double delay = duringScript ? random.NextDouble() * (ScriptEnd + 0.1) : startup * (0.6 + random.NextDouble() * 0.5);
         bool endedByItself;
-        using (var p = TapjamProcess.Start(plan.Args))
+        using (var p = AppProcess.Start(plan.Args))
         {
             var sw = Stopwatch.StartNew();
             if (duringScript)
@@ -268,7 +269,7 @@ public sealed class KillTest(ITestOutputHelper output) : IDisposable
     {
         var files = Read(dir);
         var mic = MicChannels(files.Docs["soundState"]) ?? new HashSet<int>();
-        using var p = TapjamProcess.Start(["--data-dir", dir, "--scene", "2", "--quit-after", "1"]);
+        using var p = AppProcess.Start(["--data-dir", dir, "--scene", "2", "--quit-after", "1"]);
         var code = p.WaitForExit(TimeSpan.FromSeconds(30));
         var log = p.Stderr;
         if (code != 0) failures.Enqueue($"{lane}: the restart after the kills exited with {code?.ToString() ?? "a time-out"}: {log}");

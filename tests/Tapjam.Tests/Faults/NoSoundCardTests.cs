@@ -1,5 +1,6 @@
 using Tapjam.Platform.Audio;
 using Tapjam.Tests.Faults.Support;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Faults;
 
@@ -24,7 +25,7 @@ public sealed class NoSoundCardTests : IDisposable
         File.WriteAllText(Path.Combine(prefs, "gridState.json"), StoredText.Grid(every));
         var wav = Path.Combine(_dir, "out.wav");
 
-        using var p = TapjamProcess.Start(["--data-dir", _dir, "--scene", "2", "--tap", "ButtonMix@0.2", "--tap", "ButtonPlay@0.4",
+        using var p = AppProcess.Start(["--data-dir", _dir, "--scene", "2", "--tap", "ButtonMix@0.2", "--tap", "ButtonPlay@0.4",
                                            "--audio-out", wav, "--quit-after", "2"], audioDriver: "no-such-driver");
         var code = p.WaitForExit(TimeSpan.FromSeconds(60));
         var log = p.Stderr.Split('\n');

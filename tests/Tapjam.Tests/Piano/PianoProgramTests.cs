@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Globalization;
 using SkiaSharp;
 using Tapjam.Platform.Audio;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Piano;
 
@@ -106,18 +106,7 @@ public class PianoProgramTests
 
     static (int Exit, string Stderr) RunProgram(string dataDir, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tapjam.dll"));
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
-        psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(entireProcessTree: true); p.WaitForExit(); }
-        _ = output.Result;
-        return (p.HasExited ? p.ExitCode : -1, err.Result);
+        var run = AppProcess.Run(new[] { "--data-dir", dataDir }.Concat(args));
+        return (run.ExitCode, run.Stderr);
     }
 }

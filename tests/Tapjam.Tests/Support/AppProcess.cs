@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using SkiaSharp;
 
 namespace Tapjam.Tests.Support;
@@ -17,10 +18,12 @@ public sealed record AppResult(int ExitCode, string Stdout, string Stderr, strin
 }
 
 /// <summary>
-/// Runs the real Tapjam program (the build next to the tests) with SDL's offscreen video and dummy audio,
-/// in a fresh data folder unless the arguments name one. For whole-program tests of every subsystem.
+/// The real Tapjam program (the build next to the tests) with SDL's offscreen video and dummy audio, for
+/// whole-program tests of every subsystem. <see cref="Run(IEnumerable{string}, TimeSpan?, IReadOnlyDictionary{string, string}?, string)"/>
+/// runs it to the end in a fresh data folder unless the arguments name one; <see cref="Start"/> leaves it
+/// running, to be watched through its log and waited for or killed.
 /// </summary>
-public static class AppProcess
+public sealed class AppProcess : IDisposable
 {
     // Several programs drawing and mixing in real time at once starve each other and make timing checks
     // flaky; a few at a time keeps each one close to how it runs alone.
@@ -28,43 +31,26 @@ public static class AppProcess
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Tapjam.dll");
 
-    /// <summary>Runs Tapjam with <paramref name="args"/>; a --data-dir is added when there is none.</summary>
+    readonly Process _process;
+    readonly StringBuilder _stderr = new();
+    readonly StringBuilder _stdout = new();
+
+    AppProcess(Process process) => _process = process;
+
+    /// <summary>Runs Tapjam with <paramref name="args"/> until it ends; a --data-dir is added when there is none.</summary>
     public static AppResult Run(IEnumerable<string> args, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? environment = null,
                                 string audioDriver = "dummy")
     {
         var list = args.ToList();
-        string dataDir;
-        int at = list.IndexOf("--data-dir");
-        if (at >= 0 && at + 1 < list.Count) dataDir = list[at + 1];
-        else
-        {
-            dataDir = NewDataDir();
-            list.InsertRange(0, new[] { "--data-dir", dataDir });
-        }
-
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.ArgumentList.Add(ProgramPath);
-        foreach (var a in list) psi.ArgumentList.Add(a);
-        psi.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
-        psi.Environment["SDL_AUDIO_DRIVER"] = audioDriver;
-        psi.Environment["SDL_AUDIO_DISK_OUTPUT_FILE"] = Path.Combine(dataDir, "sdlaudio.raw");
-        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
+        if (DataDirOf(list) is null) list.InsertRange(0, new[] { "--data-dir", NewDataDir() });
+        string dataDir = DataDirOf(list)!;
 
         Slots.Wait();
         try
         {
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            bool exited = p.WaitForExit((int)(timeout ?? TimeSpan.FromSeconds(60)).TotalMilliseconds);
-            if (!exited) { try { p.Kill(entireProcessTree: true); } catch { } p.WaitForExit(); }
-            return new AppResult(exited ? p.ExitCode : -1, stdout.Result, stderr.Result, dataDir, !exited);
+            using var p = Start(list, audioDriver, environment);
+            int? exit = p.WaitForExit(timeout ?? TimeSpan.FromSeconds(60));
+            return new AppResult(exit ?? -1, p.Stdout, p.Stderr, dataDir, exit is null);
         }
         finally
         {
@@ -73,6 +59,69 @@ public static class AppProcess
     }
 
     public static AppResult Run(params string[] args) => Run((IEnumerable<string>)args);
+
+    /// <summary>Starts Tapjam with <paramref name="args"/> as they stand and returns while it runs.</summary>
+    public static AppProcess Start(IEnumerable<string> args, string audioDriver = "dummy", IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var list = args.ToList();
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(ProgramPath);
+        foreach (var a in list) psi.ArgumentList.Add(a);
+        psi.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
+        psi.Environment["SDL_AUDIO_DRIVER"] = audioDriver;
+        if (DataDirOf(list) is { } dataDir) psi.Environment["SDL_AUDIO_DISK_OUTPUT_FILE"] = Path.Combine(dataDir, "sdlaudio.raw");
+        psi.Environment["DOTNET_TieredPGO"] = "0";
+        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
+
+        var p = new Process { StartInfo = psi };
+        var app = new AppProcess(p);
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (app._stderr) app._stderr.AppendLine(e.Data); };
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (app._stdout) app._stdout.AppendLine(e.Data); };
+        p.Start();
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        return app;
+    }
+
+    public int Id => _process.Id;
+    public bool HasExited => _process.HasExited;
+    /// <summary>What the program has written so far.</summary>
+    public string Stderr { get { lock (_stderr) return _stderr.ToString(); } }
+    public string Stdout { get { lock (_stdout) return _stdout.ToString(); } }
+
+    /// <summary>SIGKILL: no handler, no flush, no finally block runs.</summary>
+    public void Kill()
+    {
+        try { _process.Kill(entireProcessTree: false); } catch (InvalidOperationException) { }
+        _process.WaitForExit();
+    }
+
+    /// <summary>Waits for the program to end by itself; kills it and returns null when it takes longer.</summary>
+    public int? WaitForExit(TimeSpan limit)
+    {
+        if (!_process.WaitForExit(limit)) { Kill(); return null; }
+        _process.WaitForExit();   // and for the last of its output
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) Kill();
+        _process.Dispose();
+    }
+
+    static string? DataDirOf(List<string> args)
+    {
+        int at = args.IndexOf("--data-dir");
+        return at >= 0 && at + 1 < args.Count ? args[at + 1] : null;
+    }
 
     public static string NewDataDir()
     {
