@@ -1,13 +1,14 @@
 using System.Buffers.Binary;
 using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Storage;
 
 namespace Tapjam.Pads;
 
 /// <summary>
 /// Writes a clip as a 16-bit PCM WAV file into the persistent data folder, after cutting the silence off
-/// both ends. The file is written under a temporary name in the same folder and renamed over the target
-/// only once it is complete, so a crash while writing never tears the previous take.
+/// both ends. The file is replaced atomically (<see cref="AtomicFile"/>), so a crash while writing never
+/// tears the previous take.
 /// </summary>
 public static class AudioHelper
 {
@@ -25,53 +26,14 @@ public static class AudioHelper
     public static bool Save(string folder, string filename, Clip clip)
     {
         if (!filename.ToLowerInvariant().EndsWith(".wav")) filename += ".wav";
-        var path = Path.Combine(folder, filename);
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-
-        var temp = TempPathFor(path);
-        var fileStream = CreateEmpty(temp);
-        try
+        var trimmed = TrimSilence(clip, 0);
+        AtomicFile.Write(Path.Combine(folder, filename), fileStream =>
         {
-            try
-            {
-                var trimmed = TrimSilence(clip, 0);
-                ConvertAndWrite(fileStream, trimmed);
-                WriteHeader(fileStream, trimmed);
-                fileStream.Flush(flushToDisk: true);
-            }
-            finally
-            {
-                fileStream.Dispose();
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch { /* the previous take is untouched either way */ }
-            throw;
-        }
+            fileStream.Write(new byte[HEADER_SIZE]); // the header's place, filled in once the data's length is known
+            ConvertAndWrite(fileStream, trimmed);
+            WriteHeader(fileStream, trimmed);
+        });
         return true;
-    }
-
-    /// <summary>The temporary file beside the target (same folder, so the rename replaces it in one step).</summary>
-    public static string TempPathFor(string path)
-        => Path.Combine(Path.GetDirectoryName(path) ?? "", "." + Path.GetFileName(path) + ".part");
-
-    /// <summary>Creates (or empties) the file and reserves the header with <see cref="HEADER_SIZE"/> zero bytes; the file stays open.</summary>
-    static FileStream CreateEmpty(string filepath)
-    {
-        var fileStream = new FileStream(filepath, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
-        try
-        {
-            for (int i = 0; i < HEADER_SIZE; i++) fileStream.WriteByte(0);
-        }
-        catch
-        {
-            fileStream.Dispose();
-            throw;
-        }
-        return fileStream;
     }
 
     /// <summary>Each value v becomes v × 32767 truncated toward zero, of which the low 16 bits are written, low byte first.</summary>

@@ -84,7 +84,7 @@ public class DrumProgramTests : IDisposable
         // 1.2 s between the taps: the take holds nothing from before the first one (the test tone starts when
         // the capture opens), with room for a busy machine's late frames.
         Assert.True(bytes.Length < 44 + 2 * 44100 * 1.6, $"the take holds {(bytes.Length - 44) / 2 / 44100.0:0.00} s");
-        Assert.Empty(Directory.GetFiles(Path.Combine(_dir, "data"), "*.part"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(_dir, "data"), ".*.tmp"));
 
         (exit, log) = Run("--scene", "2", "--quit-after", "1");
         Assert.True(exit == 0, log);

@@ -135,7 +135,7 @@ public class WavWriterTests : IDisposable
         AudioHelper.Save(_dir, "s2", Mono(new[] { 0.5f, 0.5f }));
         var before = File.ReadAllBytes(Path.Combine(_dir, "s2.wav"));
         // A folder where the temporary file would go makes the write fail before anything is renamed.
-        Directory.CreateDirectory(AudioHelper.TempPathFor(Path.Combine(_dir, "s2.wav")));
+        Directory.CreateDirectory(Tapjam.Platform.Storage.AtomicFile.TemporaryPathFor(Path.Combine(_dir, "s2.wav")));
         Assert.ThrowsAny<Exception>(() => AudioHelper.Save(_dir, "s2", Mono(new[] { 0.25f })));
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(_dir, "s2.wav")));
     }
