@@ -46,7 +46,7 @@ public static class Pictures
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        Storage.AtomicFile.WriteAllBytes(path, data.AsSpan());
+        Storage.AtomicFile.WriteAllBytes(path, data.ToArray());
     }
 
     public static SKColor Sk(Color32 c) => new(c.R, c.G, c.B, c.A);
