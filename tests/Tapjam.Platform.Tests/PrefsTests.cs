@@ -76,6 +76,20 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void ATakeHalfWrittenByAKilledProcessIsTidiedAwayWhenTheEngineStarts()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        var torn = Path.Combine(data, ".s3.wav.2147483646.tmp"); // no such process
+        var take = Path.Combine(data, "s3.wav");
+        File.WriteAllBytes(torn, new byte[] { 1, 2 });
+        File.WriteAllBytes(take, new byte[] { 3 });
+        using (new Hosting.HeadlessHost(new[] { new Support.LambdaScene("S", _ => { }) }, dataDir: _dir)) { }
+        Assert.False(File.Exists(torn));
+        Assert.Equal(new byte[] { 3 }, File.ReadAllBytes(take));
+    }
+
+    [Fact]
     public void AFileThatIsNotUtf8IsReadWithReplacementsAndItsBytesAreKept()
     {
         var prefs = Make();

@@ -51,6 +51,8 @@ public sealed class Engine : IDisposable
         Input = new InputState(options.ScreenWidth, options.ScreenHeight);
         Routines = new RoutineRunner(this);
         Prefs = new Prefs(Paths.PrefsFolder, Log);
+        // A take written by a process that was killed mid-write leaves its temporary file beside the takes.
+        AtomicFile.RemoveStaleTemporaries(Paths.PersistentDataFolder);
         Assets = options.Assets ?? new AssetLibrary();
         Renderer = options.Renderer ?? new NullRenderer(options.ScreenWidth, options.ScreenHeight);
         Ui = new UiSystem(this);
