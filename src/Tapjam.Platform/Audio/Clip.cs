@@ -69,7 +69,7 @@ public sealed partial class Clip
         if (start < 0 || start > _data.Length) return 0;
         int n = (int)Math.Min(source.Length, _data.Length - start);
         source[..n].CopyTo(_data.AsSpan((int)start, n));
-        _octaves = null;   // the lowered copies no longer match
+        SamplesChanged();
         return n;
     }
 

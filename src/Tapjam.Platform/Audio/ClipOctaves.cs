@@ -74,6 +74,7 @@ public sealed partial class Clip
 {
     volatile ClipOctaves? _octaves;
     int _octavesBuilding;
+    int _dataVersion;   // counts writes to the samples, so copies built from older ones are not kept
 
     /// <summary>The lowered copies, once built (read by the mixer).</summary>
     internal ClipOctaves? Octaves => _octaves;
@@ -83,18 +84,28 @@ public sealed partial class Clip
     {
         if (_octaves is not null || Streaming || !IsReady || Frames < 256) return;
         if (Interlocked.Exchange(ref _octavesBuilding, 1) == 1) return;
+        int version = Volatile.Read(ref _dataVersion);
         Task.Run(() =>
         {
             try
             {
                 var built = ClipOctaves.Build(_data, Frames, Channels);
                 _octaves = built;
+                // Samples written while they were built (a capture still filling the clip): drop them.
+                if (Volatile.Read(ref _dataVersion) != version) Interlocked.CompareExchange(ref _octaves, null, built);
             }
             finally
             {
                 Volatile.Write(ref _octavesBuilding, 0);
             }
         });
+    }
+
+    /// <summary>After a write to the samples: the lowered copies no longer match them.</summary>
+    void SamplesChanged()
+    {
+        Interlocked.Increment(ref _dataVersion);
+        _octaves = null;
     }
 
     /// <summary>Builds the lowered copies at once (tests and benchmarks).</summary>
