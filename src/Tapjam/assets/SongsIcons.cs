@@ -58,15 +58,5 @@ public static class SongsIcons
         return p;
     }
 
-    static Texture Draw(string name, Action<SKCanvas> paint)
-    {
-        var info = new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            paint(canvas);
-        }
-        return new Texture(Size, Size, bitmap.Bytes, name);
-    }
+    static Texture Draw(string name, Action<SKCanvas> paint) => Pictures.Draw(Size, Size, paint, name);
 }
