@@ -69,23 +69,7 @@ public sealed class PianoTextures
 
     // ---- drawing ----------------------------------------------------------
 
-    static Texture Draw(string name, int w, int h, Action<SKCanvas> paint)
-    {
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var surface = SKSurface.Create(info);
-        var canvas = surface.Canvas;
-        canvas.Clear(SKColors.Transparent);
-        paint(canvas);
-        canvas.Flush();
-        // The renderer takes straight alpha.
-        var pixels = new byte[w * h * 4];
-        var straight = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        unsafe
-        {
-            fixed (byte* p = pixels) surface.ReadPixels(straight, (nint)p, w * 4, 0, 0);
-        }
-        return new Texture(w, h, pixels, name);
-    }
+    static Texture Draw(string name, int w, int h, Action<SKCanvas> paint) => Pictures.Draw(w, h, paint, name);
 
     static SKPaint Fill(SKShader? shader = null, SKColor? color = null) => new()
     {
