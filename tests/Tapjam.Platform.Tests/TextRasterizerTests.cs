@@ -13,6 +13,10 @@ public class TextRasterizerTests
         var t = text.Render("Tapjam", 40, bold: true)!;
         var size = text.Measure("Tapjam", 40, bold: true);
         Assert.Equal(((int)size.X + 4, (int)size.Y + 4), (t.Width, t.Height));
+        // Measuring for layout tells the texture's size without drawing it.
+        Assert.Equal(new System.Numerics.Vector2(t.Width, t.Height), text.RenderedSize("Tapjam", 40, bold: true));
+        var two = text.Render("Play\nPause", 30, bold: false)!;
+        Assert.Equal(new System.Numerics.Vector2(two.Width, two.Height), text.RenderedSize("Play\nPause", 30, bold: false));
         var alphas = Enumerable.Range(0, t.Width * t.Height).Select(i => t.Pixels[i * 4 + 3]).ToArray();
         Assert.Contains(alphas, a => a == 255);
         Assert.Contains(alphas, a => a is > 0 and < 255); // anti-aliased
@@ -40,5 +44,6 @@ public class TextRasterizerTests
         Assert.True(two.X > one.X);
         Assert.Null(text.Render("", 30, false));
         Assert.Null(text.Render("x", 0.5f, false));
+        Assert.Equal(System.Numerics.Vector2.Zero, text.RenderedSize("", 30, false));
     }
 }

@@ -11,29 +11,19 @@ public static class Pictures
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
+        using var surface = SKSurface.Create(info);
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        draw(canvas);
+        canvas.Flush();
+        // Skia draws premultiplied; our textures keep straight alpha, so read the pixels back converted.
+        var px = new byte[width * height * 4];
+        var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        unsafe
         {
-            canvas.Clear(SKColors.Transparent);
-            draw(canvas);
-            canvas.Flush();
+            fixed (byte* p = px) surface.ReadPixels(straight, (nint)p, width * 4, 0, 0);
         }
-        var px = bitmap.Bytes; // a copy we own
-        Unpremultiply(px);
         return new Texture(width, height, px, name);
-    }
-
-    /// <summary>Skia draws premultiplied; our textures keep straight alpha.</summary>
-    static void Unpremultiply(byte[] px)
-    {
-        for (int i = 0; i < px.Length; i += 4)
-        {
-            int a = px[i + 3];
-            if (a == 0 || a == 255) continue;
-            px[i] = (byte)Math.Min(255, px[i] * 255 / a);
-            px[i + 1] = (byte)Math.Min(255, px[i + 1] * 255 / a);
-            px[i + 2] = (byte)Math.Min(255, px[i + 2] * 255 / a);
-        }
     }
 
     /// <summary>Writes straight-alpha RGBA pixels as a PNG file.</summary>

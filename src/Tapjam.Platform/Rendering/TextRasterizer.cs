@@ -86,15 +86,32 @@ public sealed class TextRasterizer : IDisposable
         return new Vector2(MathF.Ceiling(w), MathF.Ceiling(font.Spacing * lines));
     }
 
+    const int pad = 2;
+    const int MaxSide = 8192;
+
+    /// <summary>The size of the texture <see cref="Render"/> makes for the text (its block and a small
+    /// margin), found from the font's metrics without drawing; zero when it would make none.</summary>
+    public Vector2 RenderedSize(string text, float pixelSize, bool bold)
+    {
+        if (!Available || string.IsNullOrEmpty(text) || pixelSize < 1) return Vector2.Zero;
+        using var font = MakeFont(pixelSize, bold);
+        return Padded(MeasureWith(font, text));
+    }
+
+    static Vector2 Padded(Vector2 block)
+    {
+        int w = (int)block.X + pad * 2, h = (int)block.Y + pad * 2;
+        return w > MaxSide || h > MaxSide ? Vector2.Zero : new Vector2(w, h);
+    }
+
     /// <summary>A new texture holding the text, or null when there is no font or nothing to draw.</summary>
     public Texture? Render(string text, float pixelSize, bool bold)
     {
         if (!Available || string.IsNullOrEmpty(text) || pixelSize < 1) return null;
         using var font = MakeFont(pixelSize, bold);
-        var size = MeasureWith(font, text);
-        const int pad = 2;
-        int w = (int)size.X + pad * 2, h = (int)size.Y + pad * 2;
-        if (w > 8192 || h > 8192) return null;
+        var size = Padded(MeasureWith(font, text));
+        if (size == Vector2.Zero) return null;
+        int w = (int)size.X, h = (int)size.Y;
         var metrics = font.Metrics;
         return Pictures.Draw(w, h, canvas =>
         {

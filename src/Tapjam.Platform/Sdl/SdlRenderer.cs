@@ -229,10 +229,12 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
 
     public Texture? TextTexture(string text, float pixelSize, bool bold) => _textCache.Get(text, pixelSize, bold, _frame);
 
+    /// <summary>The size of the text's texture at that size, from the font's metrics: measuring draws
+    /// nothing, so a text measured at one size and shown at another is rasterised only once.</summary>
     public Vector2 MeasureText(string text, float pixelSize, bool bold)
     {
-        var t = _textCache.Get(text, pixelSize, bold, _frame);
-        return t is null ? Vector2.Zero : new Vector2(t.Width, t.Height);
+        if (string.IsNullOrEmpty(text) || !(pixelSize >= 1)) return Vector2.Zero;
+        return _text.RenderedSize(text, TextCache.QuarterPixels(pixelSize) / 4f, bold);
     }
 
     public void EndFrame() { }

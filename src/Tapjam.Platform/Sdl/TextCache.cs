@@ -25,7 +25,7 @@ sealed class TextCache(SdlRenderer owner, TextRasterizer rasterizer)
     public Texture? Get(string text, float pixelSize, bool bold, long frame)
     {
         if (string.IsNullOrEmpty(text) || !(pixelSize >= 1)) return null;
-        var key = new Key(text, (int)MathF.Round(pixelSize * 4), bold);
+        var key = new Key(text, QuarterPixels(pixelSize), bold);
         if (!_entries.TryGetValue(key, out var e))
         {
             e = new Entry { Texture = rasterizer.Render(text, key.QuarterPixels / 4f, bold) };
@@ -34,6 +34,9 @@ sealed class TextCache(SdlRenderer owner, TextRasterizer rasterizer)
         e.LastUsed = frame;
         return e.Texture;
     }
+
+    /// <summary>Texts are drawn at sizes rounded to a quarter pixel, so near-equal sizes share one texture.</summary>
+    public static int QuarterPixels(float pixelSize) => (int)MathF.Round(pixelSize * 4);
 
     public void Sweep(long frame)
     {
