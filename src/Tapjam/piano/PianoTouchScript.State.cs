@@ -50,6 +50,8 @@ public sealed partial class PianoTouchScript
         {
             vSliderValue = Math.Clamp(zoom, 10, 20);
             keys = vSliderValue;
+            // The start position at that zoom, unless a scroll was stored too.
+            hSliderValue = (W * 62 / keys) * 0.5f - W;
         }
         // Scroll after zoom: it counts in key widths of the zoom it was stored with.
         if (doc.TryGetValue("scroll", out var sc) && Number(sc) is { } scroll) hSliderValue = scroll * (W / keys);
