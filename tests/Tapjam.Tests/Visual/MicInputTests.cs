@@ -63,7 +63,13 @@ public class MicInputTests
         Assert.Equal("Waiting for microphone...", rig.Text.Text);
         Assert.False(rig.Voice.IsPlaying);
 
+        // The first samples are not enough: the voice waits for the monitor's lead (0.1 s), so that it
+        // never runs into the part of the capture not yet written.
         fake.Feed(new float[441]);
+        rig.Host.Steps(2);
+        Assert.Equal("Waiting for microphone...", rig.Text.Text);
+        Assert.False(rig.Voice.IsPlaying);
+        fake.Feed(new float[4410 - 441]);
         rig.Host.Steps(2);
         Assert.Equal("Hearing microphone", rig.Text.Text);
         Assert.Contains("Microphone activated", rig.Host.Log.Lines);
@@ -82,8 +88,7 @@ public class MicInputTests
         var rig = Monitor(fake);
         using var owner = rig.Host;
         var frame = Enumerable.Range(0, 44100 / 60).Select(i => 0.5f * MathF.Sin(i * 0.3f)).ToArray();
-        fake.Feed(frame);
-        fake.Feed(frame); // the capture runs a little ahead of the playback
+        for (int i = 0; i < 7; i++) fake.Feed(frame); // the capture runs the monitor's lead ahead of the playback
         rig.Host.Steps(2);
         Assert.Equal("Hearing microphone", rig.Text.Text);
         rig.Host.RecordAudio = true;
