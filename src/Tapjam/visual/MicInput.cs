@@ -70,6 +70,9 @@ public sealed class MicInput : Component
 
         Show(HearingText);
         Engine.Log.Write("Microphone activated");
+        // One sample in rather than on the first: the mixer then fades the voice in over its short ramp
+        // instead of starting on whatever level the microphone's first sample has.
+        voice.Time = 1.0 / CaptureRate;
         voice.Play();
     }
 

@@ -97,6 +97,26 @@ public class MicInputTests
     }
 
     [Fact]
+    public void A_microphone_that_starts_loud_is_faded_in_not_switched_on()
+    {
+        var fake = new FakeMicrophone();
+        var rig = Monitor(fake);
+        using var owner = rig.Host;
+        var level = Enumerable.Repeat(0.5f, 44100 / 60).ToArray();   // a steady offset: a step when switched on
+        for (int i = 0; i < 7; i++) fake.Feed(level);
+        rig.Host.RecordAudio = true;
+        for (int i = 0; i < 10; i++) { fake.Feed(level); rig.Host.Step(); }
+        Assert.Equal("Hearing microphone", rig.Text.Text);
+        var left = rig.Host.Recorded.Where((_, i) => i % 2 == 0).ToArray();
+        int first = Array.FindIndex(left, v => v != 0);
+        Assert.True(first >= 0, "the monitor was not heard");
+        float step = 0;
+        for (int i = Math.Max(1, first); i < left.Length; i++) step = MathF.Max(step, MathF.Abs(left[i] - left[i - 1]));
+        Assert.True(step < 0.05f, $"the monitor starts with a step of {step}");
+        Assert.True(left.Skip(first + 48 * 10).Take(48).All(v => MathF.Abs(v - 0.5f) < 0.01f), "the level after the fade");
+    }
+
+    [Fact]
     public void A_device_lost_while_waiting_ends_the_wait_and_leaving_the_scene_ends_the_capture()
     {
         var fake = new FakeMicrophone();
