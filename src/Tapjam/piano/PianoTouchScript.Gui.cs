@@ -13,6 +13,7 @@ public sealed partial class PianoTouchScript
     public override void OnGui()
     {
         var gui = Engine.Gui;
+        FitToScreen();
         float sw = Engine.Input.ScreenWidth, sh = Engine.Input.ScreenHeight;
         float y0 = yOffset;
         float m = movedowntopbar;
@@ -24,18 +25,21 @@ public sealed partial class PianoTouchScript
 
         // The sliders first; the zoom result is the key count the keys below are laid out with.
         if (style is not null) gui.Skin.HorizontalSliderThumb = style;
-        hSliderValue = gui.HorizontalSlider(new RectF(Engine.Input.ScreenWidth / 30, sliderY, sw / 3.9f, 60),
-                                            hSliderValue, 0, W * 52 / keys - sw);
-        vSliderValue = gui.HorizontalSlider(new RectF(sw / 1.43f, sliderY, sw / 3.9f, 60), vSliderValue, 10, 20);
+        _scrollRect = new RectF(Engine.Input.ScreenWidth / 30, sliderY, sw / 3.9f, _sliderHeight);
+        hSliderValue = gui.HorizontalSlider(_scrollRect, hSliderValue, 0, W * 52 / keys - sw);
+        _zoomRect = new RectF(sw / 1.43f, sliderY, sw / 3.9f, _sliderHeight);
+        vSliderValue = gui.HorizontalSlider(_zoomRect, vSliderValue, 10, 20);
         keys = vSliderValue;
+        ClampScroll();
 
-        var inst1Rect = new RectF(sw / 2.4f, buttonY, b, b);
-        var inst2Rect = new RectF(sw / 1.95f, buttonY, b, b);
-        var inst3Rect = new RectF(sw / 1.65f, buttonY, b, b);
+        var inst1Rect = _inst1Rect = new RectF(sw / 2.4f, buttonY, b, b);
+        var inst2Rect = _inst2Rect = new RectF(sw / 1.95f, buttonY, b, b);
+        var inst3Rect = _inst3Rect = new RectF(sw / 1.65f, buttonY, b, b);
 
+        _sustainRect = default;
         if (!hidesustain)
         {
-            var sustainRect = new RectF(sw / 3.1f, buttonY, b, b);
+            var sustainRect = _sustainRect = new RectF(sw / 3.1f, buttonY, b, b);
             gui.DrawTexture(sustainRect, sustain ? SustainButton_1 : SustainButton_2);
             if (gui.Button(sustainRect, "", _blank)) sustain = !sustain;
         }
@@ -76,6 +80,8 @@ public sealed partial class PianoTouchScript
         gui.DrawTexture(RectHead2, SideBorder);
         RectHead3 = new RectF(sw - 15, 0, 15, sh);
         gui.DrawTexture(RectHead3, SideBorder);
+
+        SaveStateWhenSettled();
     }
 
     void DrawInstrumentButtons(RectF r1, Texture? t1, RectF r2, Texture? t2, RectF r3, Texture? t3)

@@ -16,6 +16,7 @@ public sealed partial class PianoTouchScript
         int n = input.TouchCount;
         if (n == 0)
         {
+            _controlFingers.Clear();
             ReleaseAll();
             return;
         }
@@ -27,10 +28,12 @@ public sealed partial class PianoTouchScript
             switch (touch.Phase)
             {
                 case TouchPhase.Began:
+                    if (ClaimIfOnControl(touch, p)) break;
                     for (int i = 0; i < KeyCount; i++)
                         if (InZones(i, p)) NoteOn(i);
                     break;
                 case TouchPhase.Moved:
+                    if (IsControlTouch(touch)) break;
                     for (int i = 0; i < KeyCount; i++)
                         if (!playedSound[i] && InZones(i, p)) NoteOn(i);
                     break;
@@ -48,6 +51,7 @@ public sealed partial class PianoTouchScript
             RefreshFingerSlots(input, n);
             ReleaseCheck(fullCheck: t == 0);
         }
+        ReleaseControlTouches(input);
     }
 
     /// <summary>Releases every key, as a frame step with no touch does. The scene data may bind it to a pointer-up.</summary>
@@ -104,11 +108,15 @@ public sealed partial class PianoTouchScript
         fingerPos10 = SlotPoint(input, n, 9, sh);
     }
 
-    static Vector2 SlotPoint(InputState input, int n, int slot, float sh)
+    Vector2 SlotPoint(InputState input, int n, int slot, float sh)
     {
-        var pos = input.GetTouch(slot < n ? slot : 0).Position;
-        return new Vector2(pos.X, sh - pos.Y);
+        var touch = input.GetTouch(slot < n ? slot : 0);
+        // A finger on a top-bar control holds no key, even where the control lies over a key's zone.
+        if (IsControlTouch(touch)) return OffScreen;
+        return new Vector2(touch.Position.X, sh - touch.Position.Y);
     }
+
+    static readonly Vector2 OffScreen = new(float.NegativeInfinity, float.NegativeInfinity);
 
     // Keys struck since the last release check. The slots stay the same through a frame step, so after
     // the step's first check only these keys can change state; the others would repeat what it did.

@@ -102,16 +102,14 @@ public sealed partial class PianoTouchScript : Component
             note[i] = 1;
         }
 
-        float sw = Engine.Input.ScreenWidth, sh = Engine.Input.ScreenHeight;
-        yOffset = sh / 2.5f;
         CurrentVol = Vol1;
         OctaveOffset = Inst1Offset;
         TransposeOffset = 0;
-        H = sh - yOffset;
-        W = sw;
+        LayOut(Engine.Input.ScreenWidth, Engine.Input.ScreenHeight);
         keys = vSliderValue;
         // Starts with white key 16 at the left edge at the default zoom.
         hSliderValue = (W * 62 / keys) * 0.5f - W;
+        RestoreState();
     }
 
     (SceneObject, Voice) CreateVoice(int key, int which)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tapjam.DrumUi;
 using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Rendering;
@@ -26,6 +27,8 @@ public sealed class LabScene : ISceneBuilder
         BuildWorld(scene);
 
         var canvas = SceneKit.Canvas(scene);
+        // The whole reference width stays on screen, so the two plates never run into each other.
+        canvas.Add<CanvasFit>();
         var nav = canvas.Add<back>();
         SceneKit.Text(SceneKit.Place(canvas, "Title", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(800, 80)), "Lab", 52, bold: true);
         SceneKit.BackButton(canvas, nav);
@@ -107,19 +110,25 @@ public sealed class LabScene : ISceneBuilder
         var ui = plate.Add<Ui>();
 
         var button = SceneKit.Button(plate, "StartStop", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(66, 56), "Play", () => ui.OnClickStartStop(null), SceneKit.Accent);
+        FitHeight(button, 66);
         var label = button.FindChild("Label")!.Get<TextElement>()!;
         label.FontSize = 20;
         button.Add<StartStopLabel>().label = label;
 
-        // The name runs to the plate's right edge and shrinks to fit: the plate is narrower on some screens.
-        var songName = SceneKit.Place(plate, "SongName", new Vector2(0, 1), new Vector2(100, -8), new Vector2(520, 30), new Vector2(0, 1));
-        songName.Rect.AnchorMax = new Vector2(1, 1);
-        songName.Rect.SizeDelta = new Vector2(-124, 30);
+        // The name takes the upper half of the plate and the slider the lower half, whatever height the
+        // plate has on a given screen; the name runs to the plate's right edge and shrinks to fit.
+        var songName = plate.CreateChild("SongName");
+        songName.Rect.AnchorMin = new Vector2(0, 0.5f);
+        songName.Rect.AnchorMax = Vector2.One;
+        songName.Rect.OffsetMin = new Vector2(100, 0);
+        songName.Rect.OffsetMax = new Vector2(-24, -4);
         FitTextWidth.Attach(SceneKit.Text(songName, clip is null ? "No song" : SongTitle(songPath!, clip), 20, align: TextAlign.Left));
 
-        var track = SceneKit.Place(plate, "Slider", new Vector2(0, 0), new Vector2(100, 10), new Vector2(520, 24), new Vector2(0, 0));
-        track.Rect.AnchorMax = new Vector2(1, 0);
-        track.Rect.SizeDelta = new Vector2(-124, 24);
+        var track = plate.CreateChild("Slider");
+        track.Rect.AnchorMin = new Vector2(0, 0.25f);
+        track.Rect.AnchorMax = new Vector2(1, 0.25f);
+        track.Rect.OffsetMin = new Vector2(100, -12);
+        track.Rect.OffsetMax = new Vector2(-24, 12);
         SceneKit.Shape(SceneKit.Fill(track, "Track", 0, 8, 0, 8), Color32.Hex(0x0C0E16), 4);
         var fill = SceneKit.Fill(track, "Fill", 0, 8, 0, 8);
         SceneKit.Shape(fill, SceneKit.Accent, 4).RaycastTarget = false;
@@ -148,6 +157,7 @@ public sealed class LabScene : ISceneBuilder
 
         // A monitor on a laptop's speakers can howl: let the user silence it.
         var mute = SceneKit.Button(plate, "MonitorToggle", new Vector2(1, 0.5f), new Vector2(-84, 0), new Vector2(140, 50), "Mute", null!, SceneKit.Panel);
+        FitHeight(mute, 140);
         var label = mute.FindChild("Label")!.Get<TextElement>()!;
         label.FontSize = 20;
         mute.Get<Button>()!.OnClick = () =>
@@ -156,6 +166,17 @@ public sealed class LabScene : ISceneBuilder
             label.Text = voice.Volume > 0 ? "Mute" : "Unmute";
         };
         return plate;
+    }
+
+    /// <summary>Makes a button of the given width as tall as a share of its plate, centred on the plate's middle line.</summary>
+    static void FitHeight(SceneObject button, float width)
+    {
+        var r = button.Rect;
+        var x = r.AnchoredPosition.X;
+        r.AnchorMin = new Vector2(r.AnchorMin.X, 0.15f);
+        r.AnchorMax = new Vector2(r.AnchorMax.X, 0.85f);
+        r.SizeDelta = new Vector2(width, 0);
+        r.AnchoredPosition = new Vector2(x, 0);
     }
 
     static SceneObject Plate(SceneObject header, string name, Vector2 anchor, Vector2 position, Vector2 pivot)

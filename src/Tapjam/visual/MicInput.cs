@@ -19,6 +19,13 @@ public sealed class MicInput : Component
     const int CaptureRate = 44100;
 
     public TextElement? text;
+    /// <summary>
+    /// How much the capture must hold before the voice starts. The capture reaches the clip in bursts (the
+    /// device's blocks, once per frame, late while the first frames are slow) and the output renders ahead
+    /// of the speaker, so a voice that starts on the first samples runs into the part not yet written and
+    /// plays silence and clicks. This lead is the monitor's delay.
+    /// </summary>
+    public float startLead = 0.1f;
 
     Clip? _capture;
 
@@ -51,7 +58,8 @@ public sealed class MicInput : Component
         voice.Loop = true;
 
         var capture = _capture;
-        yield return Wait.Until(() => mic.CaptureClip != capture || mic.GetPosition() > 0);
+        int lead = Math.Max(1, (int)(startLead * CaptureRate));
+        yield return Wait.Until(() => mic.CaptureClip != capture || mic.GetPosition() >= lead);
         if (mic.CaptureClip != capture)
         {
             // The device went away (or another part took the microphone) before anything arrived.
@@ -62,6 +70,9 @@ public sealed class MicInput : Component
 
         Show(HearingText);
         Engine.Log.Write("Microphone activated");
+        // One sample in rather than on the first: the mixer then fades the voice in over its short ramp
+        // instead of starting on whatever level the microphone's first sample has.
+        voice.Time = 1.0 / CaptureRate;
         voice.Play();
     }
 

@@ -120,6 +120,43 @@ public class PianoLayoutTests
     }
 
     [Fact]
+    public void Scrolled_to_the_right_end_then_zoomed_the_keyboard_stays_on_screen()
+    {
+        using var f = new PianoFixture();
+        var p = f.Piano;
+        DragSlider(f, zoomSlider: false, 1f);
+        Near(Sw * 52 / 15 - Sw, p.HSliderValue, 0.05f);
+
+        // 20 keys per screen: the keyboard is 2.6 screens wide, so the old offset of 2.47 screens lies
+        // past the new right end. The scroll follows the end of its range instead.
+        DragSlider(f, zoomSlider: true, 1f);
+        Assert.Equal(20, p.Keys);
+        Near(Sw * 52 / 20 - Sw, p.HSliderValue, 0.05f);
+        Near(Sw, p.DrawnWhiteRects[51].XMax, 0.05f);
+        int onScreen = Enumerable.Range(0, 52).Count(k => p.DrawnWhiteRects[k].XMax > 0 && p.DrawnWhiteRects[k].X < Sw);
+        Assert.Equal(20, onScreen);
+
+        // Zooming back in leaves the (now valid) offset alone, as ever.
+        float atEnd = p.HSliderValue;
+        DragSlider(f, zoomSlider: true, 0f);
+        Assert.Equal(10, p.Keys);
+        Assert.Equal(atEnd, p.HSliderValue);
+    }
+
+    [Fact]
+    public void A_narrower_window_keeps_the_scroll_in_its_range()
+    {
+        using var f = new PianoFixture();
+        var p = f.Piano;
+        DragSlider(f, zoomSlider: false, 1f);
+        f.Host.Input.SetScreenSize(800, 600);
+        f.Host.Steps(2);
+        // The same key at the left edge: the right end, in the new window.
+        Near(800f * 52 / 15 - 800, p.HSliderValue, 0.05f);
+        Near(800, p.DrawnWhiteRects[51].XMax, 0.05f);
+    }
+
+    [Fact]
     public void Upper_zones_lie_beside_the_black_keys()
     {
         using var f = new PianoFixture();

@@ -53,4 +53,32 @@ public class PianoSceneTests
         host.Step();
         Assert.Equal(1, host.Scene!.BuildIndex);
     }
+
+    // The slider thumbs are 44 x 60 at the default window and grow and shrink with the screen, as the
+    // retained UI around them does, never reaching down to the black keys.
+    [Theory]
+    [MemberData(nameof(Support.KnownScreens.Sizes), MemberType = typeof(Support.KnownScreens))]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(2960, 720)]
+    public void The_slider_thumbs_scale_with_the_screen(int width, int height)
+    {
+        using var host = TapjamHeadless.Create(width: width, height: height);
+        var renderer = new RecordingRenderer(width, height);
+        host.Engine.Renderer = renderer;
+        host.LoadScene(3);
+        host.Steps(2);
+        var thumbs = renderer.Textures.Where(t => t.Name == "piano/slider-thumb").Select(t => t.Rect).ToArray();
+        Assert.Equal(2, thumbs.Length);
+        float canvasScale = MathF.Sqrt(width / 1520f * (height / 720f));
+        float expected = MathF.Min(canvasScale, height / 720f);
+        float blackKeysTop = height / 2.05f;
+        foreach (var t in thumbs)
+        {
+            Assert.Equal(44 * expected, t.Width, 0.01);
+            Assert.Equal(60 * expected, t.Height, 0.01);
+            Assert.True(t.YMax <= blackKeysTop, $"thumb {t} reaches the black keys at {blackKeysTop}");
+        }
+    }
 }

@@ -295,20 +295,83 @@ public class PianoTouchTests
         for (int k = 20; k <= 26; k++) Assert.Equal(2, f.Piano.NextVoice[k]);
     }
 
-    [Fact]
-    public void The_top_bar_does_not_mask_the_upper_zones_beneath_its_controls()
+    // Where each control lies over the keys' upper zones at 1520 x 720 (they start at y = 288): the
+    // sliders from 286.6 to 346.6, the buttons from 252 to 338.4.
+    public static TheoryData<string, float, float, bool> TopBarTouches => new()
     {
-        using var f = new PianoFixture();
+        { "scroll thumb", 1520 / 30 + 44 * 5.3f, 316, false },   // on the thumb at the default scroll
+        { "zoom slider", 1520 / 1.43f + 60, 330, false },
+        { "sustain button", 1520 / 3.1f + 40, 335, false },
+        { "instrument 1 button", 1520 / 2.4f + 20, 330, false },
+        { "instrument 2 button", 1520 / 1.95f + 43, 336, true },
+        { "instrument 3 button", 1520 / 1.65f + 70, 300, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TopBarTouches))]
+    public void A_touch_that_begins_on_a_top_bar_control_sounds_no_key_for_as_long_as_it_lasts(string control, float x, float y, bool mouse)
+    {
+        using var f = new PianoFixture(p => p.sustain = true);
         var p = f.Piano;
-        // Key 29's upper zone (its right half) lies under the lower part of the zoom slider.
-        var zone = p.TopRects[29];
-        float sliderY = Sh / 2.5f * 0.5f - Sh / 2.5f / 10 + Sh / 4.2f;
-        var at = new Vector2(zone.X + zone.Width / 2, sliderY + 40);
-        Assert.True(zone.Contains(at));
-        f.Down(at);
+        var start = new Vector2(x, y);
+        // Slide along the top bar, then down over the keys and back up, and only then let go.
+        var path = new List<Vector2>();
+        for (int i = 1; i <= 30; i++) path.Add(new Vector2(40 + i * 47, y));
+        for (int i = 1; i <= 10; i++) path.Add(new Vector2(700 + i * 20, y + i * 38));
+        path.Add(start);
+        int crossed = Enumerable.Range(0, 88).Count(k => path.Any(at => p.TopRects[k].Contains(at)));
+        Assert.True(crossed >= 5, $"{control}: the path must cross the upper zones of keys, it crosses {crossed}");
+
+        float scrollBefore = p.HSliderValue;
+        var input = f.Host.Input;
+        long id = 0;
+        if (mouse) input.MouseDown(start.X, start.Y); else id = f.Down(start);
         f.Host.Step();
-        Assert.True(p.PlayedSound[29]);                  // the zones of the previous pass decide
-        Assert.NotEqual(15f, p.Keys);                    // and the slider took the same touch
+        Assert.Equal(0, f.PlayingVoices());
+        foreach (var at in path)
+        {
+            if (mouse) input.MouseMove(at.X, at.Y); else f.Host.TouchMove(id, at);
+            f.Host.Step();
+            Assert.Equal(0, f.PlayingVoices());
+            Assert.DoesNotContain(true, p.PlayedSound.ToArray());
+        }
+        if (mouse) input.MouseUp(start.X, start.Y); else f.Host.TouchUp(id, start);
+        f.Host.Steps(2);
+        Assert.Equal(0, f.PlayingVoices());
+        Assert.All(p.NextVoice.ToArray(), n => Assert.Equal(1, n));   // no key was ever struck
+
+        // The control itself still answers the touch.
+        if (control == "scroll thumb") Assert.NotEqual(scrollBefore, p.HSliderValue);
+        if (control == "zoom slider") Assert.NotEqual(15f, p.Keys);
+        if (control == "instrument 2 button") Assert.Equal((false, true, false), p.Selection);
+
+        // A new touch on a key afterwards plays as ever.
+        var key = f.LowerCentre(28);
+        f.Down(key);
+        f.Host.Step();
+        Assert.True(p.PlayedSound[28]);
+    }
+
+    [Fact]
+    public void A_control_finger_resting_on_a_key_zone_does_not_hold_a_key_struck_by_another_finger()
+    {
+        using var f = new PianoFixture(p => p.sustain = false);
+        var p = f.Piano;
+        // Key 25's upper zone lies under the lower part of the instrument 3 button (921 to 1007.4, down to 338.4).
+        var onButton = new Vector2(p.TopRects[25].X + 10, 330);
+        Assert.InRange(onButton.X, 921.3f, 1007f);
+        Assert.True(p.TopRects[25].Contains(onButton));
+        f.Down(onButton);
+        f.Host.Step();
+        // A second finger strikes key 25 lower down in the same zone, below the button, and lifts.
+        var below = new Vector2(onButton.X, 400);
+        var other = f.Down(below);
+        f.Host.Step();
+        Assert.True(p.PlayedSound[25]);
+        f.Host.TouchUp(other, below);
+        f.Host.Steps(2);
+        Assert.False(p.PlayedSound[25]);
+        Assert.Equal(0f, p.VoiceOf(25, 1).Volume);
     }
 
     [Fact]

@@ -66,4 +66,53 @@ public class LabProgramTests
         else h = 60 * ((r - g) / d + 4);
         return (int)((h + 360) % 360 / 30);
     }
+
+    // Run on a private PulseAudio server, as a listener would hear it: the monitor used to start with
+    // about 50 ms of digital silence and two or three clicks, right after "Hearing microphone".
+    [Fact]
+    public void The_microphone_monitor_starts_clean()
+    {
+        using var pulse = new PulseSandbox();
+        for (int attempt = 1; attempt <= 3; attempt++)
+        {
+            var dir = AppProcess.NewDataDir();
+            var wav = Path.Combine(dir, "monitor.wav");
+            var run = AppProcess.Run(["--data-dir", dir, "--scene", "4", "--fake-mic", "--quit-after", "2", "--audio-out", wav],
+                                     environment: pulse.Environment, audioDriver: "pulseaudio");
+            Assert.True(run.ExitCode == 0, run.Describe());
+            Assert.Contains("Microphone activated", run.StderrLines);
+            Assert.Contains(run.StderrLines, l => l.Contains("(driver pulseaudio)"));
+
+            var clip = WavDecoder.Decode(File.ReadAllBytes(wav), "monitor", out var error);
+            Assert.True(clip is not null, error);
+            var data = new float[clip!.Frames * clip.Channels];
+            clip.GetData(data);
+            var left = new float[clip.Frames];
+            for (int i = 0; i < left.Length; i++) left[i] = data[i * clip.Channels];
+
+            // The generated microphone is a 440 Hz sine at 0.25: from its first sample on, the first 100 ms
+            // hold no run of a millisecond near silence, no jump a sine of that level cannot make, and the
+            // same level throughout.
+            int onset = Array.FindIndex(left, v => MathF.Abs(v) > 0.01f);
+            int span = clip.Rate / 10, ms = clip.Rate / 1000;
+            Assert.True(onset >= 0 && onset + span <= left.Length, $"run {attempt}: the monitor was not heard (onset {onset} of {left.Length})\n{run.Describe()}");
+            int quiet = 0, longestQuiet = 0;
+            float biggestJump = 0;
+            for (int i = onset; i < onset + span; i++)
+            {
+                quiet = MathF.Abs(left[i]) < 1e-3f ? quiet + 1 : 0;
+                longestQuiet = Math.Max(longestQuiet, quiet);
+                if (i > onset) biggestJump = MathF.Max(biggestJump, MathF.Abs(left[i] - left[i - 1]));
+            }
+            double at = onset / (double)clip.Rate;
+            Assert.True(longestQuiet < ms, $"run {attempt}: {longestQuiet * 1000.0 / clip.Rate:F1} ms of silence in the first 100 ms after {at:F3} s");
+            Assert.True(biggestJump < 0.03f, $"run {attempt}: a click (a step of {biggestJump:F3}) in the first 100 ms after {at:F3} s");
+            for (int w = onset; w + 10 * ms <= onset + span; w += 10 * ms)
+            {
+                float peak = 0;
+                for (int i = w; i < w + 10 * ms; i++) peak = MathF.Max(peak, MathF.Abs(left[i]));
+                Assert.InRange(peak, 0.2f, 0.3f);
+            }
+        }
+    }
 }

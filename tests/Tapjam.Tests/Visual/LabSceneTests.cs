@@ -50,4 +50,48 @@ public class LabSceneTests
                 $"'{t.Text}' at {t.FontSize} does not fit {o.Rect.Size.X}");
         }
     }
+
+    // Nothing on the two plates overlaps, and the plates themselves stay apart and on screen.
+    [Theory]
+    [MemberData(nameof(KnownScreens.Sizes), MemberType = typeof(KnownScreens))]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    public void The_plates_and_what_is_on_them_do_not_overlap(int width, int height)
+    {
+        using var host = TapjamHeadless.Create(width: width, height: height);
+        host.LoadScene(4);
+        host.Run(0.5);
+        var scene = host.Scene!;
+        Platform.Rendering.RectF Rect(string name) => scene.Find(name)!.Rect.ScreenRect;
+        var player = Rect("PlayerPlate");
+        var mic = Rect("MicPlate");
+        var window = new Platform.Rendering.RectF(0, 0, width, height);
+        Assert.True(player.XMax <= mic.X, $"the player plate ends at {player.XMax}, the microphone plate starts at {mic.X}");
+        Inside(player, window, "PlayerPlate", "the window");
+        Inside(mic, window, "MicPlate", "the window");
+
+        Apart(scene, "PlayerPlate", "StartStop", "SongName", "Slider");
+        Apart(scene, "MicPlate", "MicDot", "MicStatus", "MonitorToggle");
+        // The slider's handle stays on its track, clear of the song name.
+        Assert.True(Rect("Handle").Y >= Rect("SongName").YMax, $"handle {Rect("Handle")} runs into the name {Rect("SongName")}");
+    }
+
+    /// <summary>Each named part lies inside its plate, and no two of them overlap.</summary>
+    static void Apart(Platform.Scene scene, string plateName, params string[] names)
+    {
+        var plate = scene.Find(plateName)!;
+        var rects = names.Select(n => (n, r: plate.FindDescendant(n)!.Rect.ScreenRect)).ToArray();
+        foreach (var (n, r) in rects) Inside(r, plate.Rect.ScreenRect, n, plateName);
+        for (int i = 0; i < rects.Length; i++)
+            for (int j = i + 1; j < rects.Length; j++)
+            {
+                var (a, b) = (rects[i].r, rects[j].r);
+                bool overlap = a.X < b.XMax - 0.01f && b.X < a.XMax - 0.01f && a.Y < b.YMax - 0.01f && b.Y < a.YMax - 0.01f;
+                Assert.False(overlap, $"{rects[i].n} {a} overlaps {rects[j].n} {b}");
+            }
+    }
+
+    static void Inside(Platform.Rendering.RectF inner, Platform.Rendering.RectF outer, string what, string where) =>
+        Assert.True(inner.X >= outer.X - 0.01f && inner.Y >= outer.Y - 0.01f && inner.XMax <= outer.XMax + 0.01f && inner.YMax <= outer.YMax + 0.01f,
+                    $"{what} {inner} is not inside {where} {outer}");
 }

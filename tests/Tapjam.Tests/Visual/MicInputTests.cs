@@ -63,7 +63,13 @@ public class MicInputTests
         Assert.Equal("Waiting for microphone...", rig.Text.Text);
         Assert.False(rig.Voice.IsPlaying);
 
+        // The first samples are not enough: the voice waits for the monitor's lead (0.1 s), so that it
+        // never runs into the part of the capture not yet written.
         fake.Feed(new float[441]);
+        rig.Host.Steps(2);
+        Assert.Equal("Waiting for microphone...", rig.Text.Text);
+        Assert.False(rig.Voice.IsPlaying);
+        fake.Feed(new float[4410 - 441]);
         rig.Host.Steps(2);
         Assert.Equal("Hearing microphone", rig.Text.Text);
         Assert.Contains("Microphone activated", rig.Host.Log.Lines);
@@ -82,13 +88,32 @@ public class MicInputTests
         var rig = Monitor(fake);
         using var owner = rig.Host;
         var frame = Enumerable.Range(0, 44100 / 60).Select(i => 0.5f * MathF.Sin(i * 0.3f)).ToArray();
-        fake.Feed(frame);
-        fake.Feed(frame); // the capture runs a little ahead of the playback
+        for (int i = 0; i < 7; i++) fake.Feed(frame); // the capture runs the monitor's lead ahead of the playback
         rig.Host.Steps(2);
         Assert.Equal("Hearing microphone", rig.Text.Text);
         rig.Host.RecordAudio = true;
         for (int i = 0; i < 30; i++) { fake.Feed(frame); rig.Host.Step(); }
         Assert.True(rig.Host.Recorded.Max(MathF.Abs) > 0.2f, $"max {rig.Host.Recorded.Max(MathF.Abs)} n {rig.Host.Recorded.Count} pos {rig.Host.Engine.Audio.Microphone.GetPosition()} t {rig.Voice.Time} playing {rig.Voice.IsPlaying}");
+    }
+
+    [Fact]
+    public void A_microphone_that_starts_loud_is_faded_in_not_switched_on()
+    {
+        var fake = new FakeMicrophone();
+        var rig = Monitor(fake);
+        using var owner = rig.Host;
+        var level = Enumerable.Repeat(0.5f, 44100 / 60).ToArray();   // a steady offset: a step when switched on
+        for (int i = 0; i < 7; i++) fake.Feed(level);
+        rig.Host.RecordAudio = true;
+        for (int i = 0; i < 10; i++) { fake.Feed(level); rig.Host.Step(); }
+        Assert.Equal("Hearing microphone", rig.Text.Text);
+        var left = rig.Host.Recorded.Where((_, i) => i % 2 == 0).ToArray();
+        int first = Array.FindIndex(left, v => v != 0);
+        Assert.True(first >= 0, "the monitor was not heard");
+        float step = 0;
+        for (int i = Math.Max(1, first); i < left.Length; i++) step = MathF.Max(step, MathF.Abs(left[i] - left[i - 1]));
+        Assert.True(step < 0.05f, $"the monitor starts with a step of {step}");
+        Assert.True(left.Skip(first + 48 * 10).Take(48).All(v => MathF.Abs(v - 0.5f) < 0.01f), "the level after the fade");
     }
 
     [Fact]
