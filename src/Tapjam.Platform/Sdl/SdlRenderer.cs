@@ -229,6 +229,23 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
 
     public Texture? TextTexture(string text, float pixelSize, bool bold) => _textCache.Get(text, pixelSize, bold, _frame);
 
+    readonly Dictionary<(int QuarterPixels, bool Bold), GlyphAtlas> _atlases = new();
+
+    public bool LayoutText(string text, float pixelSize, bool bold, List<GlyphQuad> quads, out Texture? atlas, out Vector2 size)
+    {
+        atlas = null;
+        size = Vector2.Zero;
+        if (!_text.Available || string.IsNullOrEmpty(text) || !(pixelSize >= 1) || pixelSize > GlyphAtlasMaxPixels) return false;
+        var key = (TextCache.QuarterPixels(pixelSize), bold);
+        if (!_atlases.TryGetValue(key, out var a)) _atlases[key] = a = new GlyphAtlas(_text, key.Item1 / 4f, bold);
+        if (!a.Layout(text, quads, out size)) return false;
+        atlas = a.Page;
+        return true;
+    }
+
+    /// <summary>Texts larger than this are titles that never change: they are drawn whole.</summary>
+    const float GlyphAtlasMaxPixels = 160;
+
     /// <summary>The size of the text's texture at that size, from the font's metrics: measuring draws
     /// nothing, so a text measured at one size and shown at another is rasterised only once.</summary>
     public Vector2 MeasureText(string text, float pixelSize, bool bold)
@@ -313,6 +330,8 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         _textCache.Clear();
+        foreach (var a in _atlases.Values) { Release(a.Page); a.Dispose(); }
+        _atlases.Clear();
         foreach (var (_, handle) in _uploaded) SDL_DestroyTexture((SDL_Texture*)handle);
         _uploaded.Clear();
         _text.Dispose();
