@@ -20,7 +20,12 @@ public interface IRenderer
     /// <summary>The text laid out as glyph quads cut from one cached picture of its size and weight, with
     /// the size of its block (as <see cref="TextTexture"/>'s would be); false when it cannot be (no font, a
     /// character or script the UI font does not draw alone): use <see cref="TextTexture"/> then.</summary>
-    bool LayoutText(string text, float pixelSize, bool bold, List<GlyphQuad> quads, out Texture? atlas, out Vector2 size);
+    bool LayoutText(string text, float pixelSize, bool bold, List<GlyphQuad> quads, out Texture? atlas, out Vector2 size)
+    {
+        atlas = null;
+        size = Vector2.Zero;
+        return false;
+    }
     /// <summary>Size in pixels the text takes at that size.</summary>
     Vector2 MeasureText(string text, float pixelSize, bool bold);
     void EndFrame();
@@ -38,12 +43,6 @@ public sealed class NullRenderer(int width, int height) : IRenderer
     public void DrawTexture(Texture texture, RectF destination, Color32 tint) { }
     public void FillRect(RectF rect, Color32 color) { }
     public Texture? TextTexture(string text, float pixelSize, bool bold) => null;
-    public bool LayoutText(string text, float pixelSize, bool bold, List<GlyphQuad> quads, out Texture? atlas, out Vector2 size)
-    {
-        atlas = null;
-        size = Vector2.Zero;
-        return false;
-    }
     public Vector2 MeasureText(string text, float pixelSize, bool bold) => new(text.Length * pixelSize * 0.55f, pixelSize * 1.2f);
     public void EndFrame() { }
 }
