@@ -19,11 +19,11 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
     long _frame;
     bool _loggedGeometryError;
 
-    internal SdlRenderer(SDL_Renderer* renderer, DebugLog log)
+    internal SdlRenderer(SDL_Renderer* renderer, DebugLog log, TextRasterizer text)
     {
         _renderer = renderer;
         Log = log;
-        _text = new TextRasterizer(log);
+        _text = text;
         _textCache = new TextCache(this, _text);
         if (_text.Available) log.Write($"Text: using the font '{_text.FamilyName}'");
     }
