@@ -9,6 +9,10 @@ public static class Program
     {
         // `latency`: the tap-to-sound measurement on the SDL audio path (not a BenchmarkDotNet job).
         if (args.Length > 0 && args[0] == "latency") { Audio.TapLatency.Run(args.Length > 1 ? int.Parse(args[1]) : 128); return; }
+        // `frame-alloc [state]`: bytes allocated per frame on each screen, through the SDL renderer.
+        if (args.Length > 0 && args[0] == "frame-alloc") { Platform.FrameAllocations.Run(args.Length > 1 ? args[1] : null); return; }
+        // `startup [runs]`: process start to first frame, Tapjam beside a bare SDL3 + SkiaSharp window.
+        if (args.Length > 0 && args[0] == "startup") { Platform.StartupRace.Run(args.Length > 1 ? int.Parse(args[1]) : 10); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -6,6 +6,7 @@ using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
 using Tapjam.Scenes;
+using Tapjam.Shell;
 
 namespace Tapjam;
 
@@ -39,6 +40,7 @@ public static class Program
 
     static int Run(ProgramOptions options, DataPaths paths, DebugLog log)
     {
+        MenuArt.DrawAhead();
         log.Write($"Tapjam starting: data in {paths.PersistentDataFolder}, preferences in {paths.PrefsFolder}");
         var host = SdlHost.Open(new SdlHostOptions
         {

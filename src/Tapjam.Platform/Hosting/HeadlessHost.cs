@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Input;
+using Tapjam.Platform.Rendering;
 using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
 
@@ -20,7 +21,7 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(IReadOnlyList<ISceneBuilder> scenes, string? dataDir = null, int width = 1520, int height = 720,
                         int sampleRate = 48000, IMicrophoneDevice? microphone = null, Action<Engine>? configure = null,
-                        AssetLibrary? assets = null)
+                        AssetLibrary? assets = null, IRenderer? renderer = null)
     {
         _ownsDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tapjam-test-" + Guid.NewGuid().ToString("N"));
@@ -33,6 +34,7 @@ public sealed class HeadlessHost : IDisposable
             ScreenHeight = height,
             LogToStderr = false,
             Assets = assets,
+            Renderer = renderer,
             Audio = e => AudioSystem.CreateManual(e, sampleRate, Microphone),
         });
         configure?.Invoke(Engine);

@@ -17,6 +17,15 @@ public interface IRenderer
     void FillRect(RectF rect, Color32 color);
     /// <summary>A texture holding the text in the UI font (cached by the renderer); null when no font is available.</summary>
     Texture? TextTexture(string text, float pixelSize, bool bold);
+    /// <summary>The text laid out as glyph quads cut from one cached picture of its size and weight, with
+    /// the size of its block (as <see cref="TextTexture"/>'s would be); false when it cannot be (no font, a
+    /// character or script the UI font does not draw alone): use <see cref="TextTexture"/> then.</summary>
+    bool LayoutText(string text, float pixelSize, bool bold, List<GlyphQuad> quads, out Texture? atlas, out Vector2 size)
+    {
+        atlas = null;
+        size = Vector2.Zero;
+        return false;
+    }
     /// <summary>Size in pixels the text takes at that size.</summary>
     Vector2 MeasureText(string text, float pixelSize, bool bold);
     void EndFrame();

@@ -75,6 +75,8 @@ public sealed unsafe partial class SdlHost : IDisposable
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "1");
         SDL_SetHint(SDL_HINT_QUIT_ON_LAST_WINDOW_CLOSE, "1");
         if (_options.VideoDriver is not null) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, _options.VideoDriver);
+        // Finding the UI font (fontconfig) takes as long as opening the window: do both at once.
+        var text = Task.Run(() => new TextRasterizer(_log));
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
         {
             _log.Write($"Video: SDL cannot start: {SDL_GetError()} (with no display, SDL_VIDEO_DRIVER=offscreen runs without a window)");
@@ -104,7 +106,7 @@ public sealed unsafe partial class SdlHost : IDisposable
         SDL_GetCurrentRenderOutputSize(_sdlRenderer, &w, &h);
         PixelWidth = w;
         PixelHeight = h;
-        Renderer = new SdlRenderer(_sdlRenderer, _log);
+        Renderer = new SdlRenderer(_sdlRenderer, _log, text.Result);
         _log.Write($"Video: {VideoDriver}, renderer {RendererName}, window {w}x{h}{(_vsync ? ", vsync" : "")}");
         return true;
     }

@@ -18,12 +18,14 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
     SDL_Vertex[] _vertices = new SDL_Vertex[1024];
     long _frame;
     bool _loggedGeometryError;
+    readonly bool _stripGradients;
 
-    internal SdlRenderer(SDL_Renderer* renderer, DebugLog log)
+    internal SdlRenderer(SDL_Renderer* renderer, DebugLog log, TextRasterizer text)
     {
         _renderer = renderer;
         Log = log;
-        _text = new TextRasterizer(log);
+        _text = text;
+        _stripGradients = SDL_GetRendererName(renderer) == "software";
         _textCache = new TextCache(this, _text);
         if (_text.Available) log.Write($"Text: using the font '{_text.FamilyName}'");
     }
@@ -163,42 +165,88 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// A picture on an axis-aligned quad of one colour (most images) is drawn as a texture copy: it is
-    /// cheaper, and SDL's software renderer cannot rasterise large textured triangles.
+    /// Pictures on axis-aligned quads of one colour each (most images, a text cut from the glyph atlas) are
+    /// drawn as texture copies: it is cheaper, and SDL's software renderer cannot rasterise large textured
+    /// triangles. There a quad whose colour runs from its top to its bottom (a gradient card) is copied in
+    /// strips two pixels high, each in the colour at its middle, instead of a few hundred small triangles.
     /// </summary>
     bool TryDrawAsRect(Texture texture, ReadOnlySpan<UiVertex> v, ReadOnlySpan<int> indices)
     {
-        if (v.Length != 4 || indices.Length != 6) return false;
-        var c = v[0].Color;
+        int quads = v.Length / 4;
+        if (quads == 0 || v.Length != quads * 4 || indices.Length != quads * 6) return false;
+        for (int q = 0; q < quads; q++)
+            if (!Quad(v.Slice(q * 4, 4), indices.Slice(q * 6, 6), q * 4, _stripGradients, out _)) return false;
+        var tex = Native(texture);
+        if (tex is null) return true;
+        for (int q = 0; q < quads; q++)
+        {
+            Quad(v.Slice(q * 4, 4), indices.Slice(q * 6, 6), q * 4, _stripGradients, out var r);
+            if (r.X1 <= r.X0 || r.Y1 <= r.Y0) continue;
+            var src = new SDL_FRect { x = r.U0 * texture.Width, y = r.V0 * texture.Height, w = (r.U1 - r.U0) * texture.Width, h = (r.V1 - r.V0) * texture.Height };
+            if (r.Top == r.Bottom)
+            {
+                Copy(tex, r.Top, src, new SDL_FRect { x = r.X0, y = r.Y0, w = r.X1 - r.X0, h = r.Y1 - r.Y0 });
+                continue;
+            }
+            // Strip edges on whole pixel rows, so neighbouring strips neither overlap nor leave a gap.
+            float top = MathF.Round(r.Y0), height = MathF.Round(r.Y1) - top;
+            int strips = Math.Max(1, (int)MathF.Ceiling(height / StripHeight));
+            for (int i = 0; i < strips; i++)
+            {
+                float ya = MathF.Min(height, i * StripHeight), yb = MathF.Min(height, (i + 1) * StripHeight);
+                if (yb <= ya) break;
+                float a = ya / height, b = yb / height;
+                var part = src with { y = src.y + src.h * a, h = src.h * (b - a) };
+                var dst = new SDL_FRect { x = r.X0, y = top + ya, w = r.X1 - r.X0, h = yb - ya };
+                Copy(tex, Color32.Lerp(r.Top, r.Bottom, (a + b) * 0.5f), part, dst);
+            }
+        }
+        SDL_SetTextureColorMod(tex, 255, 255, 255);
+        SDL_SetTextureAlphaMod(tex, 255);
+        return true;
+    }
+
+    const float StripHeight = 2f;
+
+    void Copy(SDL_Texture* tex, Color32 c, SDL_FRect src, SDL_FRect dst)
+    {
+        SDL_SetTextureColorMod(tex, c.R, c.G, c.B);
+        SDL_SetTextureAlphaMod(tex, c.A);
+        SDL_RenderTexture(_renderer, tex, &src, &dst);
+    }
+
+    readonly record struct QuadRect(float X0, float Y0, float X1, float Y1, float U0, float V0, float U1, float V1, Color32 Top, Color32 Bottom);
+
+    /// <summary>The quad of vertices <paramref name="v"/> (indices from <paramref name="first"/>) as a
+    /// rectangle with its texture window; false unless it is axis-aligned, unrotated and of one colour (or,
+    /// with <paramref name="gradients"/>, one colour along its top edge and one along its bottom).</summary>
+    static bool Quad(ReadOnlySpan<UiVertex> v, ReadOnlySpan<int> indices, int first, bool gradients, out QuadRect r)
+    {
+        r = default;
+        foreach (int i in indices) if ((uint)(i - first) >= 4) return false;
         float x0 = v[0].Position.X, y0 = v[0].Position.Y, x1 = x0, y1 = y0;
-        float u0, t0, u1, t1;
         for (int i = 1; i < 4; i++)
         {
-            if (v[i].Color != c) return false;
             x0 = MathF.Min(x0, v[i].Position.X); x1 = MathF.Max(x1, v[i].Position.X);
             y0 = MathF.Min(y0, v[i].Position.Y); y1 = MathF.Max(y1, v[i].Position.Y);
         }
-        // Left corners share one u, right corners another (larger); top corners one v, bottom another (larger).
+        // Left corners share one u, right corners another (larger); top corners one v, bottom another
+        // (larger); top corners one colour, bottom corners one colour.
         float uL = float.NaN, uR = float.NaN, vT = float.NaN, vB = float.NaN;
+        Color32? top = null, bottom = null;
         for (int i = 0; i < 4; i++)
         {
             var p = v[i].Position;
-            bool left = p.X == x0, top = p.Y == y0;
-            if (!left && p.X != x1 || !top && p.Y != y1) return false;
-            if (!Same(ref left ? ref uL : ref uR, v[i].Uv.X) || !Same(ref top ? ref vT : ref vB, v[i].Uv.Y)) return false;
+            bool left = p.X == x0, isTop = p.Y == y0;
+            if (!left && p.X != x1 || !isTop && p.Y != y1) return false;
+            if (!Same(ref left ? ref uL : ref uR, v[i].Uv.X) || !Same(ref isTop ? ref vT : ref vB, v[i].Uv.Y)) return false;
+            ref var c = ref isTop ? ref top : ref bottom;
+            if (c is null) c = v[i].Color;
+            else if (c != v[i].Color) return false;
         }
-        if (!(uL < uR) || !(vT < vB)) return false;
-        u0 = uL; u1 = uR; t0 = vT; t1 = vB;
-        if (x1 <= x0 || y1 <= y0) return true;
-        var tex = Native(texture);
-        if (tex is null) return true;
-        SDL_SetTextureColorMod(tex, c.R, c.G, c.B);
-        SDL_SetTextureAlphaMod(tex, c.A);
-        var src = new SDL_FRect { x = u0 * texture.Width, y = t0 * texture.Height, w = (u1 - u0) * texture.Width, h = (t1 - t0) * texture.Height };
-        var dst = new SDL_FRect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
-        SDL_RenderTexture(_renderer, tex, &src, &dst);
-        SDL_SetTextureColorMod(tex, 255, 255, 255);
-        SDL_SetTextureAlphaMod(tex, 255);
+        if (!(uL < uR) || !(vT < vB) || top is null || bottom is null) return false;
+        if (top != bottom && !gradients) return false;
+        r = new QuadRect(x0, y0, x1, y1, uL, vT, uR, vB, top.Value, bottom.Value);
         return true;
 
         static bool Same(ref float slot, float value)
@@ -228,6 +276,23 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
     }
 
     public Texture? TextTexture(string text, float pixelSize, bool bold) => _textCache.Get(text, pixelSize, bold, _frame);
+
+    readonly Dictionary<(int QuarterPixels, bool Bold), GlyphAtlas> _atlases = new();
+
+    public bool LayoutText(string text, float pixelSize, bool bold, List<GlyphQuad> quads, out Texture? atlas, out Vector2 size)
+    {
+        atlas = null;
+        size = Vector2.Zero;
+        if (!_text.Available || string.IsNullOrEmpty(text) || !(pixelSize >= 1) || pixelSize > GlyphAtlasMaxPixels) return false;
+        var key = (TextCache.QuarterPixels(pixelSize), bold);
+        if (!_atlases.TryGetValue(key, out var a)) _atlases[key] = a = new GlyphAtlas(_text, key.Item1 / 4f, bold);
+        if (!a.Layout(text, quads, out size)) return false;
+        atlas = a.Page;
+        return true;
+    }
+
+    /// <summary>Texts larger than this are titles that never change: they are drawn whole.</summary>
+    const float GlyphAtlasMaxPixels = 160;
 
     /// <summary>The size of the text's texture at that size, from the font's metrics: measuring draws
     /// nothing, so a text measured at one size and shown at another is rasterised only once.</summary>
@@ -313,6 +378,8 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         _textCache.Clear();
+        foreach (var a in _atlases.Values) { Release(a.Page); a.Dispose(); }
+        _atlases.Clear();
         foreach (var (_, handle) in _uploaded) SDL_DestroyTexture((SDL_Texture*)handle);
         _uploaded.Clear();
         _text.Dispose();

@@ -15,6 +15,9 @@ public sealed class TextElement : Graphic
     public VerticalAlign VAlign = VerticalAlign.Middle;
 
     Texture? _texture;
+    readonly List<GlyphQuad> _glyphs = new();
+    string? _shown;
+    bool _changes;
 
     public TextElement() => RaycastTarget = false;
 
@@ -26,6 +29,25 @@ public sealed class TextElement : Graphic
         if (string.IsNullOrEmpty(Text)) return;
         var renderer = Engine.Renderer;
         float px = FontSize * ppu;
+        // A text that has changed once (a clock, the tempo, a hint) will change again: it is cut from the
+        // glyph atlas from then on, so each new text costs no picture of its own. Texts that stay as they
+        // are drawn whole, once.
+        if (_shown is not null && !ReferenceEquals(_shown, Text) && _shown != Text) _changes = true;
+        _shown = Text;
+        if (_changes && renderer.LayoutText(Text, px, Bold, _glyphs, out var atlas, out var block))
+        {
+            _texture = atlas;
+            float bw = block.X / ppu, bh = block.Y / ppu;
+            float bx = Align switch { TextAlign.Left => r.X, TextAlign.Right => r.XMax - bw, _ => r.X + (r.Width - bw) / 2 };
+            float by = VAlign switch { VerticalAlign.Top => r.YMax - bh, VerticalAlign.Bottom => r.Y, _ => r.Y + (r.Height - bh) / 2 };
+            float top = by + bh;
+            for (int i = 0; i < _glyphs.Count; i++)
+            {
+                var q = _glyphs[i];
+                mesh.AddQuad(new RectF(bx + q.X / ppu, top - (q.Y + q.Height) / ppu, q.Width / ppu, q.Height / ppu), Color, q.U0, q.V1, q.U1, q.V0);
+            }
+            return;
+        }
         _texture = renderer.TextTexture(Text, px, Bold);
         if (_texture is null) return;
         float w = _texture.Width / ppu, h = _texture.Height / ppu;

@@ -25,6 +25,14 @@ public static class MenuArt
     static readonly Lazy<Texture> _pianoIcon = new(() => PianoIcon(150));
     static readonly Lazy<Texture> _logo = new(() => Logo(220));
 
+    /// <summary>Starts drawing every picture on the thread pool, so they are ready (or nearly) when the
+    /// first scene asks for them; the window opens meanwhile. Each is still drawn once.</summary>
+    public static void DrawAhead()
+    {
+        foreach (var picture in new[] { _backdrop, _logo, _drumCard, _pianoCard, _pill, _drumIcon, _pianoIcon })
+            ThreadPool.UnsafeQueueUserWorkItem(static p => _ = p.Value, picture, preferLocal: false);
+    }
+
     public static Texture Backdrop() => _backdrop.Value;
     public static Texture DrumCard() => _drumCard.Value;
     public static Texture PianoCard() => _pianoCard.Value;
