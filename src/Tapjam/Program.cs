@@ -23,8 +23,17 @@ public static class Program
             Console.Out.Write(ProgramOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine("Tapjam " + VersionText);
+            return 0;
+        }
 
-        var paths = DataPaths.Resolve(options.DataDir);
+        if (!DataPaths.TryResolve(options.DataDir, Environment.GetEnvironmentVariable, out var paths, out var noFolders))
+        {
+            Console.Error.WriteLine("Tapjam: " + noFolders);
+            return 1;
+        }
         using var log = new DebugLog(paths.LogFile);
         try
         {
@@ -37,9 +46,23 @@ public static class Program
         }
     }
 
+    /// <summary>The project's version, X.Y.Z (the build adds "+commit" to the informational version; that is cut).</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var assembly = typeof(Program).Assembly;
+            var info = System.Reflection.CustomAttributeExtensions
+                .GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(assembly)?.InformationalVersion;
+            if (string.IsNullOrEmpty(info)) return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+            int plus = info.IndexOf('+');
+            return plus < 0 ? info : info[..plus];
+        }
+    }
+
     static int Run(ProgramOptions options, DataPaths paths, DebugLog log)
     {
-        log.Write($"Tapjam starting: data in {paths.PersistentDataFolder}, preferences in {paths.PrefsFolder}");
+        log.Write($"Tapjam {VersionText} starting: data in {paths.PersistentDataFolder}, preferences in {paths.PrefsFolder}, log in {paths.LogFile}");
         var host = SdlHost.Open(new SdlHostOptions
         {
             Width = options.WindowWidth,
@@ -95,6 +118,7 @@ internal sealed class ProgramOptions
     public string? AudioOutPath { get; private set; }
     public bool FakeMicrophone { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     public const string Usage = """
         Tapjam: a touch-screen music toy (drum machine and touch piano).
@@ -113,6 +137,7 @@ internal sealed class ProgramOptions
           --key NAME@SECONDS      press a key (Space, Backspace) at that time (repeatable)
           --audio-out FILE.wav    also write everything played to a WAV file
           --fake-mic              record from a generated test tone instead of the microphone
+          --version               print the version and quit
           --help                  show this text
 
         """;
@@ -145,6 +170,9 @@ internal sealed class ProgramOptions
                     continue;
                 case "--fake-mic":
                     options.FakeMicrophone = true;
+                    continue;
+                case "--version":
+                    options.Version = true;
                     continue;
             }
 
