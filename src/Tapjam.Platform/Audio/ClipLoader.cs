@@ -41,7 +41,7 @@ public static class ClipLoader
     /// so <see cref="TryGetPath"/> gives back exactly <paramref name="path"/>.</summary>
     public static string FileUrl(string path)
     {
-        var names = Path.GetFullPath(path).Split('/');
+        var names = (Path.IsPathRooted(path) ? path : Path.GetFullPath(path)).Split('/');
         for (int i = 0; i < names.Length; i++) names[i] = Uri.EscapeDataString(names[i]);
         return "file://" + string.Join('/', names);
     }
@@ -76,7 +76,7 @@ public static class ClipLoader
         => TryGetPath(url, out var path, out var error) ? Start(url, path) : ClipLoad.Failed(url, error);
 
     /// <summary>Loads the file at <paramref name="path"/> as it is, with no URL in between.</summary>
-    public static ClipLoad LoadFile(string path) => Start(FileUrl(path), Path.GetFullPath(path));
+    public static ClipLoad LoadFile(string path) => Start(FileUrl(path), Path.IsPathRooted(path) ? path : Path.GetFullPath(path));
 
     static ClipLoad Start(string url, string path)
     {
