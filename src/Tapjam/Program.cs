@@ -125,7 +125,7 @@ internal sealed class ProgramOptions
 
         Usage: Tapjam [options]
 
-          --data-dir DIR          keep preferences and data under DIR (DIR/config, DIR/data)
+          --data-dir DIR          keep preferences, data and the log under DIR (DIR/config, DIR/data, DIR/state)
           --scene N               start at scene N (0 splash, 1 home menu, 2 drum machine, 3 piano, 4 lab)
           --window WxH            window size in pixels (default 1520x720)
           --screenshot FILE       write a PNG of the last frame drawn when the program quits
