@@ -5,8 +5,11 @@ namespace Tapjam.Platform;
 /// <summary>
 /// The developer log: the system's fixed lines, word for word, to standard error and to a log file.
 /// A run of identical lines in a row is written once, followed by "(the line above repeated N times)" when
-/// another line comes; a finger resting on the piano would otherwise write hundreds of lines a second. The
-/// file is kept under <see cref="MaxBytes"/>: when it is full it becomes "tapjam.log.1" and a new one starts.
+/// another line comes; a finger resting on the piano would otherwise write sixty lines a second. Several
+/// fingers resting write a cycle of lines (one per finger, every frame): once such a block of up to
+/// <see cref="MaxCycle"/> lines has been written twice in a row, its further repeats are counted the same
+/// way, "(the N lines above repeated M times)". The file is kept under <see cref="MaxBytes"/>: when it is
+/// full it becomes "tapjam.log.1" and a new one starts.
 /// </summary>
 public sealed class DebugLog : IDisposable
 {
@@ -21,8 +24,16 @@ public sealed class DebugLog : IDisposable
     readonly string[] _recent = new string[RecentCapacity];
     int _recentStart, _recentCount;
 
-    string? _lastWritten;
-    long _repeats;
+    // The last lines written out (notes included), newest at _writtenEnd - 1, for spotting repeats.
+    readonly string?[] _written = new string?[2 * MaxCycle];
+    int _writtenNext, _writtenCount;
+    // While repeats are being counted: the length of the repeating block and how many lines matched it.
+    int _period;
+    long _matched;
+    readonly string[] _partial = new string[MaxCycle];
+
+    /// <summary>The longest block of lines whose repeats are counted rather than written.</summary>
+    public const int MaxCycle = 16;
 
     /// <summary>The most lines kept in memory; older ones are dropped first.</summary>
     public const int RecentCapacity = 8192;
@@ -95,15 +106,45 @@ public sealed class DebugLog : IDisposable
         lock (_gate)
         {
             Remember(line);
-            if (string.Equals(line, _lastWritten, StringComparison.Ordinal))
+            if (_period > 0)
             {
-                _repeats++;
+                if (string.Equals(line, Written(_period - (int)(_matched % _period)), StringComparison.Ordinal))
+                {
+                    _matched++;
+                    return;
+                }
+                WriteRepeats();
+            }
+            int period = RepeatPeriod(line);
+            if (period > 0)
+            {
+                _period = period;
+                _matched = 1;
                 return;
             }
-            WriteRepeats();
-            _lastWritten = line;
             Emit(line);
         }
+    }
+
+    /// <summary>The <paramref name="back"/>-th line written out, counting from the newest (1); null when there is none.</summary>
+    string? Written(int back) => back > _writtenCount ? null : _written[(_writtenNext - back + _written.Length) % _written.Length];
+
+    /// <summary>
+    /// The length of the block that <paramref name="line"/> starts to repeat: 1 when it equals the line before;
+    /// a longer block only once it has been written twice in a row, so a single recurring line is never held back.
+    /// </summary>
+    int RepeatPeriod(string line)
+    {
+        for (int p = 1; p <= MaxCycle; p++)
+        {
+            if (!string.Equals(line, Written(p), StringComparison.Ordinal)) continue;
+            if (p == 1) return 1;
+            if (Written(2 * p) is null) return 0;
+            bool twice = true;
+            for (int k = 1; k <= p && twice; k++) twice = string.Equals(Written(k), Written(k + p), StringComparison.Ordinal);
+            if (twice) return p;
+        }
+        return 0;
     }
 
     void Remember(string line)
@@ -116,16 +157,30 @@ public sealed class DebugLog : IDisposable
         }
     }
 
+    /// <summary>Ends a run of counted repeats: the note, then the lines of a last, unfinished round of the block.</summary>
     void WriteRepeats()
     {
-        if (_repeats == 0) return;
-        var note = _repeats == 1 ? "(the line above repeated 1 time)" : $"(the line above repeated {_repeats} times)";
-        _repeats = 0;
-        Emit(note);
+        if (_period == 0) return;
+        int period = _period;
+        long rounds = period == 1 ? _matched : _matched / period;
+        int rest = period == 1 ? 0 : (int)(_matched % period);
+        for (int j = 0; j < rest; j++) _partial[j] = Written(period - j)!;
+        _period = 0;
+        _matched = 0;
+        if (rounds > 0)
+        {
+            var times = rounds == 1 ? "1 time" : rounds + " times";
+            Emit(period == 1 ? $"(the line above repeated {times})" : $"(the {period} lines above repeated {times})");
+        }
+        for (int j = 0; j < rest; j++) Emit(_partial[j]);
+        Array.Clear(_partial, 0, rest);
     }
 
     void Emit(string line)
     {
+        _written[_writtenNext] = line;
+        _writtenNext = (_writtenNext + 1) % _written.Length;
+        if (_writtenCount < _written.Length) _writtenCount++;
         if (_stderr) Console.Error.WriteLine(line);
         if (_file is null) return;
         try

@@ -18,7 +18,29 @@ public sealed class LogFloodTests : IDisposable
         { ["a", "b", "a", "b"], ["a", "b", "a", "b"] },
         // A run still going when the log closes is counted then.
         { ["x", "s", "s", "s", "s"], ["x", "s", "(the line above repeated 3 times)"] },
+        // Three fingers resting: a block is counted once it has been written twice; a last, unfinished
+        // round is written out as it was.
+        { ["x", .. Rounds(5, "f0", "f1", "f2"), "f0", "end"],
+          ["x", "f0", "f1", "f2", "f0", "f1", "f2", "(the 3 lines above repeated 3 times)", "f0", "end"] },
+        { ["a", "b", "a", "b", "a", "c"], ["a", "b", "a", "b", "a", "c"] },
+        // A line that comes back now and then is never held back.
+        { ["Loaded scene 2", "x", "y", "Loaded scene 2"], ["Loaded scene 2", "x", "y", "Loaded scene 2"] },
     };
+
+    static string[] Rounds(int n, params string[] block) => Enumerable.Repeat(block, n).SelectMany(b => b).ToArray();
+
+    [Fact]
+    public void TenRestingFingersForAMinuteMakeAFewLines()
+    {
+        var log = new DebugLog(File_, toStderr: false);
+        for (int frame = 0; frame < 3600; frame++)
+            for (int f = 0; f < 10; f++) log.Write($"Touch index {f} is stationary at position (100.0, {200 + f}.0)");
+        log.Write("Touch index 0 ended at position (100.0, 200.0)");
+        log.Dispose();
+        var lines = File.ReadAllLines(File_);
+        Assert.Equal(22, lines.Length);
+        Assert.Equal("(the 10 lines above repeated 3598 times)", lines[20]);
+    }
 
     [Theory]
     [MemberData(nameof(Runs))]
