@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Tapjam.Assets;
 using Tapjam.Platform;
 using Tapjam.Platform.Audio;
@@ -52,8 +53,7 @@ public static class Program
         get
         {
             var assembly = typeof(Program).Assembly;
-            var info = System.Reflection.CustomAttributeExtensions
-                .GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(assembly)?.InformationalVersion;
+            var info = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
             if (string.IsNullOrEmpty(info)) return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
             int plus = info.IndexOf('+');
             return plus < 0 ? info : info[..plus];
