@@ -5,8 +5,8 @@ namespace Tapjam.Fuzz;
 
 /// <summary>
 /// "file://" URL handling: any text maps to a local path or gives an error, never an exception; a mapped
-/// path is absolute and free of NUL; and the URL the pads build from the data folder and a take name
-/// ("file://" + folder + "/" + name + ".wav") maps back to exactly that file.
+/// path is absolute and free of NUL; and the URL made of any absolute path (<see cref="ClipLoader.FileUrl"/>)
+/// maps back to exactly that path.
 /// </summary>
 public sealed class UrlTarget : FuzzTarget
 {
@@ -24,7 +24,7 @@ public sealed class UrlTarget : FuzzTarget
         // The same text read as a data folder: every absolute folder without NUL must round-trip.
         var folder = "/" + text.Replace("\0", "").TrimStart('/');
         var file = folder.TrimEnd('/') + "/s3.wav";
-        Check(ClipLoader.TryGetPath("file://" + file, out var back, out var why), $"take URL for '{file}' refused: {why}");
+        Check(ClipLoader.TryGetPath(ClipLoader.FileUrl(file), out var back, out var why), $"take URL for '{file}' refused: {why}");
         Check(back == file, $"take URL for '{file}' maps to '{back}'");
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Tapjam.Assets;
 using Tapjam.Platform;
 using Tapjam.Platform.Audio;
@@ -24,8 +25,17 @@ public static class Program
             Console.Out.Write(ProgramOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine("Tapjam " + VersionText);
+            return 0;
+        }
 
-        var paths = DataPaths.Resolve(options.DataDir);
+        if (!DataPaths.TryResolve(options.DataDir, Environment.GetEnvironmentVariable, out var paths, out var noFolders))
+        {
+            Console.Error.WriteLine("Tapjam: " + noFolders);
+            return 1;
+        }
         using var log = new DebugLog(paths.LogFile);
         try
         {
@@ -38,10 +48,23 @@ public static class Program
         }
     }
 
+    /// <summary>The project's version, X.Y.Z (the build adds "+commit" to the informational version; that is cut).</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var assembly = typeof(Program).Assembly;
+            var info = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+            if (string.IsNullOrEmpty(info)) return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+            int plus = info.IndexOf('+');
+            return plus < 0 ? info : info[..plus];
+        }
+    }
+
     static int Run(ProgramOptions options, DataPaths paths, DebugLog log)
     {
         MenuArt.DrawAhead();
-        log.Write($"Tapjam starting: data in {paths.PersistentDataFolder}, preferences in {paths.PrefsFolder}");
+        log.Write($"Tapjam {VersionText} starting: data in {paths.PersistentDataFolder}, preferences in {paths.PrefsFolder}, log in {paths.LogFile}");
         var host = SdlHost.Open(new SdlHostOptions
         {
             Width = options.WindowWidth,
@@ -97,13 +120,14 @@ internal sealed class ProgramOptions
     public string? AudioOutPath { get; private set; }
     public bool FakeMicrophone { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     public const string Usage = """
         Tapjam: a touch-screen music toy (drum machine and touch piano).
 
         Usage: Tapjam [options]
 
-          --data-dir DIR          keep preferences and data under DIR (DIR/config, DIR/data)
+          --data-dir DIR          keep preferences, data and the log under DIR (DIR/config, DIR/data, DIR/state)
           --scene N               start at scene N (0 splash, 1 home menu, 2 drum machine, 3 piano, 4 lab)
           --window WxH            window size in pixels (default 1520x720)
           --screenshot FILE       write a PNG of the last frame drawn when the program quits
@@ -115,6 +139,7 @@ internal sealed class ProgramOptions
           --key NAME@SECONDS      press a key (Space, Backspace) at that time (repeatable)
           --audio-out FILE.wav    also write everything played to a WAV file
           --fake-mic              record from a generated test tone instead of the microphone
+          --version               print the version and quit
           --help                  show this text
 
         """;
@@ -147,6 +172,9 @@ internal sealed class ProgramOptions
                     continue;
                 case "--fake-mic":
                     options.FakeMicrophone = true;
+                    continue;
+                case "--version":
+                    options.Version = true;
                     continue;
             }
 

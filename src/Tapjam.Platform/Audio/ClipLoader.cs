@@ -34,9 +34,18 @@ public sealed class ClipLoad : IAsyncOperation
     }
 }
 
-/// <summary>Loads clips from "file://" URLs (the file scheme only, percent-decoded).</summary>
+/// <summary>Loads clips from files, by path or by "file://" URL (the file scheme only, percent-decoded once).</summary>
 public static class ClipLoader
 {
+    /// <summary>The "file://" URL of an absolute <paramref name="path"/>: every name in it percent-encoded once,
+    /// so <see cref="TryGetPath"/> gives back exactly <paramref name="path"/>.</summary>
+    public static string FileUrl(string path)
+    {
+        var names = (Path.IsPathRooted(path) ? path : Path.GetFullPath(path)).Split('/');
+        for (int i = 0; i < names.Length; i++) names[i] = Uri.EscapeDataString(names[i]);
+        return "file://" + string.Join('/', names);
+    }
+
     /// <summary>Maps a "file://" URL to a local path, or gives the reason it cannot.</summary>
     public static bool TryGetPath(string url, out string path, out string error)
     {
@@ -54,22 +63,23 @@ public static class ClipLoader
         if (rest.Length == 0) { error = $"bad URL '{url}': no file path"; return false; }
         if (!rest.StartsWith('/')) { error = $"bad URL '{url}': not an absolute local file path"; return false; }
         if (rest.Contains('\0')) { error = $"bad URL '{url}': no file path"; return false; }
-        // The pads build their URLs from the data folder as it is, so a folder with '%' in its name must
-        // map back unchanged; a percent-encoded URL from elsewhere is decoded when only that file exists.
-        path = rest;
-        if (rest.Contains('%') && !File.Exists(rest))
-        {
-            var decoded = Uri.UnescapeDataString(rest);
-            if (!decoded.Contains('\0') && File.Exists(decoded)) path = decoded;
-        }
+        // Decoded exactly once, as FileUrl encoded it: a folder whose name merely looks encoded ("My%20Stuff")
+        // stays itself, and no look-alike folder is ever read in its place.
+        path = Uri.UnescapeDataString(rest);
+        if (path.Contains('\0')) { error = $"bad URL '{url}': the path contains a NUL character"; path = ""; return false; }
         // "file:///C:/x.wav" names a drive path on Windows.
         if (OperatingSystem.IsWindows() && path.Length >= 3 && path[0] == '/' && path[2] == ':') path = path[1..];
         return true;
     }
 
     public static ClipLoad Load(string url)
+        => TryGetPath(url, out var path, out var error) ? Start(url, path) : ClipLoad.Failed(url, error);
+
+    /// <summary>Loads the file at <paramref name="path"/> as it is, with no URL in between.</summary>
+    public static ClipLoad LoadFile(string path) => Start(FileUrl(path), Path.IsPathRooted(path) ? path : Path.GetFullPath(path));
+
+    static ClipLoad Start(string url, string path)
     {
-        if (!TryGetPath(url, out var path, out var error)) return ClipLoad.Failed(url, error);
         var load = new ClipLoad(url);
         load.Work = LoadWorker.Run(() =>
         {

@@ -80,6 +80,11 @@ public sealed class Engine : IDisposable
     /// <summary>What is drawn under the retained UI (3-D views), in list order.</summary>
     public List<IDrawLayer> WorldLayers { get; } = new();
 
+    public const string AppName = "Tapjam";
+
+    /// <summary>What the window's title bar says: the app's name and the screen it shows. The host follows it.</summary>
+    public string WindowTitle { get; internal set; } = AppName;
+
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 

@@ -4,6 +4,8 @@ namespace Tapjam.Platform;
 public interface ISceneBuilder
 {
     string Name { get; }
+    /// <summary>The screen's name in the window title ("Tapjam - Piano"); null: the app's name alone.</summary>
+    string? ScreenTitle => null;
     void Build(Scene scene);
 }
 

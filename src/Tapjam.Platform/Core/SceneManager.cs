@@ -63,6 +63,7 @@ public sealed class SceneManager
         try { builder.Build(scene); }
         catch (Exception e) { _engine.Log.Exception(e, null); }
         LoadCount++;
+        _engine.WindowTitle = builder.ScreenTitle is { } screen ? Engine.AppName + " - " + screen : Engine.AppName;
         _engine.Log.Write($"Loaded scene {index} ({builder.Name})");
         scene.StartLoaded();
         if (op is not null) op.IsDone = true;

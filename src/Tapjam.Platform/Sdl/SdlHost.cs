@@ -154,6 +154,7 @@ public sealed unsafe partial class SdlHost : IDisposable
         UpdateTextInput(engine.Input.KeyboardFocus is not null);
         _scriptError ??= _script.Feed(engine, engine.Time.Now + dt);
         engine.Frame(dt);
+        FollowTitle(engine.WindowTitle);
         bool quitting = closed || engine.QuitRequested || _scriptError is not null
                         || (_options.QuitAfter is double q && engine.Time.Now >= q - 1e-9);
         // Offscreen nobody watches: draw ten frames a second (and always the last one, for the screenshot),

@@ -131,16 +131,20 @@ public sealed partial class SampleManager
             Engine.Log.Write("Loaded from url: error: " + reason);
             return;
         }
-        var url = "file://" + Engine.Paths.PersistentDataFolder + "/" + filename + ".wav";
-        StartRoutine(SetClipFromUrl(url, i));
+        // Found by its path: a URL would be decoded on the way, and a data folder whose name looks encoded
+        // ("My%20Stuff") would lead to a look-alike folder's take.
+        var path = Path.Combine(Engine.Paths.PersistentDataFolder, filename + ".wav");
+        StartRoutine(SetClipFromLoad(() => ClipLoader.LoadFile(path), i));
     }
 
-    public IEnumerator<Wait?> SetClipFromUrl(string url, int channel)
+    public IEnumerator<Wait?> SetClipFromUrl(string url, int channel) => SetClipFromLoad(() => ClipLoader.Load(url), channel);
+
+    IEnumerator<Wait?> SetClipFromLoad(Func<ClipLoad> startLoad, int channel)
     {
         // The channel's slot entry as the load starts: the sound the file is loaded for.
         var key = channel.ToString(CultureInfo.InvariantCulture);
         localState.TryGetValue(key, out var entryAtStart);
-        var load = ClipLoader.Load(url);
+        var load = startLoad();
         yield return Wait.For(load);
         if (load.Error is not null)
         {

@@ -136,7 +136,12 @@ public sealed partial class SampleManager : Component
     public void RestoreStateSync()
     {
         var doc = GetState();
-        if (doc is null) Engine.Log.Write("soundState: the stored text is not a JSON object; every pad gets its built-in sound");
+        if (doc is null)
+        {
+            // Every pad is stored with its built-in sound below, over the text: keep it first (the take files stay).
+            Engine.Prefs.KeepUnreadable(stateKey);
+            Engine.Log.Write("soundState: the stored text is not a JSON object; every pad gets its built-in sound");
+        }
         // Every channel's entry is in the map, in channel order, before the walk below stores anything: each
         // store writes the whole map, and one made (or a crash right after it) while only the first channels
         // had been walked would otherwise drop the takes of the channels not reached yet. A channel without

@@ -3,15 +3,20 @@ namespace Tapjam.Pads;
 /// <summary>Checks the name of a take that comes from the stored "soundState" before it becomes part of a path.</summary>
 public static class TakeNames
 {
-    /// <summary>True for a plain file name: not empty, no folder separators, no "..", no control characters.
-    /// The name goes into a "file://" URL, whose loader reads percent escapes, so the name with its escapes
-    /// read must be plain too ("%2E%2E%2F" would otherwise leave the folder).</summary>
+    /// <summary>True for a plain file name: not empty, no folder separators, no "..", no control characters,
+    /// short enough for the file system. The name with its percent escapes read must be plain too, so that a
+    /// "file://" URL made from it by hand ("%2E%2E%2F") could not leave the folder either.</summary>
     public static bool IsPlainFileName(string? name, out string reason)
     {
         reason = "";
         if (name is null) { reason = "the take has no file name"; return false; }
         if (name.Length == 0) { reason = "the take's file name is empty"; return false; }
         if (!IsPlain(name, name, "", out reason)) return false;
+        if (System.Text.Encoding.UTF8.GetByteCount(name) + ".wav".Length > MaxFileNameBytes)
+        {
+            reason = $"the take's file name \"{Printable(name)}\" is too long for a file name";
+            return false;
+        }
         if (name.Contains('%'))
         {
             string unescaped;
@@ -36,9 +41,13 @@ public static class TakeNames
         return true;
     }
 
-    /// <summary>The name with control characters shown as \uXXXX, so a log line stays one line.</summary>
+    /// <summary>The longest file name the file systems we run on keep, in bytes.</summary>
+    const int MaxFileNameBytes = 255;
+
+    /// <summary>The name with control characters shown as \uXXXX, so a log line stays one line, and cut when long.</summary>
     static string Printable(string s)
     {
+        s = Tapjam.Platform.DebugLog.Excerpt(s);
         var sb = new System.Text.StringBuilder(s.Length);
         foreach (char c in s)
             if (char.IsControl(c) || char.IsSurrogate(c)) sb.Append("\\u").Append(((int)c).ToString("x4"));

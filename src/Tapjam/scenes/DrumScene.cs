@@ -28,6 +28,7 @@ public sealed class DrumScene : ISceneBuilder
     const float GridTop = 226;
 
     public string Name => "Drum Machine";
+    public string? ScreenTitle => "Drum Machine";
 
     public void Build(Scene scene)
     {

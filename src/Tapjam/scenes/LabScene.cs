@@ -15,6 +15,7 @@ namespace Tapjam.Scenes;
 public sealed class LabScene : ISceneBuilder
 {
     public string Name => "Lab";
+    public string? ScreenTitle => "Lab";
 
     static readonly Color32 Sky = Color32.Hex(0x080A12);
     static readonly Color32 Floor = Color32.Hex(0x161A28);

@@ -21,6 +21,7 @@ public sealed partial class PianoScene : ISceneBuilder
     static readonly Color32 LabelColor = Color32.Hex(0x7D8499);
 
     public string Name => "Piano";
+    public string? ScreenTitle => "Piano";
 
     public void Build(Scene scene)
     {

@@ -95,6 +95,8 @@ public sealed class PlaybackManager : Component
         var text = Engine.Prefs.GetString(stateKey);
         if (string.IsNullOrEmpty(text)) return;
         var doc = Json.DeserializeObject(text);
+        // The tempo is stored again at once while the drum screen starts: keep an unreadable text first.
+        if (doc is null) Engine.Prefs.KeepUnreadable(stateKey);
         if (doc is null || !doc.TryGetValue("tempo", out var value)) return;
         if (!StateValues.TryToInt32(value, out var tempo))
         {

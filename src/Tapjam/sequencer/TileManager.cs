@@ -109,8 +109,13 @@ public sealed class TileManager : Component
     {
         var text = Engine.Prefs.GetString(stateKey);
         if (string.IsNullOrEmpty(text)) return;
-        if (Json.Deserialize(text) is List<object?> list && list.Count > 0)
-            SetGridStateFromListObject(list, false);
+        if (Json.Deserialize(text) is not List<object?> list)
+        {
+            // The next tap stores the grid over it: keep the text for whoever wrote it by hand.
+            Engine.Prefs.KeepUnreadable(stateKey);
+            return;
+        }
+        if (list.Count > 0) SetGridStateFromListObject(list, false);
     }
 
     /// <summary>

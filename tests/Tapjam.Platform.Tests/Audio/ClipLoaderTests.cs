@@ -60,11 +60,12 @@ public class ClipLoaderTests : IDisposable
     [Fact]
     public void An_encoded_nul_never_reaches_the_file_system()
     {
-        Assert.True(ClipLoader.TryGetPath("file:///tmp/%00evil.wav", out var path, out _));
-        Assert.DoesNotContain('\0', path);
-        var load = Wait(ClipLoader.Load("file:///tmp/%00evil.wav"));
+        Assert.False(ClipLoader.TryGetPath("file:///tmp/%00evil.wav", out var path, out var error));
+        Assert.Equal("", path);
+        Assert.Contains("NUL", error);
+        var load = ClipLoader.Load("file:///tmp/%00evil.wav");
+        Assert.True(load.IsDone);
         Assert.Null(load.Clip);
-        Assert.Contains("file not found", load.Error);
     }
 
     [Theory]

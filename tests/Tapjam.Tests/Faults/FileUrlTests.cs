@@ -27,7 +27,7 @@ public sealed class FileUrlTests : IDisposable
         Assert.Contains(url, error);
     }
 
-    // Take URLs are built as "file://" + data folder + "/" + name + ".wav", with the folder as it is.
+    // A URL made from a path by FileUrl is decoded back to exactly that path, whatever the folder is called.
     [Theory]
     [InlineData("/f%00ile:")]
     [InlineData("/tmp/My%20Takes")]
@@ -38,7 +38,9 @@ public sealed class FileUrlTests : IDisposable
     public void A_take_url_maps_back_to_the_take_file_whatever_the_folder_is_called(string folder)
     {
         var file = folder + "/s3.wav";
-        Assert.True(ClipLoader.TryGetPath("file://" + file, out var path, out var error), error);
+        var url = ClipLoader.FileUrl(file);
+        Assert.DoesNotContain(' ', url);
+        Assert.True(ClipLoader.TryGetPath(url, out var path, out var error), error);
         Assert.Equal(file, path);
     }
 
@@ -60,10 +62,30 @@ public sealed class FileUrlTests : IDisposable
         File.WriteAllBytes(Path.Combine(folder, "s3.wav"), TinyWav());
         Directory.CreateDirectory(Path.Combine(_dir, "100A"));   // the decoded name must not be chosen instead
 
-        var load = ClipLoader.Load("file://" + folder + "/s3.wav");
-        var clip = Wait(load);
-        Assert.Null(load.Error);
-        Assert.Equal(4, clip!.Frames);
+        foreach (var load in new[] { ClipLoader.LoadFile(Path.Combine(folder, "s3.wav")), ClipLoader.Load(ClipLoader.FileUrl(Path.Combine(folder, "s3.wav"))) })
+        {
+            var clip = Wait(load);
+            Assert.Null(load.Error);
+            Assert.Equal(4, clip!.Frames);
+        }
+    }
+
+    // A folder whose name looks percent-encoded, and a look-alike beside it with the decoded name.
+    [Fact]
+    public void A_path_is_never_taken_for_a_url_and_decoded_to_a_look_alike()
+    {
+        var real = Path.Combine(_dir, "My%20Stuff");
+        var lookAlike = Path.Combine(_dir, "My Stuff");
+        Directory.CreateDirectory(real);
+        Directory.CreateDirectory(lookAlike);
+        File.WriteAllBytes(Path.Combine(lookAlike, "s3.wav"), TinyWav());
+
+        var load = ClipLoader.LoadFile(Path.Combine(real, "s3.wav"));
+        Assert.Null(Wait(load));
+        Assert.Equal($"{Path.Combine(real, "s3.wav")}: file not found", load.Error);
+        var viaUrl = ClipLoader.Load(ClipLoader.FileUrl(Path.Combine(real, "s3.wav")));
+        Assert.Null(Wait(viaUrl));
+        Assert.Contains("My%20Stuff/s3.wav: file not found", viaUrl.Error);
     }
 
     [Fact]

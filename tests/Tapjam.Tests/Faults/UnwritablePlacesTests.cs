@@ -42,9 +42,9 @@ public sealed class UnwritablePlacesTests : IDisposable
 
         host.LoadScene(2);
         host.Steps(3);
-        // A first start stores the tempo once and every pad's sound once.
+        // A first start stores the tempo once and every pad's sound once: one line per document, not per store.
         Assert.Equal(1, Count(host, "Prefs: cannot store 'playState'"));
-        Assert.Equal(8, Count(host, "Prefs: cannot store 'soundState'"));
+        Assert.Equal(1, Count(host, "Prefs: cannot store 'soundState'"));
 
         host.Tap("ButtonMix");
         var tiles = TileManager.Instance!;
@@ -53,8 +53,8 @@ public sealed class UnwritablePlacesTests : IDisposable
         host.TapAt(tiles.Tiles[5, 2].Object.Rect.ScreenRect.Center);
         host.Tap("ButtonTempoUp");
         host.Tap("ButtonTempoUp");
-        Assert.Equal(2, Count(host, "Prefs: cannot store 'gridState'"));
-        Assert.Equal(3, Count(host, "Prefs: cannot store 'playState'"));
+        Assert.Equal(1, Count(host, "Prefs: cannot store 'gridState'"));
+        Assert.Equal(1, Count(host, "Prefs: cannot store 'playState'"));
 
         // The app goes on with what it holds: the changed grid and tempo play.
         Assert.False(tiles.tileStates[3, 4]);

@@ -303,7 +303,7 @@ public class RecordingTests
         var mic = new FakeMicrophone();
         using var d = new DrumHost(mic: mic).Start();
         // The data folder's place is taken by a file: nothing can be written there.
-        Directory.Delete(d.TakesFolder, true);
+        if (Directory.Exists(d.TakesFolder)) Directory.Delete(d.TakesFolder, true);
         File.WriteAllText(d.TakesFolder, "in the way");
         try
         {

@@ -134,7 +134,7 @@ public class ProgramTests
     {
         var run = AppProcess.Run("--help");
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--scene", "--window", "--screenshot", "--quit-after", "--tap", "--touch", "--key", "--audio-out", "--fake-mic" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--window", "--screenshot", "--quit-after", "--tap", "--touch", "--key", "--audio-out", "--fake-mic", "--version" })
             Assert.Contains(option, run.Stdout);
     }
 }

@@ -7,7 +7,7 @@ namespace Tapjam.Tests.Support;
 /// <summary>What a run of the real program left behind.</summary>
 public sealed record AppResult(int ExitCode, string Stdout, string Stderr, string DataDir, bool TimedOut)
 {
-    public string LogFile => Path.Combine(DataDir, "data", "tapjam.log");
+    public string LogFile => Path.Combine(DataDir, "state", "tapjam.log");
 
     /// <summary>The lines of the log file in the data folder ("" when there is none).</summary>
     public string[] LogLines => File.Exists(LogFile) ? File.ReadAllLines(LogFile) : Array.Empty<string>();
