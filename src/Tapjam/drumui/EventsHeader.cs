@@ -8,6 +8,10 @@ namespace Tapjam.DrumUi;
 /// <summary>The main header of the drum screen: Sample panel, Mix panel, reset. Acts on the press.</summary>
 public sealed class EventsHeader : Component, IPointerDownHandler
 {
+    TwoTapConfirm? _resetConfirm;
+
+    public override void OnFrame() => _resetConfirm?.Frame(Engine.Time.Now);
+
     public void OnPointerDown(PointerEventData e)
     {
         // Whatever the button: end a take, stop and rewind the pattern, silence the pads, put the playhead back.
@@ -27,6 +31,12 @@ public sealed class EventsHeader : Component, IPointerDownHandler
                 DisplayManager.Instance?.SetPanels(PanelType.Mix);
                 break;
             case "ButtonReset":
+                // Recordings are the user's own work: with any take on a pad, the reset asks for a second tap.
+                if (SampleManager.Instance?.HasTakes() == true)
+                {
+                    _resetConfirm ??= new TwoTapConfirm(DisplayManager.Instance?.ResetConfirmText ?? "", sampleHint: true, mixHint: true);
+                    if (!_resetConfirm.Tap(Engine.Time.Now)) break;
+                }
                 SampleManager.Instance?.ResetSamples();
                 DisplayManager.Instance?.ConveyReset();
                 break;
