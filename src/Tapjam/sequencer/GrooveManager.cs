@@ -132,7 +132,7 @@ public sealed class GrooveManager : Component
         if (problems.Count > 0) Engine.Log.Write("grooveState: " + string.Join("; ", problems));
     }
 
-    /// <summary>A short pitched blip with a fast decay: audible over the drums without covering them.</summary>
+    /// <summary>A short pitched blip with a fast decay (30 ms): audible over the drums without covering them.</summary>
     static Clip MakeClick(string name, int rate, double hz, float level)
     {
         int frames = (int)(rate * 0.03);
@@ -140,7 +140,8 @@ public sealed class GrooveManager : Component
         for (int i = 0; i < frames; i++)
         {
             double t = (double)i / rate;
-            data[i] = (float)(level * Math.Exp(-t / 0.006) * Math.Sin(2 * Math.PI * hz * t));
+            // Starting on the crest makes the sharp edge a metronome's click is, on the beat's own sample.
+            data[i] = (float)(level * Math.Exp(-t / 0.006) * Math.Cos(2 * Math.PI * hz * t));
         }
         var clip = Clip.Create(name, frames, 1, rate, false);
         clip.SetData(data);
