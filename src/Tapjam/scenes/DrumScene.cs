@@ -324,17 +324,18 @@ public sealed class DrumScene : ISceneBuilder
     /// <summary>Under the grid: swing (- 50% +), the metronome and Clear, lined up with the grid's edges.</summary>
     static void BuildGrooveRow(SceneObject panel)
     {
-        var caption = SceneKit.Place(panel, "SwingCaption", new Vector2(0, 1), new Vector2(56, -GrooveTop), new Vector2(140, GrooveHeight), new Vector2(0, 1));
+        var caption = SceneKit.Place(panel, "SwingCaption", new Vector2(0, 1), new Vector2(56, -GrooveTop), new Vector2(132, GrooveHeight), new Vector2(0, 1));
         SceneKit.Text(caption, "Swing", 26, DrumLook.TextMuted, bold: true, align: TextAlign.Left);
         var down = RoundButton(panel, "ButtonSwingDown", new Vector2(200, -GrooveTop), GrooveHeight, DrumLook.PanelRaised, DrumIcons.Minus);
         down.Add<EventsGroove>();
-        var value = SceneKit.Place(panel, "MixSwingField", new Vector2(0, 1), new Vector2(200 + GrooveHeight, -GrooveTop), new Vector2(124, GrooveHeight), new Vector2(0, 1));
+        const float valueLeft = 200 + GrooveHeight + 8, valueWidth = 116;
+        var value = SceneKit.Place(panel, "MixSwingField", new Vector2(0, 1), new Vector2(valueLeft, -GrooveTop), new Vector2(valueWidth, GrooveHeight), new Vector2(0, 1));
         var valueText = SceneKit.Text(value, "50%", 36, DrumLook.Text, bold: true);
         var valueField = value.Add<TextField>();
         valueField.Display = valueText;
         valueField.Editable = false;
         valueField.Text = "50%";
-        var up = RoundButton(panel, "ButtonSwingUp", new Vector2(200 + GrooveHeight + 124, -GrooveTop), GrooveHeight, DrumLook.PanelRaised, DrumIcons.Plus);
+        var up = RoundButton(panel, "ButtonSwingUp", new Vector2(valueLeft + valueWidth + 8, -GrooveTop), GrooveHeight, DrumLook.PanelRaised, DrumIcons.Plus);
         up.Add<EventsGroove>();
 
         var metronome = IconButton(panel, "ButtonMetronome", new Vector2(0, 1), new Vector2(560, -GrooveTop), new Vector2(280, GrooveHeight), new Vector2(0, 1),
