@@ -15,6 +15,7 @@ public sealed class EventsHeader : Component, IPointerDownHandler
     public void OnPointerDown(PointerEventData e)
     {
         // Whatever the button: end a take, stop and rewind the pattern, silence the pads, put the playhead back.
+        bool tookTake = SampleManager.Instance?.inRecord == true;
         SampleManager.Instance?.FinishRecording();
         PlaybackManager.Instance?.Stop();
         PlaybackManager.Instance?.Rewind();
@@ -26,6 +27,8 @@ public sealed class EventsHeader : Component, IPointerDownHandler
         {
             case "ButtonSample":
                 DisplayManager.Instance?.SetPanels(PanelType.Sample);
+                // A take that heard nothing says so, over the panel's own hint.
+                if (tookTake && SampleManager.Instance?.lastTakeSilent == true) DisplayManager.Instance?.ConveySilentTake();
                 break;
             case "ButtonMix":
                 DisplayManager.Instance?.SetPanels(PanelType.Mix);

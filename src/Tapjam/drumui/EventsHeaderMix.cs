@@ -42,7 +42,7 @@ public sealed class EventsHeaderMix : Component, IPointerDownHandler
                 playback?.TempoDown();
                 break;
             case "MixTempoField":
-                playback?.TempoTap(Engine.Time.Now);
+                playback?.TempoTap(e.DownTime);
                 break;
             default:
                 Engine.Log.Write("Found unknown mix header button name");

@@ -27,6 +27,10 @@ public sealed partial class SampleManager
     // What the pad sounded before the running take: a take in which nothing was heard gives it back.
     Clip? _clipBeforeTake;
 
+    /// <summary>The last take that ended had nothing in it above silence and was not kept; the header buttons,
+    /// which end a take and then put up their own hint, show the silent-take hint instead.</summary>
+    public bool lastTakeSilent;
+
     public bool MicCheck()
     {
         var mic = Engine.Audio.Microphone;
@@ -108,9 +112,11 @@ public sealed partial class SampleManager
         var name = "s" + channel.ToString(CultureInfo.InvariantCulture);
         var clip = IsChannel(channel) ? soundSources[channel].Clip : null;
         bool saved = false;
+        lastTakeSilent = false;
         if (clip is null) Engine.Log.Write("Take " + name + " was not saved: the pad holds no capture");
         else if (AudioHelper.IsSilent(clip, 0))
         {
+            lastTakeSilent = true;
             Engine.Log.Write("Take " + name + " was silent; the pad keeps its sound");
             soundSources[channel].Clip = _clipBeforeTake;
             DisplayManager.Instance?.ConveySilentTake();

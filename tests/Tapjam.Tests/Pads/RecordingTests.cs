@@ -294,6 +294,8 @@ public class RecordingTests
     [Theory]
     [InlineData("a pad tap")]
     [InlineData("the time running out")]
+    [InlineData("the play mode button")]
+    [InlineData("the Sample tab")]
     public void A_take_in_which_nothing_was_heard_keeps_the_pads_sound_and_entry_and_writes_nothing(string ending)
     {
         var mic = new FakeMicrophone();
@@ -312,12 +314,12 @@ public class RecordingTests
         d.Tap("ButtonSampleRecord");
         d.Tap("SampleButton1");
         Assert.True(d.Bank.inRecord);
-        if (ending == "a pad tap")
+        if (ending == "the time running out") d.RunRecording(mic, 6.2, level: 0f);
+        else
         {
             d.RunRecording(mic, 0.5, level: 0f);
-            d.Tap("SampleButton1");
+            d.Tap(ending switch { "a pad tap" => "SampleButton1", "the play mode button" => "ButtonSamplePlay", _ => "ButtonSample" });
         }
-        else d.RunRecording(mic, 6.2, level: 0f);
 
         Assert.False(d.Bank.inRecord);
         Assert.Same(soundBefore, d.Bank.soundSources[1].Clip);
