@@ -46,6 +46,7 @@ public sealed class DisplayManager : Component
     string _ftueClearConfirmText = "Tap Clear again to empty the pattern";
     string _ftueSilentTakeText = "Nothing was heard: the pad keeps its sound";
     string _ftueNoMicrophoneText = "No microphone found";
+    string _ftueMicrophoneFailedText = "The microphone could not start";
 
     // A confirmation prompt replaces the hints for a while; what they said before comes back when it lapses.
     string? _promptText;
@@ -172,6 +173,9 @@ public sealed class DisplayManager : Component
 
     /// <summary>The Sample hint for a record-mode pad tap without a microphone.</summary>
     public void ConveyNoMicrophone() => SetText(_ftueSampleInput, _ftueNoMicrophoneText);
+
+    /// <summary>The Sample hint for a microphone that is there but would not start capturing (the log says why).</summary>
+    public void ConveyMicrophoneFailed() => SetText(_ftueSampleInput, _ftueMicrophoneFailedText);
 
     /// <summary>Shows a confirmation prompt in the Sample and/or the Mix hint, keeping what they said before.</summary>
     public void ShowPrompt(string text, bool sampleHint, bool mixHint)

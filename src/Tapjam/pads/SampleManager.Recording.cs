@@ -65,7 +65,7 @@ public sealed partial class SampleManager
         if (clip is null)
         {
             // The microphone logged why it could not start.
-            DisplayManager.Instance?.ConveyNoMicrophone();
+            DisplayManager.Instance?.ConveyMicrophoneFailed();
             return;
         }
         _clipBeforeTake = soundSources[channel].Clip;
