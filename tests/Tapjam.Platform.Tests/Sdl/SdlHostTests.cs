@@ -126,8 +126,7 @@ public sealed unsafe class SdlHostTests : IDisposable
         _host.Step(_engine, 0.03);
         double frame = _engine.Time.Now;
         // Later than the event only by the moment between the push and the poll (a busy machine may stretch it).
-        Assert.InRange(Pad.LastDownTime, frame - 0.03, frame - 0.012 + 0.0005);
-        Assert.True(Pad.LastDownTime < frame - 0.0115);
+        Assert.InRange(Pad.LastDownTime, frame - 0.03, frame - 0.0115);
 
         // An event older than the frame before never counts as earlier than it.
         Push(Finger(SDL_EventType.SDL_EVENT_FINGER_UP, 5, 0.25f, 0.5f));
