@@ -10,12 +10,12 @@ namespace Tapjam.Fuzz;
 
 /// <summary>
 /// The stored-state documents. The JSON reader never throws, and whatever it reads writes back as printable
-/// ASCII that reads again to the same text. Then the same text is stored under all three keys and the real
-/// drum screen's owners restore from it: no exception, and the tempo, grid and sound entries end sane.
+/// ASCII that reads again to the same text. Then the same text is stored under every key and the real
+/// drum screen's owners restore from it: no exception, and the tempo, grid, sound entries, groove and mix end sane.
 /// </summary>
 public sealed class StateTarget : FuzzTarget
 {
-    static readonly string[] Keys = ["gridState", "playState", "soundState"];
+    static readonly string[] Keys = ["gridState", "playState", "soundState", "grooveState", "channelState"];
     static HeadlessHost? _host;
 
     public override void Run(Stream input)
@@ -36,10 +36,18 @@ public sealed class StateTarget : FuzzTarget
         var tiles = TileManager.Instance!;
         var playback = PlaybackManager.Instance!;
         var samples = SampleManager.Instance!;
+        var groove = GrooveManager.Instance!;
+        var mix = ChannelManager.Instance!;
         tiles.RestoreState();
         playback.RestoreState();
         samples.RestoreState();
+        groove.RestoreState();
+        mix.RestoreState();
         host.Step();
+
+        Check(groove.Swing is >= StepTiming.SwingMin and <= StepTiming.SwingMax, $"swing {groove.Swing}");
+        for (int c = 0; c < mix.numChannels; c++)
+            Check(mix.VolumeOf(c) is >= 0f and <= 1f, $"volume {mix.VolumeOf(c)} of row {c}");
 
         Check(playback.Tempo is >= 60 and <= 240, $"tempo {playback.Tempo}");
         Check(tiles.tileStates.GetLength(0) == tiles.nChannels && tiles.tileStates.GetLength(1) == tiles.nSlots, "grid size");
@@ -74,6 +82,9 @@ public sealed class StateTarget : FuzzTarget
             "{\"tempo\":\"135\"}",
             "{\"tempo\":true}",
             "{}",
+            "{\"swing\":66,\"metronome\":true}",
+            "{\"swing\":80.5,\"metronome\":\"yes\"}",
+            "[{\"volume\":0.5,\"mute\":true},{\"volume\":2},1,null]",
             "{\"0\":{\"name\":\"drums/1001\",\"type\":\"default\",\"src\":\"drums/1001\"},\"3\":{\"name\":\"s3\",\"type\":\"mic\",\"src\":\"s3\"},\"5\":{\"type\":\"other\"}}",
             "{\"a\":\"tab\\there \\u00e9 \\\"q\\\" \\\\ \\/\",\"b\":[1,-2,3.25,1e3,null,false],\"a\":9223372036854775807}",
             "  [ {\"x\" : [ [ ] ] } ] trailing",

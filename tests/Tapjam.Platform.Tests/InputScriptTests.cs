@@ -70,6 +70,8 @@ public class InputScriptTests
         }
         Assert.Equal(new[] { "", "", "down Pad #0 +space", "down Pad #0,up Pad #0", "down Pad #0,up Pad #0" }, seen.Take(5));
         Assert.True(script.IsEmpty);
+        // The press lands in the frame at 0.05 s but keeps its own time, as a real event keeps its timestamp.
+        Assert.Equal(0.04, probe.LastDownTime, 9);
     }
 
     [Fact]

@@ -35,6 +35,22 @@ public class PointerTests
     }
 
     [Fact]
+    public void APressCarriesTheTimeItsEventHappenedAtOrElseTheFramesTime()
+    {
+        using var host = Hosts.With(s => Hosts.Box(Hosts.Canvas(s), "Pad", 100, 100, 200, 200).Add<PointerProbe>());
+        var probe = host.Scene!.Find("Pad")!.Get<PointerProbe>()!;
+        host.Steps(3);
+        double before = host.Engine.Time.Now;
+        host.Input.FingerDown(7, 150, 720 - 150, before + 0.004);
+        host.Step();
+        Assert.Equal(before + 0.004, probe.LastDownTime, 9);
+        host.Input.FingerUp(7, 150, 720 - 150);
+        host.Step();
+        host.TapAt(Pixel(150, 150));
+        Assert.Equal(before + 3 / 60.0, probe.LastDownTime, 9); // no event time: the frame's
+    }
+
+    [Fact]
     public void TwoFingersPressTwoPadsAtOnceEachWithItsOwnPointer()
     {
         using var host = Hosts.With(s =>

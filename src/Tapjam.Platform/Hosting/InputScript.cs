@@ -56,12 +56,13 @@ public sealed class InputScript
                         return $"--tap {tap.Name}@{Format(tap.At)}: no scene object is named '{tap.Name}' in scene {engine.Scenes.Current?.BuildIndex} ({engine.Scenes.Current?.Name})";
                     var c = o.Rect.ScreenRect.Center;
                     var src = _nextSource++;
-                    input.FingerDown(src, c.X, c.Y);
+                    // The tap's own time, as a real event carries its timestamp, whatever frame it lands in.
+                    input.FingerDown(src, c.X, c.Y, tap.At);
                     _held.Add((src, c, double.NegativeInfinity));
                     break;
                 case ScriptedTouch touch:
                     var s = _nextSource++;
-                    input.FingerDown(s, touch.X, touch.Y);
+                    input.FingerDown(s, touch.X, touch.Y, touch.At);
                     _held.Add((s, new Vector2(touch.X, touch.Y), touch.At + Math.Max(touch.Hold, 0)));
                     break;
                 case ScriptedKey key:

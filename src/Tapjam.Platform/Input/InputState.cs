@@ -20,6 +20,7 @@ public sealed class InputState
         public Vector2 Pos;          // top-left origin, pixels
         public Vector2 LastReported;
         public bool BeganPending, EndPending, CancelPending, Live, ReportedBegan;
+        public double DownAt = double.NaN; // game time of the press, when the host knows it
     }
 
     public const long MouseSource = long.MinValue;
@@ -62,12 +63,15 @@ public sealed class InputState
 
     public void SetScreenSize(int width, int height) { ScreenWidth = width; ScreenHeight = height; }
 
-    public void FingerDown(long source, float x, float y)
+    /// <summary>A finger goes down at window pixel (x, y); <paramref name="at"/> is the game time it happened at,
+    /// when the host knows it more precisely than the frame (an event's own timestamp).</summary>
+    public void FingerDown(long source, float x, float y, double at = double.NaN)
     {
         if (Find(source) is not null) return;
         var t = Alloc(source);
         if (t is null) return;
         t.Pos = new Vector2(x, y);
+        t.DownAt = at;
         t.BeganPending = true;
         t.Live = true;
         if (source != MouseSource)
@@ -104,10 +108,10 @@ public sealed class InputState
     }
 
     /// <summary>Left mouse button. Ignored while a real finger is down; the host drops SDL's touch-synthesised mouse events.</summary>
-    public void MouseDown(float x, float y)
+    public void MouseDown(float x, float y, double at = double.NaN)
     {
         if (_fingersDown > 0) return;
-        FingerDown(MouseSource, x, y);
+        FingerDown(MouseSource, x, y, at);
     }
 
     public void MouseMove(float x, float y) => FingerMove(MouseSource, x, y);
@@ -156,6 +160,14 @@ public sealed class InputState
                     t.BeganPending = t.EndPending = t.CancelPending = t.ReportedBegan = false;
                 }
         }
+    }
+
+    /// <summary>The game time at which the live touch <paramref name="fingerId"/> went down, as the host reported it; NaN when it did not.</summary>
+    public double DownTime(int fingerId)
+    {
+        foreach (var t in _tracked)
+            if (t.Live && t.FingerId == fingerId) return t.DownAt;
+        return double.NaN;
     }
 
     Tracked? Find(long source)

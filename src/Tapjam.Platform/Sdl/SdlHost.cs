@@ -111,6 +111,9 @@ public sealed unsafe partial class SdlHost : IDisposable
         return true;
     }
 
+    // The game time of the frame being run and of the one before it, for the input events' own times.
+    double _frameGameTime, _previousFrameGameTime;
+
     /// <summary>Runs frames until the app quits, the window closes, the quit time comes or the script fails.</summary>
     public RunResult Run(Engine engine)
     {
@@ -150,6 +153,8 @@ public sealed unsafe partial class SdlHost : IDisposable
     /// </summary>
     public bool Step(Engine engine, double dt)
     {
+        _previousFrameGameTime = engine.Time.Now;
+        _frameGameTime = engine.Time.Now + dt;
         bool closed = PollEvents(engine.Input);
         UpdateTextInput(engine.Input.KeyboardFocus is not null);
         _scriptError ??= _script.Feed(engine, engine.Time.Now + dt);

@@ -31,7 +31,7 @@ public sealed unsafe partial class SdlHost
                 case SDL_EventType.SDL_EVENT_FINGER_MOTION:
                 case SDL_EventType.SDL_EVENT_FINGER_UP:
                 case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
-                    Finger(input, (SDL_EventType)e.type, e.tfinger);
+                    Finger(input, (SDL_EventType)e.type, e.tfinger, EventGameTime(e.tfinger.timestamp));
                     break;
 
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
@@ -41,7 +41,7 @@ public sealed unsafe partial class SdlHost
                     // SDL also reports touches as mouse events; the finger events already carry them.
                     if (b.which == SDL_TOUCH_MOUSEID || b.button != SDL_BUTTON_LEFT) break;
                     var (x, y) = ToPixels(b.x, b.y);
-                    if (b.down) input.MouseDown(x, y); else input.MouseUp(x, y);
+                    if (b.down) input.MouseDown(x, y, EventGameTime(b.timestamp)); else input.MouseUp(x, y);
                     break;
                 }
 
@@ -68,7 +68,19 @@ public sealed unsafe partial class SdlHost
         return closed;
     }
 
-    void Finger(InputState input, SDL_EventType type, SDL_TouchFingerEvent f)
+    /// <summary>
+    /// An event's SDL timestamp as game time: the frame being polled for runs at <see cref="_frameGameTime"/>,
+    /// and the event happened as long before the poll as SDL's clock says. A tap then keeps its own instant,
+    /// not the frame's (tap tempo hears the difference), and never comes before the frame before this one.
+    /// </summary>
+    double EventGameTime(ulong timestampNs)
+    {
+        ulong now = SDL_GetTicksNS();
+        double age = now > timestampNs ? (now - timestampNs) / 1e9 : 0;
+        return Math.Max(_previousFrameGameTime, _frameGameTime - age);
+    }
+
+    void Finger(InputState input, SDL_EventType type, SDL_TouchFingerEvent f, double at)
     {
         if (f.touchID == SDL_MOUSE_TOUCHID) return;
         long source = unchecked((long)(ulong)f.fingerID);
@@ -76,7 +88,7 @@ public sealed unsafe partial class SdlHost
         float x = f.x * PixelWidth, y = f.y * PixelHeight;
         switch (type)
         {
-            case SDL_EventType.SDL_EVENT_FINGER_DOWN: input.FingerDown(source, x, y); break;
+            case SDL_EventType.SDL_EVENT_FINGER_DOWN: input.FingerDown(source, x, y, at); break;
             case SDL_EventType.SDL_EVENT_FINGER_MOTION: input.FingerMove(source, x, y); break;
             case SDL_EventType.SDL_EVENT_FINGER_UP: input.FingerUp(source, x, y); break;
             default: input.FingerCancel(source); break;

@@ -127,6 +127,8 @@ public sealed class UiSystem
         if (Focused is not null && (hit is null || hit.Object.Get<TextField>() != Focused)) Focused.Unfocus();
         if (hit is null || !Interactable(hit.Object)) return;
         var data = Fill(st, t);
+        double at = _engine.Input.DownTime(t.FingerId);
+        data.DownTime = double.IsNaN(at) ? _engine.Time.Now : at;
         st.Down = Bubble<IPointerDownHandler>(hit.Object);
         st.Up = Bubble<IPointerUpHandler>(hit.Object);
         st.Click = Bubble<IPointerClickHandler>(hit.Object);

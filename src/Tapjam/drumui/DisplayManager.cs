@@ -31,6 +31,10 @@ public sealed class DisplayManager : Component
     TextField? _ftueMixInput;
     SceneObject? _imageMixPlay;
     SceneObject? _imageMixPause;
+    TextField? _mixSwingInput;
+    Graphic? _metronomeFace;
+    TextElement? _metronomeLabel;
+    Image? _metronomeIcon;
 
     string _ftueSampleRecordText = "In Record Mode: tap a square to start and stop recording from mic";
     string _ftueSamplePlayText = "In Play Mode: tap squares to play your sounds";
@@ -38,6 +42,19 @@ public sealed class DisplayManager : Component
     string _ftueSampleStoppedRecordingText = "Done: switch to Play Mode to hear your new sound";
     string _ftueMixText = "Tap squares where you want sounds to play";
     string _ftueResetText = "All sounds have been reset";
+    string _ftueResetConfirmText = "Tap Reset again to replace your recordings";
+    string _ftueClearConfirmText = "Tap Clear again to empty the pattern";
+    string _ftueSilentTakeText = "Nothing was heard: the pad keeps its sound";
+    string _ftueNoMicrophoneText = "No microphone found";
+    string _ftueMicrophoneFailedText = "The microphone could not start";
+
+    // A confirmation prompt replaces the hints for a while; what they said before comes back when it lapses.
+    string? _promptText;
+    string? _promptPrevSample;
+    string? _promptPrevMix;
+
+    public string ResetConfirmText => _ftueResetConfirmText;
+    public string ClearConfirmText => _ftueClearConfirmText;
 
     public PanelType CurrentPanel => _panelType;
 
@@ -66,6 +83,11 @@ public sealed class DisplayManager : Component
         _mixTempoInput = _mixTempoField?.GetInChildren<TextField>();
         _ftueSampleInput = _ftueSampleField?.GetInChildren<TextField>();
         _ftueMixInput = _ftueMixField?.GetInChildren<TextField>();
+        _mixSwingInput = scene.Find("MixSwingField")?.GetInChildren<TextField>();
+        var metronome = scene.Find("ButtonMetronome");
+        _metronomeFace = metronome?.Get<Graphic>();
+        _metronomeLabel = metronome?.FindChild("Label")?.Get<TextElement>();
+        _metronomeIcon = metronome?.FindChild("Icon")?.Get<Image>();
         SetPanels(_panelType);
     }
 
@@ -136,6 +158,46 @@ public sealed class DisplayManager : Component
     }
 
     public void SetTempo(int tempo) => SetText(_mixTempoInput, tempo.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Shows the swing in percent and lights the metronome button while the metronome is on.</summary>
+    public void SetGroove(int swing, bool metronome)
+    {
+        SetText(_mixSwingInput, swing.ToString(CultureInfo.InvariantCulture) + "%");
+        if (_metronomeFace is not null) _metronomeFace.Color = metronome ? DrumLook.Accent : DrumLook.PanelRaised;
+        if (_metronomeLabel is not null) _metronomeLabel.Color = metronome ? DrumLook.TextOnPad : DrumLook.Text;
+        if (_metronomeIcon is not null) _metronomeIcon.Color = metronome ? DrumLook.TextOnPad : DrumLook.Text;
+    }
+
+    /// <summary>The Sample hint for a take in which nothing was heard.</summary>
+    public void ConveySilentTake() => SetText(_ftueSampleInput, _ftueSilentTakeText);
+
+    /// <summary>The Sample hint for a record-mode pad tap without a microphone.</summary>
+    public void ConveyNoMicrophone() => SetText(_ftueSampleInput, _ftueNoMicrophoneText);
+
+    /// <summary>The Sample hint for a microphone that is there but would not start capturing (the log says why).</summary>
+    public void ConveyMicrophoneFailed() => SetText(_ftueSampleInput, _ftueMicrophoneFailedText);
+
+    /// <summary>Shows a confirmation prompt in the Sample and/or the Mix hint, keeping what they said before.</summary>
+    public void ShowPrompt(string text, bool sampleHint, bool mixHint)
+    {
+        if (_promptText is null)
+        {
+            _promptPrevSample = _ftueSampleInput?.Text;
+            _promptPrevMix = _ftueMixInput?.Text;
+        }
+        _promptText = text;
+        if (sampleHint) SetText(_ftueSampleInput, text);
+        if (mixHint) SetText(_ftueMixInput, text);
+    }
+
+    /// <summary>Puts back what the hints said before the prompt, where they still show it.</summary>
+    public void EndPrompt(string text)
+    {
+        if (_promptText != text) return;
+        if (_ftueSampleInput is not null && _ftueSampleInput.Text == text && _promptPrevSample is not null) _ftueSampleInput.Text = _promptPrevSample;
+        if (_ftueMixInput is not null && _ftueMixInput.Text == text && _promptPrevMix is not null) _ftueMixInput.Text = _promptPrevMix;
+        _promptText = _promptPrevSample = _promptPrevMix = null;
+    }
 
     static void SetText(TextField? field, string text)
     {

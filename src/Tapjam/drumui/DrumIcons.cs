@@ -21,6 +21,8 @@ public static class DrumIcons
     static readonly Lazy<Texture> _ring = new(() => Draw("icon-ring", p => MathF.Abs(Vector2.Distance(p, new(64, 64)) - 54) - 8));
     static readonly Lazy<Texture> _reset = new(() => Draw("icon-reset", Reset));
     static readonly Lazy<Texture> _mic = new(() => Draw("icon-mic", MicShape));
+    static readonly Lazy<Texture> _metronome = new(() => Draw("icon-metronome", MetronomeShape));
+    static readonly Lazy<Texture> _cross = new(() => Draw("icon-cross", p => MathF.Min(Bar(p, new(34, 34), new(94, 94), 8), Bar(p, new(94, 34), new(34, 94), 8))));
 
     static readonly Dictionary<(int, int, int), Texture> _rounded = new();
 
@@ -56,6 +58,8 @@ public static class DrumIcons
     public static Texture Ring => _ring.Value;
     public static Texture ResetArrow => _reset.Value;
     public static Texture Mic => _mic.Value;
+    public static Texture Metronome => _metronome.Value;
+    public static Texture Cross => _cross.Value;
 
     static Texture Draw(string name, Func<Vector2, float> distance) => Draw(name, Size, Size, distance);
 
@@ -111,6 +115,24 @@ public static class DrumIcons
         if (ang < -0.35f && ang > -1.75f) arc = MathF.Max(arc, 6);
         float head = Polygon(p, new(78, 14), new(104, 34), new(74, 48));
         return MathF.Min(arc, head);
+    }
+
+    /// <summary>Signed distance to a bar of half width <paramref name="halfWidth"/> from a to b, with round ends.</summary>
+    static float Bar(Vector2 p, Vector2 a, Vector2 b, float halfWidth)
+    {
+        var e = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, e) / e.LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + e * t) - halfWidth;
+    }
+
+    /// <summary>The outline of a metronome's case with its pendulum swung to the right.</summary>
+    static float MetronomeShape(Vector2 p)
+    {
+        float body = Polygon(p, new(50, 20), new(78, 20), new(100, 110), new(28, 110));
+        float outline = MathF.Abs(body) - 5;
+        float arm = Bar(p, new(64, 92), new(92, 34), 5);
+        float foot = Box(p, new(64, 106), new(36, 6), 3);
+        return MathF.Min(MathF.Min(outline, arm), foot);
     }
 
     static float MicShape(Vector2 p)

@@ -8,9 +8,14 @@ namespace Tapjam.DrumUi;
 /// <summary>The main header of the drum screen: Sample panel, Mix panel, reset. Acts on the press.</summary>
 public sealed class EventsHeader : Component, IPointerDownHandler
 {
+    TwoTapConfirm? _resetConfirm;
+
+    public override void OnFrame() => _resetConfirm?.Frame(Engine.Time.Now);
+
     public void OnPointerDown(PointerEventData e)
     {
         // Whatever the button: end a take, stop and rewind the pattern, silence the pads, put the playhead back.
+        bool tookTake = SampleManager.Instance?.inRecord == true;
         SampleManager.Instance?.FinishRecording();
         PlaybackManager.Instance?.Stop();
         PlaybackManager.Instance?.Rewind();
@@ -22,11 +27,19 @@ public sealed class EventsHeader : Component, IPointerDownHandler
         {
             case "ButtonSample":
                 DisplayManager.Instance?.SetPanels(PanelType.Sample);
+                // A take that heard nothing says so, over the panel's own hint.
+                if (tookTake && SampleManager.Instance?.lastTakeSilent == true) DisplayManager.Instance?.ConveySilentTake();
                 break;
             case "ButtonMix":
                 DisplayManager.Instance?.SetPanels(PanelType.Mix);
                 break;
             case "ButtonReset":
+                // Recordings are the user's own work: with any take on a pad, the reset asks for a second tap.
+                if (SampleManager.Instance?.HasTakes() == true)
+                {
+                    _resetConfirm ??= new TwoTapConfirm(DisplayManager.Instance?.ResetConfirmText ?? "", sampleHint: true, mixHint: true);
+                    if (!_resetConfirm.Tap(Engine.Time.Now)) break;
+                }
                 SampleManager.Instance?.ResetSamples();
                 DisplayManager.Instance?.ConveyReset();
                 break;

@@ -5,7 +5,7 @@ using Tapjam.Sequencer;
 
 namespace Tapjam.DrumUi;
 
-/// <summary>The transport header of the Mix panel: play/pause, stop, rewind, tempo up and down.</summary>
+/// <summary>The transport header of the Mix panel: play/pause, stop, rewind, tempo up and down, and taps on the tempo number.</summary>
 public sealed class EventsHeaderMix : Component, IPointerDownHandler
 {
     public void OnPointerDown(PointerEventData e)
@@ -40,6 +40,9 @@ public sealed class EventsHeaderMix : Component, IPointerDownHandler
                 break;
             case "ButtonTempoDown":
                 playback?.TempoDown();
+                break;
+            case "MixTempoField":
+                playback?.TempoTap(e.DownTime);
                 break;
             default:
                 Engine.Log.Write("Found unknown mix header button name");

@@ -19,6 +19,7 @@ public sealed class EventsHeaderSample : Component, IPointerDownHandler
     public void OnPointerDown(PointerEventData e)
     {
         var bank = SampleManager.Instance;
+        bool tookTake = bank?.inRecord == true;
         bank?.FinishRecording();
         switch (Object.Name)
         {
@@ -41,5 +42,7 @@ public sealed class EventsHeaderSample : Component, IPointerDownHandler
         bool record = bank?.editMode == true;
         display.TogglePanel(_samplePlayPanel, !record);
         display.TogglePanel(_sampleRecordPanel, record);
+        // A take that heard nothing says so, over the mode's own hint.
+        if (tookTake && bank!.lastTakeSilent) display.ConveySilentTake();
     }
 }

@@ -113,6 +113,21 @@ public static class AudioHelper
         return clip;
     }
 
+    /// <summary>True when no value of the clip has a magnitude above <paramref name="min"/>: trimming would leave nothing.</summary>
+    public static bool IsSilent(Clip clip, float min)
+    {
+        Span<float> block = stackalloc float[4096];
+        int channels = Math.Max(1, clip.Channels), framesPerBlock = block.Length / channels;
+        for (int frame = 0; frame < clip.Frames; frame += framesPerBlock)
+        {
+            int got = clip.GetData(block[..(framesPerBlock * channels)], frame);
+            if (got <= 0) break;
+            foreach (var v in block[..got])
+                if (Math.Abs(v) > min) return false;
+        }
+        return true;
+    }
+
     static bool Loud(List<float> samples, int frame, int channels, float min)
     {
         for (int c = 0; c < channels; c++)

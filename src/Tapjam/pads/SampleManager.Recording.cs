@@ -24,6 +24,12 @@ public sealed partial class SampleManager
     public int maxRecordSec = 6;
 
     readonly List<FadeGroup> _marks = new();
+    // What the pad sounded before the running take: a take in which nothing was heard gives it back.
+    Clip? _clipBeforeTake;
+
+    /// <summary>The last take that ended had nothing in it above silence and was not kept; the header buttons,
+    /// which end a take and then put up their own hint, show the silent-take hint instead.</summary>
+    public bool lastTakeSilent;
 
     public bool MicCheck()
     {
@@ -42,13 +48,13 @@ public sealed partial class SampleManager
     {
         if (inRecord)
         {
-            FinishRecording();
-            DisplayManager.Instance?.ToggleRecordingState("stopped");
+            if (EndTake()) DisplayManager.Instance?.ToggleRecordingState("stopped");
             return;
         }
         if (!micConnected)
         {
             Engine.Log.Write("Error: no mic!");
+            DisplayManager.Instance?.ConveyNoMicrophone();
             return;
         }
         Engine.Log.Write("starting to record channel " + channel.ToString(CultureInfo.InvariantCulture) + " ...");
@@ -56,7 +62,13 @@ public sealed partial class SampleManager
         // frame after its six seconds, and a looping capture would by then have written the newest samples
         // over the take's beginning.
         var clip = Engine.Audio.Microphone.Start(false, maxRecordSec, maxFreq);
-        if (clip is null) return; // the microphone logged why it could not start
+        if (clip is null)
+        {
+            // The microphone logged why it could not start.
+            DisplayManager.Instance?.ConveyMicrophoneFailed();
+            return;
+        }
+        _clipBeforeTake = soundSources[channel].Clip;
         soundSources[channel].Clip = clip;
         DisplayManager.Instance?.ToggleRecordingState("started");
 
@@ -87,15 +99,28 @@ public sealed partial class SampleManager
 
     /// <summary>Ends the running take, if any, and keeps it: written to its file and noted in the pad's slot entry.
     /// A take that cannot be written still ends; its slot entry is left as it was.</summary>
-    public void FinishRecording()
+    public void FinishRecording() => EndTake();
+
+    /// <summary>Ends the running take as <see cref="FinishRecording"/> does; true when a take was kept.
+    /// A take in which nothing rose above silence is not kept: the pad keeps its sound and slot entry,
+    /// nothing is written, and the hint says so.</summary>
+    bool EndTake()
     {
-        if (!inRecord) return;
+        if (!inRecord) return false;
         int channel = channelInRecord;
         Engine.Audio.Microphone.End();
         var name = "s" + channel.ToString(CultureInfo.InvariantCulture);
         var clip = IsChannel(channel) ? soundSources[channel].Clip : null;
         bool saved = false;
+        lastTakeSilent = false;
         if (clip is null) Engine.Log.Write("Take " + name + " was not saved: the pad holds no capture");
+        else if (AudioHelper.IsSilent(clip, 0))
+        {
+            lastTakeSilent = true;
+            Engine.Log.Write("Take " + name + " was silent; the pad keeps its sound");
+            soundSources[channel].Clip = _clipBeforeTake;
+            DisplayManager.Instance?.ConveySilentTake();
+        }
         else
         {
             try { saved = AudioHelper.Save(Engine.Paths.PersistentDataFolder, name, clip); }
@@ -110,6 +135,8 @@ public sealed partial class SampleManager
         inRecord = false;
         imageInRecord = null;
         recordEndTime = 0;
+        _clipBeforeTake = null;
+        return saved;
     }
 
     void SetMarks(SceneObject? pad, float alpha)

@@ -92,6 +92,14 @@ public sealed partial class SampleManager : Component
 
     public void PointerUp(int channel) { }
 
+    /// <summary>True when a pad's slot entry names a take of the user's (type "mic").</summary>
+    public bool HasTakes()
+    {
+        foreach (var (_, value) in localState)
+            if (value is OrderedDictionary<string, object?> entry && entry.TryGetValue("type", out var type) && type is "mic") return true;
+        return false;
+    }
+
     public void ResetSamples()
     {
         for (int i = 0; i < numChannels; i++) SetSlotFromDefault(i);

@@ -23,9 +23,11 @@ public sealed class DrumScene : ISceneBuilder
 {
     public const float CanvasWidth = 2100, CanvasHeight = 995;
     const float TopBar = 120;
-    public const float GridWidth = 1840, GridHeight = 588;
+    public const float GridWidth = 1840, GridHeight = 576;
     /// <summary>The grid's top edge below the top of the Mix panel, under the transport.</summary>
-    const float GridTop = 226;
+    const float GridTop = 182;
+    /// <summary>The groove controls' row under the grid: its top below the top of the Mix panel, and its height.</summary>
+    const float GrooveTop = GridTop + GridHeight + 22, GrooveHeight = 72;
 
     public string Name => "Drum Machine";
     public string? ScreenTitle => "Drum Machine";
@@ -45,13 +47,16 @@ public sealed class DrumScene : ISceneBuilder
         var managers = canvas.CreateChild("DrumManagers");
         managers.Add<DisplayManager>();
         managers.Add<SampleManager>();
+        managers.Add<ChannelManager>();
 
         var body = SceneKit.Fill(canvas, "Body", top: TopBar);
         BuildSamplePanel(body);
         BuildMixPanel(body);
         BuildHeader(canvas, nav);
 
-        canvas.CreateChild("Sequencer").Add<PlaybackManager>();
+        var sequencer = canvas.CreateChild("Sequencer");
+        sequencer.Add<PlaybackManager>();
+        sequencer.Add<GrooveManager>();
     }
 
     // ---- background and top bar --------------------------------------------
@@ -302,12 +307,46 @@ public sealed class DrumScene : ISceneBuilder
         tempoField.Display = tempoText;
         tempoField.Editable = false;
         tempoField.Text = "120";
+        // Tapping the number in time sets the tempo.
+        SceneKit.HitArea(tempo);
+        var tap = tempo.Add<Button>();
+        tap.Target = tempoText;
+        tap.PressedTint = new Color32(150, 150, 150, 255);
+        tempo.Add<EventsHeaderMix>();
         var bpm = SceneKit.Place(panel, "TempoUnit", new Vector2(1, 1), new Vector2(-228, -118), new Vector2(200, 40), new Vector2(1, 1));
         SceneKit.Text(bpm, "BPM", 26, DrumLook.TextMuted, bold: true);
         var up = RoundButton(panel, "ButtonTempoUp", new Vector2(-116, -48), 96, DrumLook.PanelRaised, DrumIcons.Plus, right: true);
         up.Add<EventsHeaderMix>();
 
         BuildGrid(panel);
+        BuildGrooveRow(panel);
+    }
+
+    /// <summary>Under the grid: swing (- 50% +), the metronome and Clear, lined up with the grid's edges.</summary>
+    static void BuildGrooveRow(SceneObject panel)
+    {
+        var caption = SceneKit.Place(panel, "SwingCaption", new Vector2(0, 1), new Vector2(56, -GrooveTop), new Vector2(132, GrooveHeight), new Vector2(0, 1));
+        SceneKit.Text(caption, "Swing", 26, DrumLook.TextMuted, bold: true, align: TextAlign.Left);
+        var down = RoundButton(panel, "ButtonSwingDown", new Vector2(200, -GrooveTop), GrooveHeight, DrumLook.PanelRaised, DrumIcons.Minus);
+        down.Add<EventsGroove>();
+        const float valueLeft = 200 + GrooveHeight + 8, valueWidth = 116;
+        var value = SceneKit.Place(panel, "MixSwingField", new Vector2(0, 1), new Vector2(valueLeft, -GrooveTop), new Vector2(valueWidth, GrooveHeight), new Vector2(0, 1));
+        var valueText = SceneKit.Text(value, "50%", 36, DrumLook.Text, bold: true);
+        var valueField = value.Add<TextField>();
+        valueField.Display = valueText;
+        valueField.Editable = false;
+        valueField.Text = "50%";
+        var up = RoundButton(panel, "ButtonSwingUp", new Vector2(valueLeft + valueWidth + 8, -GrooveTop), GrooveHeight, DrumLook.PanelRaised, DrumIcons.Plus);
+        up.Add<EventsGroove>();
+
+        var metronome = IconButton(panel, "ButtonMetronome", new Vector2(0, 1), new Vector2(560, -GrooveTop), new Vector2(280, GrooveHeight), new Vector2(0, 1),
+                                   DrumLook.PanelRaised, DrumIcons.Metronome, "Metronome", 28);
+        metronome.Add<EventsGroove>();
+
+        // Lined up with the grid's right edge.
+        var clear = IconButton(panel, "ButtonClear", new Vector2(0, 1), new Vector2(200 + GridWidth, -GrooveTop), new Vector2(196, GrooveHeight), new Vector2(1, 1),
+                               DrumLook.PanelRaised, DrumIcons.Cross, "Clear", 28);
+        clear.Add<EventsGroove>();
     }
 
     static SceneObject RoundButton(SceneObject parent, string name, Vector2 position, float size, Color32 color, Texture? icon, bool right = false)
@@ -352,12 +391,20 @@ public sealed class DrumScene : ISceneBuilder
         for (int c = 0; c < 8; c++)
         {
             float top = layout.TileTop(c);
-            var label = SceneKit.Place(panel, "ChannelLabel" + c, new Vector2(0, 1), new Vector2(56, -(GridTop + top)),
-                                       new Vector2(136, layout.tileHeight), new Vector2(0, 1));
-            var chip = SceneKit.Place(label, "Chip", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(10, layout.tileHeight - 16), new Vector2(0, 0.5f));
-            Box(chip, DrumLook.ChannelColor(c), 5).RaycastTarget = false;
-            var text = SceneKit.Place(label, "Name", new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(130, layout.tileHeight), new Vector2(0, 0.5f));
-            SceneKit.Text(text, DrumLook.SoundName(c), 24, DrumLook.Text, bold: true, align: TextAlign.Left);
+            // The label is the row's mixer strip: tap to mute, drag up or down for the volume.
+            var label = SceneKit.Place(panel, "ChannelLabel" + c, new Vector2(0, 1), new Vector2(40, -(GridTop + top)),
+                                       new Vector2(152, layout.tileHeight), new Vector2(0, 1));
+            SceneKit.HitArea(label);
+            var chip = SceneKit.Place(label, "Chip", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(10, layout.tileHeight - 16), new Vector2(0, 0.5f));
+            var chipBox = Box(chip, DrumLook.ChannelColor(c), 5);
+            chipBox.RaycastTarget = false;
+            var text = SceneKit.Place(label, "Name", new Vector2(0, 0.5f), new Vector2(38, 0), new Vector2(130, layout.tileHeight), new Vector2(0, 0.5f));
+            var name = SceneKit.Text(text, DrumLook.SoundName(c), 24, DrumLook.Text, bold: true, align: TextAlign.Left);
+            var strip = label.Add<EventsChannelLabel>();
+            strip.nameText = name;
+            strip.chip = chipBox;
+            strip.soundName = DrumLook.SoundName(c);
+            strip.chipHeight = layout.tileHeight - 16;
         }
 
         var manager = grid.Add<TileManager>();
@@ -395,6 +442,8 @@ public sealed class DrumScene : ISceneBuilder
         var face = Box(lit, Color32.White, 10);
         face.RaycastTarget = false;
         o.Add<Tile>();
-        o.Add<TileColor>().face = face;
+        var color = o.Add<TileColor>();
+        color.face = face;
+        color.cell = cell;
     }
 }

@@ -153,8 +153,9 @@ public sealed class LabScene : ISceneBuilder
         // the plate is narrower on some screens.
         var status = SceneKit.Text(SceneKit.Fill(plate, "MicStatus", 96, 0, 84 + 140 + 12, 0), "", 24, align: TextAlign.Left);
         FitTextWidth.Attach(status);
-        plate.Add<MicInput>().text = status;
-        SceneKit.Shape(SceneKit.Place(plate, "MicDot", new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(22, 22)), Color32.Hex(0x4ADE80), 11);
+        var monitor = plate.Add<MicInput>();
+        monitor.text = status;
+        monitor.dot = SceneKit.Shape(SceneKit.Place(plate, "MicDot", new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(22, 22)), monitor.dotOnColor, 11);
 
         // A monitor on a laptop's speakers can howl: let the user silence it.
         var mute = SceneKit.Button(plate, "MonitorToggle", new Vector2(1, 0.5f), new Vector2(-84, 0), new Vector2(140, 50), "Mute", null!, SceneKit.Panel);

@@ -27,6 +27,8 @@ public sealed class PlaybackManager : Component
     public int bpmMin = 60;
     public double nextBeatTime = -1;
     public double beatDur = 30.0 / 120;
+    /// <summary>When the waiting step sounds: <see cref="nextBeatTime"/>, its place on the straight grid, moved by swing.</summary>
+    public double nextStepTime = -1;
     public string stateKey = "playState";
 
     public int Tempo => bpmCurr;
@@ -60,19 +62,42 @@ public sealed class PlaybackManager : Component
     {
         playing = true;
         nextBeatTime = Engine.Audio.Clock;
+        nextStepTime = WaitingStepTime();
     }
 
-    public void Stop() => playing = false;
+    /// <summary>The swung time of the waiting step, from its straight time and the groove as it is now.</summary>
+    double WaitingStepTime()
+    {
+        int slot = numSlots > 0 ? (totalBeats + 1) % numSlots : 0;
+        int swing = GrooveManager.Instance?.Swing ?? StepTiming.SwingStraight;
+        return nextBeatTime + StepTiming.SwingDelay(slot, beatDur, swing);
+    }
+
+    // A click already handed to the mixer would sound after the loop has stopped.
+    public void Stop()
+    {
+        playing = false;
+        GrooveManager.Instance?.StopClicks();
+    }
 
     public void Rewind()
     {
         playing = false;
         totalBeats = -1;
+        GrooveManager.Instance?.StopClicks();
     }
 
     public void TempoUp() => TempoSet(bpmCurr + 5);
 
     public void TempoDown() => TempoSet(bpmCurr - 5);
+
+    readonly TapTempo _tapTempo = new();
+
+    /// <summary>A tap on the tempo number at game time <paramref name="time"/>: from the third tap in a run, the taps set the tempo.</summary>
+    public void TempoTap(double time)
+    {
+        if (_tapTempo.Tap(time) is int bpm) TempoSet(bpm);
+    }
 
     public void TempoSet(int bpmNew)
     {
@@ -110,7 +135,7 @@ public sealed class PlaybackManager : Component
     {
         if (!playing || numSlots <= 0) return;
         double now = Engine.Audio.Clock;
-        if (now + LookAhead < nextBeatTime) return;
+        if (now + LookAhead < nextStepTime) return;
 
         int slot = (totalBeats + 1) % numSlots;
         totalBeats++;
@@ -119,6 +144,7 @@ public sealed class PlaybackManager : Component
 
         var grid = TileManager.Instance;
         var bank = SampleManager.Instance;
+        var mix = ChannelManager.Instance;
         if (grid is not null && bank is not null)
         {
             var tiles = grid.Tiles;
@@ -128,12 +154,18 @@ public sealed class PlaybackManager : Component
                 {
                     var tile = tiles[c, slot];
                     if (tile is null || !tile.PlayState) continue;
-                    bank.StopSample(c);
-                    bank.PlaySample(c, nextBeatTime);
+                    // A muted row stays silent but still shows its steps playing.
+                    if (mix?.IsMuted(c) != true)
+                    {
+                        bank.StopSample(c);
+                        bank.PlaySample(c, nextStepTime);
+                    }
                     tile.OnPlayHit();
                 }
         }
+        GrooveManager.Instance?.OnStep(slot, nextBeatTime);
 
         nextBeatTime += beatDur;
+        nextStepTime = WaitingStepTime();
     }
 }

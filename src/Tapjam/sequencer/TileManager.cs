@@ -89,6 +89,18 @@ public sealed class TileManager : Component
         SaveState();
     }
 
+    /// <summary>Turns every step off and stores the empty grid, once.</summary>
+    public void ClearAll()
+    {
+        for (int c = 0; c < tileStates.GetLength(0); c++)
+            for (int s = 0; s < tileStates.GetLength(1); s++)
+            {
+                tileStates[c, s] = false;
+                if (c < Tiles.GetLength(0) && s < Tiles.GetLength(1)) Tiles[c, s]?.SetPlayState(false);
+            }
+        SaveState();
+    }
+
     public void SaveState() => Engine.Prefs.SetString(stateKey, Json.Serialize(GetStateList()));
 
     /// <summary>One text per channel: "1" for every step that is on, "0" for every step that is off.</summary>

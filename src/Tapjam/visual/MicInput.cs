@@ -1,5 +1,6 @@
 using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
 
 namespace Tapjam.Visual;
@@ -26,6 +27,10 @@ public sealed class MicInput : Component
     /// plays silence and clicks. This lead is the monitor's delay.
     /// </summary>
     public float startLead = 0.1f;
+    /// <summary>The status lamp beside the text: lit while a microphone is there, grey when there is none.</summary>
+    public Graphic? dot;
+    public Color32 dotOnColor = Color32.Hex(0x4ADE80);
+    public Color32 dotOffColor = Color32.Hex(0x5B6275);
 
     Clip? _capture;
 
@@ -76,7 +81,11 @@ public sealed class MicInput : Component
         voice.Play();
     }
 
-    void Show(string s) { if (text is not null) text.Text = s; }
+    void Show(string s)
+    {
+        if (text is not null) text.Text = s;
+        if (dot is not null) dot.Color = s == NoMicrophoneText ? dotOffColor : dotOnColor;
+    }
 
     public override void OnDestroy()
     {

@@ -116,6 +116,29 @@ public sealed unsafe class SdlHostTests : IDisposable
     }
 
     [Fact]
+    public void APressKeepsTheTimeOfItsEventNotOfTheFrameThatReadsIt()
+    {
+        _host.Step(_engine, 1 / 60.0);
+        // Went down 12 ms before the frame reads it; SDL keeps a timestamp given to a pushed event.
+        var down = Finger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 5, 0.25f, 0.5f);
+        down.tfinger.timestamp = SDL_GetTicksNS() - 12_000_000;
+        Push(down);
+        _host.Step(_engine, 0.03);
+        double frame = _engine.Time.Now;
+        // Later than the event only by the moment between the push and the poll (a busy machine may stretch it).
+        Assert.InRange(Pad.LastDownTime, frame - 0.03, frame - 0.0115);
+
+        // An event older than the frame before never counts as earlier than it.
+        Push(Finger(SDL_EventType.SDL_EVENT_FINGER_UP, 5, 0.25f, 0.5f));
+        _host.Step(_engine, 1 / 60.0);
+        double previous = _engine.Time.Now;
+        down.tfinger.timestamp = 1; // SDL's first nanosecond: long before the frames of this test
+        Push(down);
+        _host.Step(_engine, 1 / 60.0);
+        Assert.Equal(previous, Pad.LastDownTime, 9);
+    }
+
+    [Fact]
     public void TheLeftMouseButtonIsATouchWhenNoFingerIsDown()
     {
         Push(Mouse(true, 100, 100, fromTouch: false));

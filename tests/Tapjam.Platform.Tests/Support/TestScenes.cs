@@ -32,7 +32,8 @@ public sealed class Probe : Component
 public sealed class PointerProbe : Component, IPointerDownHandler, IPointerUpHandler
 {
     public readonly List<string> Events = new();
-    public void OnPointerDown(PointerEventData e) => Events.Add($"down {Object.Name} #{e.PointerId}");
+    public double LastDownTime = double.NaN;
+    public void OnPointerDown(PointerEventData e) { Events.Add($"down {Object.Name} #{e.PointerId}"); LastDownTime = e.DownTime; }
     public void OnPointerUp(PointerEventData e) => Events.Add($"up {Object.Name} #{e.PointerId}");
 }
 

@@ -75,6 +75,8 @@ public sealed class DrumHost : IDisposable
     public PlaybackManager Playback => PlaybackManager.Instance!;
     public DisplayManager Display => DisplayManager.Instance!;
     public LocationBar Bar => LocationBar.Instance!;
+    public GrooveManager Groove => GrooveManager.Instance!;
+    public ChannelManager Mix => ChannelManager.Instance!;
 
     public SceneObject Find(string name) => Host.Scene!.Find(name) ?? throw new InvalidOperationException("no object " + name);
 

@@ -81,6 +81,7 @@ public sealed class MicrophoneFaultTests
         host.Tap("ButtonSampleRecord");
         host.Tap("SampleButton6");
         Assert.Equal(1, Lines(host, "Microphone: capture could not start: permission to record was refused"));
+        Assert.Equal("The microphone could not start", host.Scene!.Find("FtueSampleField")!.Get<Tapjam.Platform.UI.TextField>()!.Text);
         var sm = SampleManager.Instance!;
         Assert.False(sm.inRecord);
         Assert.Equal(0f, host.Scene!.Find("SampleButton6")!.FindChild("ProgressCircle")!.Get<Tapjam.Platform.UI.Image>()!.FillAmount);

@@ -103,7 +103,7 @@ public class RecordingTests
     }
 
     [Fact]
-    public void Without_a_microphone_every_record_tap_logs_and_changes_nothing()
+    public void Without_a_microphone_every_record_tap_logs_shows_a_hint_and_changes_nothing()
     {
         var none = new FakeMicrophone();
         none.DeviceList.Clear();
@@ -117,6 +117,9 @@ public class RecordingTests
         Assert.Equal(2, d.Log.Count(l => l == "Error: no mic!"));
         Assert.False(d.Bank.inRecord);
         Assert.Equal(before, d.Pref("soundState"));
+        // The person tapping sees why nothing happens.
+        Assert.Equal("No microphone found", d.HintOf("FtueSampleField"));
+        Assert.Equal("drums/1222", d.Bank.soundSources[1].Clip!.Name);
     }
 
     [Theory]
@@ -171,6 +174,11 @@ public class RecordingTests
         d.Tap("ButtonSampleRecord");
         d.Tap("SampleButton3");
         d.RunRecording(mic, 0.5);
+        // The first tap ends the take and keeps it; with a take on a pad it only asks, the second resets.
+        d.Tap("ButtonReset");
+        Assert.False(d.Bank.inRecord);
+        Assert.Contains(MicEntry(3), d.Pref("soundState"));
+        Assert.Equal("Tap Reset again to replace your recordings", d.HintOf("FtueSampleField"));
         d.Tap("ButtonReset");
         Assert.True(File.Exists(Path.Combine(d.TakesFolder, "s3.wav")));
         Assert.DoesNotContain("\"mic\"", d.Pref("soundState"));
@@ -246,7 +254,11 @@ public class RecordingTests
         d.Bank.editMode = true;
         if (change == "reset") d.Bank.ResetSamples();
         else d.Bank.PointerDown(3);
-        if (change == "take kept") d.Bank.PointerDown(3);
+        if (change == "take kept")
+        {
+            d.RunRecording(mic, 0.1, level: 0.4f); // a take in which something was heard
+            d.Bank.PointerDown(3);
+        }
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (d.Engine.Routines.Count > 0 && sw.Elapsed.TotalSeconds < 20) { d.RunRecording(mic, 1 / 60.0, level: 0.4f); Thread.Sleep(1); }
         d.RunRecording(mic, 0.3, level: 0.4f);
@@ -279,22 +291,62 @@ public class RecordingTests
         Assert.False(d.Find("SampleButton3").FindChild("MicLabel")!.Get<TextElement>()!.Enabled);
     }
 
+    [Theory]
+    [InlineData("a pad tap")]
+    [InlineData("the time running out")]
+    [InlineData("the play mode button")]
+    [InlineData("the Sample tab")]
+    public void A_take_in_which_nothing_was_heard_keeps_the_pads_sound_and_entry_and_writes_nothing(string ending)
+    {
+        var mic = new FakeMicrophone();
+        using var d = new DrumHost(mic: mic);
+        // Pad 1 holds an earlier take: the silent one must not replace it, nor its file.
+        Directory.CreateDirectory(d.TakesFolder);
+        AudioHelper.Save(d.TakesFolder, "s1", DrumHost.FixtureClip("old", 0.75f, 300));
+        var fileBefore = File.ReadAllBytes(Path.Combine(d.TakesFolder, "s1.wav"));
+        d.SetPref("soundState", "{" + MicEntry(1) + "}");
+        d.Start();
+        d.StepUntilLoaded();
+        var soundBefore = d.Bank.soundSources[1].Clip;
+        Assert.Equal("s1", soundBefore!.Name);
+        var stateBefore = d.Pref("soundState");
+
+        d.Tap("ButtonSampleRecord");
+        d.Tap("SampleButton1");
+        Assert.True(d.Bank.inRecord);
+        if (ending == "the time running out") d.RunRecording(mic, 6.2, level: 0f);
+        else
+        {
+            d.RunRecording(mic, 0.5, level: 0f);
+            d.Tap(ending switch { "a pad tap" => "SampleButton1", "the play mode button" => "ButtonSamplePlay", _ => "ButtonSample" });
+        }
+
+        Assert.False(d.Bank.inRecord);
+        Assert.Same(soundBefore, d.Bank.soundSources[1].Clip);
+        Assert.Equal(stateBefore, d.Pref("soundState"));
+        Assert.Equal(fileBefore, File.ReadAllBytes(Path.Combine(d.TakesFolder, "s1.wav")));
+        Assert.Equal("Nothing was heard: the pad keeps its sound", d.HintOf("FtueSampleField"));
+        Assert.All(Marks(d, 1), a => Assert.Equal(0f, a));
+    }
+
     [Fact]
-    public void An_all_zero_take_is_written_empty_and_does_not_replace_the_sound_at_the_next_start()
+    public void A_silent_take_on_a_pad_with_its_built_in_sound_leaves_no_file_behind()
     {
         var mic = new FakeMicrophone();
         using var d = new DrumHost(mic: mic).Start();
         d.Tap("ButtonSampleRecord");
-        d.Tap("SampleButton1");
-        d.RunRecording(mic, 0.5, level: 0f);
-        d.Tap("SampleButton1");
-        Assert.Equal(44, new FileInfo(Path.Combine(d.TakesFolder, "s1.wav")).Length);
-        Assert.Contains(MicEntry(1), d.Pref("soundState"));
-
-        d.Host.LoadScene(2);
-        d.StepUntilLoaded();
-        Assert.Contains(d.Log, l => l.StartsWith("Loaded from url: error: "));
-        Assert.Equal("drums/1222", d.Bank.soundSources[1].Clip!.Name);
+        d.Tap("SampleButton4");
+        d.RunRecording(mic, 0.4, level: 0f);
+        d.Tap("SampleButton4");
+        Assert.False(File.Exists(Path.Combine(d.TakesFolder, "s4.wav")));
+        Assert.DoesNotContain("\"mic\"", d.Pref("soundState"));
+        Assert.Equal("drums/1307", d.Bank.soundSources[4].Clip!.Name);
+        // Nothing is left of the take, so the pad plays its own sound again.
+        d.Tap("ButtonSamplePlay");
+        var probe = new AudioProbe(d.Host);
+        d.Tap("SampleButton4");
+        d.Host.Run(0.05);
+        Assert.Equal(DrumHost.ChannelLevel(4), probe.Onsets()[0].level, 4);
     }
 
     [Fact]

@@ -134,6 +134,7 @@ public class SampleBankTests
         Assert.True(badge.Enabled);
         Assert.False(d.Find("SampleButton2").FindChild("MicLabel")!.Get<Tapjam.Platform.UI.TextElement>()!.Enabled);
         d.Tap("ButtonReset");
+        d.Tap("ButtonReset"); // the second tap confirms: a pad holds a take
         Assert.False(badge.Enabled);
         Assert.Equal("{" + Defaults() + "}", d.Pref("soundState"));
         Assert.Equal("drums/1222", d.Bank.soundSources[1].Clip!.Name);

@@ -2,6 +2,7 @@ using Tapjam.Tests.Support;
 using Tapjam.Platform.World;
 using Tapjam.Shell;
 using Tapjam.Visual;
+using Tapjam.Platform.Audio;
 
 namespace Tapjam.Tests.Visual;
 
@@ -21,6 +22,38 @@ public class LabSceneTests
         Assert.NotNull(scene.FindFirst<MusicPlayer>());
         Assert.Equal(MicInput.WaitingText, scene.Find("MicStatus")!.Get<Tapjam.Platform.UI.TextElement>()!.Text);
         Assert.Contains(host.Engine.WorldLayers, l => l is Camera);
+    }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("refused")]
+    [InlineData("present")]
+    public void The_labs_microphone_lamp_is_grey_without_a_microphone_and_lit_with_one(string device)
+    {
+        IMicrophoneDevice mic = device switch
+        {
+            "none" => new NoMicrophone(),
+            "refused" => new FakeMicrophone { Refuse = true },
+            _ => new FakeMicrophone(),
+        };
+        using var host = TapjamHeadless.Create(microphone: mic);
+        host.LoadScene(4);
+        host.Run(0.3);
+        var scene = host.Scene!;
+        var lamp = scene.Find("MicDot")!.Get<Tapjam.Platform.UI.Graphic>()!.Color;
+        var status = scene.Find("MicStatus")!.Get<Tapjam.Platform.UI.TextElement>()!.Text;
+        var monitor = scene.FindFirst<MicInput>()!;
+        if (device == "present")
+        {
+            Assert.NotEqual(MicInput.NoMicrophoneText, status);
+            Assert.Equal(monitor.dotOnColor, lamp);
+        }
+        else
+        {
+            Assert.Equal(MicInput.NoMicrophoneText, status);
+            Assert.Equal(monitor.dotOffColor, lamp);
+            Assert.True(Math.Max(lamp.R, Math.Max(lamp.G, lamp.B)) - Math.Min(lamp.R, Math.Min(lamp.G, lamp.B)) < 40, "the lamp is grey");
+        }
     }
 
     // The plates take other sizes on the known phone screens; their texts must stay clear of the

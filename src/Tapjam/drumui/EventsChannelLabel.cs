@@ -1,0 +1,124 @@
+using System.Globalization;
+using Tapjam.Pads;
+using Tapjam.Platform;
+using Tapjam.Platform.Rendering;
+using Tapjam.Platform.UI;
+using Tapjam.Sequencer;
+
+namespace Tapjam.DrumUi;
+
+/// <summary>
+/// A row's label beside the grid, which is also the row's mixer strip: a tap mutes or unmutes the row, a
+/// drag up or down sets its volume (the label shows the percentage while the finger moves). The colour
+/// chip's height shows the volume; a muted row's label and tiles are dimmed. The channel is the last
+/// character of the object's name (ChannelLabel3 is channel 3).
+/// </summary>
+public sealed class EventsChannelLabel : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+{
+    /// <summary>Movement, in canvas units, before a press counts as a drag rather than a tap.</summary>
+    public float dragThreshold = 14;
+    /// <summary>Canvas units of vertical drag that take the volume across its whole range.</summary>
+    public float fullRange = 300;
+
+    public TextElement? nameText;
+    public Graphic? chip;
+    public string soundName = "";
+    public float chipHeight;
+
+    int _channel = -1;
+    bool _pressed, _dragging;
+    float _pressY, _startVolume;
+    Color32 _nameColor, _chipColor;
+    ChannelManager? _subscribed;
+
+    public override void OnSceneStart()
+    {
+        var name = Object.Name;
+        if (name.Length > 0 && name[^1] is >= '0' and <= '9') _channel = name[^1] - '0';
+        if (nameText is not null) _nameColor = nameText.Color;
+        if (chip is not null) _chipColor = chip.Color;
+        _subscribed = ChannelManager.Instance;
+        if (_subscribed is not null) _subscribed.OnChannelChanged += OnChannelChanged;
+        Show();
+    }
+
+    public override void OnDestroy()
+    {
+        if (_subscribed is not null) _subscribed.OnChannelChanged -= OnChannelChanged;
+        _subscribed = null;
+    }
+
+    void OnChannelChanged(int channel)
+    {
+        if (channel == _channel) Show();
+    }
+
+    /// <summary>Canvas units per window pixel, from the label's own size on screen.</summary>
+    float UnitsPerPixel()
+    {
+        float px = Object.Rect.ScreenRect.Height;
+        return px > 0 ? Object.Rect.Size.Y / px : 1f;
+    }
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        var mix = ChannelManager.Instance;
+        if (mix is null || _channel < 0) return;
+        _pressed = true;
+        _dragging = false;
+        _pressY = e.Position.Y;
+        _startVolume = mix.VolumeOf(_channel);
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        var mix = ChannelManager.Instance;
+        if (!_pressed || mix is null) return;
+        float dy = (e.Position.Y - _pressY) * UnitsPerPixel(); // window y grows upwards here: up is louder
+        if (!_dragging && MathF.Abs(dy) < dragThreshold) return;
+        _dragging = true;
+        float volume = MathF.Round((_startVolume + dy / fullRange) * 100f) / 100f;
+        mix.SetVolume(_channel, volume, save: false);
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        var mix = ChannelManager.Instance;
+        if (!_pressed || mix is null) return;
+        _pressed = false;
+        if (_dragging)
+        {
+            _dragging = false;
+            mix.SaveState();
+            Show();
+        }
+        else mix.ToggleMute(_channel);
+    }
+
+    void Show()
+    {
+        var mix = ChannelManager.Instance;
+        if (mix is null || _channel < 0) return;
+        bool muted = mix.IsMuted(_channel);
+        float volume = mix.VolumeOf(_channel);
+        if (nameText is not null)
+        {
+            nameText.Text = _dragging ? ((int)MathF.Round(volume * 100)).ToString(CultureInfo.InvariantCulture) + "%" : soundName;
+            nameText.Color = muted ? Dim(_nameColor) : _nameColor;
+        }
+        if (chip is not null)
+        {
+            chip.Color = muted ? Dim(_chipColor) : _chipColor;
+            // A silent row keeps a sliver of chip, so the row still shows its colour.
+            chip.Object.Rect.SizeDelta = new System.Numerics.Vector2(chip.Object.Rect.SizeDelta.X, MathF.Max(6, chipHeight * volume));
+        }
+        var grid = TileManager.Instance;
+        if (grid is null) return;
+        var tiles = grid.Tiles;
+        if (_channel >= tiles.GetLength(0)) return;
+        for (int s = 0; s < tiles.GetLength(1); s++)
+            tiles[_channel, s]?.Object.Get<TileColor>()?.SetDimmed(muted);
+    }
+
+    public static Color32 Dim(Color32 c) => c with { A = (byte)(c.A * 0.35f) };
+}
