@@ -65,6 +65,7 @@ public static class Program
                 Assets = BuiltInAssets.Shared,
                 Log = log,
             });
+            engine.Window = host;
             try
             {
                 engine.Scenes.LoadNow(options.Scene);
@@ -110,7 +111,10 @@ internal sealed class ProgramOptions
           --touch X,Y@SECONDS[:HOLD]
                                   touch window pixel X,Y (origin top-left) for HOLD seconds,
                                   default 0.1 (repeatable)
-          --key NAME@SECONDS      press a key (Space, Backspace) at that time (repeatable)
+          --key NAME@SECONDS[:HOLD]
+                                  hold a key (as SDL names it: A, 1, Space, Escape, F11, Left,
+                                  "Keypad +" ...; Ctrl+ in front for a shortcut) for HOLD seconds,
+                                  default 0.1 (repeatable)
           --audio-out FILE.wav    also write everything played to a WAV file
           --fake-mic              record from a generated test tone instead of the microphone
           --help                  show this text
@@ -195,7 +199,7 @@ internal sealed class ProgramOptions
                     options.Script.Add(touch!);
                     break;
                 case "--key":
-                    if (!InputScript.TryParseKey(v, out var key)) return Bad(out problem, name, v, "KEY@SECONDS with KEY Space or Backspace, such as Space@2");
+                    if (!InputScript.TryParseKey(v, out var key)) return Bad(out problem, name, v, "KEY@SECONDS or KEY@SECONDS:HOLD with KEY a key name such as N, Space, Escape, F11 or Ctrl+Q, such as N@2:1");
                     options.Script.Add(key!);
                     break;
                 case "--audio-out":

@@ -80,6 +80,9 @@ public sealed class Engine : IDisposable
     /// <summary>What is drawn under the retained UI (3-D views), in list order.</summary>
     public List<IDrawLayer> WorldLayers { get; } = new();
 
+    /// <summary>The window the engine runs in (full screen and such); null in headless runs.</summary>
+    public IWindowControl? Window { get; set; }
+
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
