@@ -6,8 +6,8 @@ namespace Tapjam.Platform.UI;
 /// </summary>
 public sealed class PressRepeat : Component, IPointerDownHandler, IPointerUpHandler
 {
-    public float Delay = 0.4f;
-    public float Interval = 0.1f;
+    public double Delay = 0.4;
+    public double Interval = 0.1;
 
     int _holds;
     double _next;
@@ -28,9 +28,9 @@ public sealed class PressRepeat : Component, IPointerDownHandler, IPointerUpHand
         if (_holds == 0 || _data is null) return;
         double now = Engine.Time.Now;
         // A long frame repeats as many times as the held time asks, never more than a handful at once.
-        for (int n = 0; now >= _next - 1e-9 && n < 8; n++)
+        for (int n = 0; now >= _next - 1e-6 && n < 8; n++)
         {
-            _next += Math.Max(Interval, 0.01f);
+            _next += Math.Max(Interval, 0.01);
             var comps = Object.Components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is IPointerDownHandler h && comps[i] != this && comps[i].IsActiveAndEnabled) h.OnPointerDown(_data);
