@@ -71,7 +71,7 @@ public sealed partial class PianoTouchScript
             }
         }
 
-        DrawKeyLabels(w, sw);
+        DrawKeyLabels(w, sw, sh);
 
         // The borders cover the keys' outer edges.
         RectHead2 = new RectF(0, 0, 15, sh);

@@ -16,16 +16,17 @@ public sealed partial class PianoTouchScript
     /// <summary>Labels already placed on each key in this pass (two computer keys can reach one piano key).</summary>
     readonly int[] _capsPlaced = new int[KeyCount];
 
-    void DrawKeyLabels(float w, float sw)
+    void DrawKeyLabels(float w, float sw, float sh)
     {
         var gui = Engine.Gui;
+        // The drawn white keys may reach below the screen (they are as tall as the keyboard, from half its height).
         float nameSize = Math.Clamp(w * 0.3f, 10, 24);
         for (int c = 0; c < CNames.Length; c++)
         {
             int k = 2 + 7 * c;
             var r = Rects[k];
             if (r.X + r.Width < 0 || r.X > sw) continue;
-            var at = new RectF(r.X, r.Y + r.Height - nameSize * 2.1f, r.Width, nameSize * 1.4f);
+            var at = new RectF(r.X, MathF.Min(r.YMax, sh) - nameSize * 2.1f, r.Width, nameSize * 1.4f);
             bool middle = k == MiddleCKey;
             gui.Label(at, CNames[c], nameSize, middle ? MiddleCColor : NameColor, bold: middle);
             if (middle) gui.DrawRect(new RectF(r.X + r.Width * 0.3f, at.Y + at.Height, r.Width * 0.4f, MathF.Max(2, nameSize * 0.18f)), MiddleCColor);
@@ -45,7 +46,7 @@ public sealed partial class PianoTouchScript
                 var r = Rects[k];
                 if (r.X + r.Width < 0 || r.X > sw) continue;
                 // Above the C names, in the part of the key below the black keys.
-                float y = r.Y + r.Height - nameSize * 2.1f - capSize * 1.5f * (stack + 1);
+                float y = MathF.Min(r.YMax, sh) - nameSize * 2.1f - capSize * 1.5f * (stack + 1);
                 at = new RectF(r.X, y, r.Width, capSize * 1.4f);
                 gui.Label(at, KeyCaps[row], capSize, CapOnWhite, bold: true);
             }
