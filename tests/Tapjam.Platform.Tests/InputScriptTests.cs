@@ -117,4 +117,47 @@ public class InputScriptTests
         Assert.Equal("down Pad #0", probe.Events[0]);
         Assert.InRange(upAt, 0.5, 0.7);
     }
+
+    [Fact]
+    public void AScriptedDragSlidesEvenlyAndLiftsAtItsEnd()
+    {
+        var touches = new List<Touch>();
+        using var host = Hosts.With(s => s.CreateObject("Log").Add<TouchRecorder>().Seen = touches);
+        var script = new InputScript(new[] { new ScriptedDrag(100, 50, 500, 50, 0, 0.4) });
+        for (int i = 0; i < 8; i++)
+        {
+            script.Feed(host.Engine, host.Engine.Time.Now + 0.1);
+            host.Step(0.1);
+        }
+        // Down in the first frame, then where the script's time puts it in each frame, the end point reached as a move.
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Moved, TouchPhase.Moved, TouchPhase.Moved, TouchPhase.Ended },
+                     touches.Select(t => t.Phase));
+        Assert.Equal(new[] { 100f, 300, 400, 500, 500 }, touches.Select(t => MathF.Round(t.Position.X)));
+        Assert.True(script.IsEmpty);
+    }
+
+    [Theory]
+    [InlineData("1,2,3,4@1", 0.5)]
+    [InlineData("1,2,3,4@1:2", 2)]
+    public void DragsParseWithADefaultDuration(string value, double duration)
+    {
+        Assert.True(InputScript.TryParseDrag(value, out var d));
+        Assert.Equal(new ScriptedDrag(1, 2, 3, 4, 1, duration), d);
+    }
+
+    [Theory]
+    [InlineData("1,2,3@1")]
+    [InlineData("1,2,3,x@1")]
+    [InlineData("1,2,3,4")]
+    [InlineData("1,2,3,4@1:-1")]
+    public void MalformedDragsAreRefused(string value) => Assert.False(InputScript.TryParseDrag(value, out _));
+
+    sealed class TouchRecorder : Component
+    {
+        public List<Touch> Seen = new();
+        public override void OnFrame()
+        {
+            for (int i = 0; i < Engine.Input.TouchCount; i++) Seen.Add(Engine.Input.GetTouch(i));
+        }
+    }
 }
