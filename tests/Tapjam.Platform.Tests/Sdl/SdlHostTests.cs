@@ -213,6 +213,17 @@ public sealed unsafe class SdlHostTests : IDisposable
     }
 
     [Fact]
+    public void TheWindowGoesFullScreenAndBack()
+    {
+        IWindowControl window = _host;
+        Assert.False(window.Fullscreen);
+        window.Fullscreen = true;
+        Assert.True(window.Fullscreen, _log.LastLine);
+        window.Fullscreen = false;
+        Assert.False(window.Fullscreen, _log.LastLine);
+    }
+
+    [Fact]
     public void EveryKeyNameIsSdlsOwn()
     {
         foreach (var (name, key) in KeyNames.All)
