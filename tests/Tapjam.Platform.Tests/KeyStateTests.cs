@@ -217,5 +217,18 @@ public sealed class KeyPressTests
         Assert.Equal(5, counter.At.Count);
         Assert.Equal(0.4, counter.At[1] - counter.At[0], 2);
         for (int i = 2; i < counter.At.Count; i++) Assert.Equal(0.1, counter.At[i] - counter.At[i - 1], 2);
+
+        // Slid off the button, the finger repeats nothing until it is back on it.
+        id = host.TouchDown(at);
+        host.Run(0.5, dt);
+        Assert.Equal(7, counter.At.Count);
+        host.TouchMove(id, at + new Vector2(0, 300));
+        host.Run(0.5, dt);
+        Assert.Equal(7, counter.At.Count);
+        host.TouchMove(id, at);
+        host.Run(0.25, dt);
+        host.TouchUp(id, at);
+        host.Step(dt);
+        Assert.Equal(9, counter.At.Count);
     }
 }

@@ -15,6 +15,21 @@ public sealed class PressRepeat : Component, IPointerDownHandler, IPointerUpHand
 
     public bool Held => _holds > 0;
 
+    bool StillOn(int pointerId)
+    {
+        var input = Engine.Input;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            if (t.FingerId != pointerId) continue;
+            var hit = Engine.Ui.Raycast(new System.Numerics.Vector2(t.Position.X, input.ScreenHeight - t.Position.Y));
+            for (var o = hit?.Object; o is not null; o = o.Parent)
+                if (o == Object) return true;
+            return false;
+        }
+        return true;   // a press from a key, or a finger not reported this frame
+    }
+
     public void OnPointerDown(PointerEventData e)
     {
         if (_holds++ == 0) _next = Engine.Time.Now + Delay;
@@ -27,6 +42,8 @@ public sealed class PressRepeat : Component, IPointerDownHandler, IPointerUpHand
     {
         if (_holds == 0 || _data is null) return;
         double now = Engine.Time.Now;
+        // A finger that slid off the object pauses the repeat until it comes back, as on a phone's buttons.
+        if (!StillOn(_data.PointerId)) { _next = Math.Max(_next, now + Interval); return; }
         // A long frame repeats as many times as the held time asks, never more than a handful at once.
         for (int n = 0; now >= _next - 1e-6 && n < 8; n++)
         {
