@@ -14,7 +14,7 @@ namespace Tapjam.Bench.Piano;
 /// down: ours against the naive baseline. "Still": the fingers rest (ten log lines per frame);
 /// "Sliding": every finger moves to the next key each frame (ten note-ons and releases per frame);
 /// "Keys": no finger, ten computer keys go down and up on alternate frames (ten note-ons, then ten
-/// releases), with the keys' letters drawn.
+/// releases), with the keys' letters drawn; "KeysHeld": the ten keys stay down.
 /// </summary>
 [MemoryDiagnoser]
 public class PianoFrameBench
@@ -41,7 +41,7 @@ public class PianoFrameBench
     int _frame;
 
     [Params(false, true)] public bool Naive;
-    [Params("Still", "Sliding", "Keys")] public string Fingers = "Still";
+    [Params("Still", "Sliding", "Keys", "KeysHeld")] public string Fingers = "Still";
 
     static readonly Key[] ComputerKeys =
     [
@@ -55,8 +55,10 @@ public class PianoFrameBench
         _host = new HeadlessHost([new KeyboardOnly(Naive)], assets: BuiltInAssets.Shared);
         _host.LoadScene(0);
         _host.Step();
-        if (Fingers != "Keys")
+        if (!Fingers.StartsWith("Keys", StringComparison.Ordinal))
             for (int i = 0; i < 10; i++) _fingers[i] = _host.TouchDown(KeyPoint(20 + 2 * i));
+        else if (Fingers == "KeysHeld")
+            foreach (var k in ComputerKeys) _host.Input.KeyPress(k, 0, KeyModifiers.None, false);
         // Past the landing frame and the first stationary lines, so the measured frames are steady state.
         _host.Steps(5);
     }
