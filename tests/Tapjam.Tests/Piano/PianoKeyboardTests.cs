@@ -251,4 +251,57 @@ public class PianoKeyboardTests
         host.Step();
         Assert.False(piano.PlayedSound[A4]);
     }
+
+    /// <summary>Records the texts drawn (as one-pixel textures named after them) and where.</summary>
+    sealed class TextRecorder(int width, int height) : Platform.Rendering.IRenderer
+    {
+        readonly Dictionary<string, Platform.Rendering.Texture> _texts = new();
+        public List<(string Text, Vector2 Centre, Platform.Rendering.Color32 Tint)> Drawn { get; } = new();
+        public int Width => width;
+        public int Height => height;
+        public void BeginFrame(int w, int h) => Drawn.Clear();
+        public void Clear(Platform.Rendering.Color32 color) { }
+        public void DrawGeometry(Platform.Rendering.Texture? texture, ReadOnlySpan<Platform.Rendering.UiVertex> vertices, ReadOnlySpan<int> indices) { }
+        public void DrawTexture(Platform.Rendering.Texture texture, Platform.Rendering.RectF r, Platform.Rendering.Color32 tint)
+        {
+            if (texture.Name.StartsWith("text:", StringComparison.Ordinal)) Drawn.Add((texture.Name[5..], new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), tint));
+        }
+        public void FillRect(Platform.Rendering.RectF rect, Platform.Rendering.Color32 color) { }
+        public Platform.Rendering.Texture? TextTexture(string text, float pixelSize, bool bold)
+        {
+            if (!_texts.TryGetValue(text, out var t)) _texts[text] = t = Platform.Rendering.Texture.Solid(Platform.Rendering.Color32.White, "text:" + text);
+            return t;
+        }
+        public Vector2 MeasureText(string text, float pixelSize, bool bold) => Vector2.One;
+        public void EndFrame() { }
+    }
+
+    [Fact]
+    public void Each_C_is_named_on_its_key_and_keyboard_play_adds_the_computer_keys_letters()
+    {
+        using var f = new PianoFixture();
+        var rec = new TextRecorder(PianoFixture.Width, PianoFixture.Height);
+        f.Host.Engine.Renderer = rec;
+        var p = f.Piano;
+        string On(int key) => string.Join(" ", rec.Drawn.Where(d => InKey(key, d.Centre)).Select(d => d.Text));
+        bool InKey(int key, Vector2 c) => key < PianoTouchScript.WhiteCount
+            ? c.X > p.DrawnWhiteRects[key].X && c.X < p.DrawnWhiteRects[key].XMax && c.Y > p.PlayRects[PianoTouchScript.WhiteCount].YMax
+            : p.PlayRects[key].Contains(c);
+
+        f.Host.Step();
+        // At the default view, white keys 16 (C3) to 30 (C5) are on screen: their three Cs, nothing else.
+        Assert.Equal(new[] { "C3", "C4", "C5" }, rec.Drawn.Select(d => d.Text));
+        Assert.Equal("C4", On(MiddleC));
+        Assert.NotEqual(rec.Drawn[0].Tint, rec.Drawn[1].Tint);   // middle C stands out
+
+        Press(f, Key.N);
+        f.Host.Step();
+        f.Host.Step();
+        Assert.Equal("C4 Z", string.Join(" ", On(MiddleC).Split(' ').Order()));
+        Assert.Equal("N", On(A4));
+        Assert.Equal("S", On(52 + 16));
+        Assert.Equal(", C5 Q", string.Join(" ", On(C5).Split(' ').Order(StringComparer.Ordinal)));
+    }
+
+    const int MiddleC = C4;
 }
