@@ -90,6 +90,7 @@ public static class Program
                 Assets = BuiltInAssets.Shared,
                 Log = log,
             });
+            engine.Window = host;
             try
             {
                 engine.Scenes.LoadNow(options.Scene);
@@ -136,7 +137,13 @@ internal sealed class ProgramOptions
           --touch X,Y@SECONDS[:HOLD]
                                   touch window pixel X,Y (origin top-left) for HOLD seconds,
                                   default 0.1 (repeatable)
-          --key NAME@SECONDS      press a key (Space, Backspace) at that time (repeatable)
+          --drag X1,Y1,X2,Y2@SECONDS[:DURATION]
+                                  touch window pixel X1,Y1, slide to X2,Y2 over DURATION seconds,
+                                  default 0.5, and lift (repeatable)
+          --key NAME@SECONDS[:HOLD]
+                                  hold a key (as SDL names it: A, 1, Space, Escape, F11, Left,
+                                  "Keypad +" ...; Ctrl+ in front for a shortcut) for HOLD seconds,
+                                  default 0.1 (repeatable)
           --audio-out FILE.wav    also write everything played to a WAV file
           --fake-mic              record from a generated test tone instead of the microphone
           --version               print the version and quit
@@ -178,7 +185,7 @@ internal sealed class ProgramOptions
                     continue;
             }
 
-            if (name is not ("--data-dir" or "--scene" or "--window" or "--screenshot" or "--quit-after" or "--tap" or "--touch" or "--key" or "--audio-out"))
+            if (name is not ("--data-dir" or "--scene" or "--window" or "--screenshot" or "--quit-after" or "--tap" or "--touch" or "--drag" or "--key" or "--audio-out"))
             {
                 problem = $"unknown option '{arg}'";
                 return false;
@@ -224,8 +231,12 @@ internal sealed class ProgramOptions
                     if (!InputScript.TryParseTouch(v, out var touch)) return Bad(out problem, name, v, "X,Y@SECONDS or X,Y@SECONDS:HOLD, such as 300,400@2:0.5");
                     options.Script.Add(touch!);
                     break;
+                case "--drag":
+                    if (!InputScript.TryParseDrag(v, out var drag)) return Bad(out problem, name, v, "X1,Y1,X2,Y2@SECONDS or X1,Y1,X2,Y2@SECONDS:DURATION, such as 300,400,700,400@2:0.5");
+                    options.Script.Add(drag!);
+                    break;
                 case "--key":
-                    if (!InputScript.TryParseKey(v, out var key)) return Bad(out problem, name, v, "KEY@SECONDS with KEY Space or Backspace, such as Space@2");
+                    if (!InputScript.TryParseKey(v, out var key)) return Bad(out problem, name, v, "KEY@SECONDS or KEY@SECONDS:HOLD with KEY a key name such as N, Space, Escape, F11 or Ctrl+Q, such as N@2:1");
                     options.Script.Add(key!);
                     break;
                 case "--audio-out":

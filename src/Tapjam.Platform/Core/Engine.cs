@@ -85,6 +85,9 @@ public sealed class Engine : IDisposable
     /// <summary>What the window's title bar says: the app's name and the screen it shows. The host follows it.</summary>
     public string WindowTitle { get; internal set; } = AppName;
 
+    /// <summary>The window the engine runs in (full screen and such); null in headless runs.</summary>
+    public IWindowControl? Window { get; set; }
+
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 

@@ -29,7 +29,7 @@ public sealed class GuiSkin
 /// </summary>
 public sealed class GuiSystem
 {
-    enum Kind { Texture, Slider }
+    enum Kind { Texture, Slider, Rect, Label }
 
     struct Command
     {
@@ -39,6 +39,10 @@ public sealed class GuiSystem
         public float Fraction;
         public GuiStyle? Thumb;
         public GuiStyle? Track;
+        public Color32 Color;
+        public string? Text;
+        public float Size;
+        public bool Bold;
     }
 
     readonly Engine _engine;
@@ -79,6 +83,20 @@ public sealed class GuiSystem
     {
         if (texture is null) return;
         Add(new Command { Kind = Kind.Texture, Rect = rect, Texture = texture });
+    }
+
+    /// <summary>Fills a rectangle with a colour.</summary>
+    public void DrawRect(RectF rect, Color32 color)
+    {
+        if (color.A == 0) return;
+        Add(new Command { Kind = Kind.Rect, Rect = rect, Color = color });
+    }
+
+    /// <summary>A line of text in the UI font, <paramref name="pixelSize"/> tall, centred in the rectangle.</summary>
+    public void Label(RectF rect, string text, float pixelSize, Color32 color, bool bold = false)
+    {
+        if (string.IsNullOrEmpty(text) || !(pixelSize >= 1) || color.A == 0) return;
+        Add(new Command { Kind = Kind.Label, Rect = rect, Text = text, Size = pixelSize, Color = color, Bold = bold });
     }
 
     /// <summary>Draws a horizontal slider and returns the value after any drag.</summary>
@@ -147,8 +165,23 @@ public sealed class GuiSystem
                 case Kind.Slider:
                     DrawSlider(r, in c);
                     break;
+                case Kind.Rect:
+                    r.FillRect(c.Rect, c.Color);
+                    break;
+                case Kind.Label:
+                    DrawLabel(r, in c);
+                    break;
             }
         }
+    }
+
+    static void DrawLabel(IRenderer r, in Command c)
+    {
+        var tex = r.TextTexture(c.Text!, c.Size, c.Bold);
+        if (tex is null) return;
+        var rect = c.Rect;
+        float w = tex.Width, h = tex.Height;
+        r.DrawTexture(tex, new RectF(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h), c.Color);
     }
 
     void DrawSlider(IRenderer r, in Command c)

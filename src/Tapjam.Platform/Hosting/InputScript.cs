@@ -13,7 +13,11 @@ public sealed record ScriptedTap(string Name, double At) : ScriptedInput(At);
 /// <summary>A touch at window pixel (X, Y), origin top-left, held for <paramref name="Hold"/> seconds.</summary>
 public sealed record ScriptedTouch(float X, float Y, double At, double Hold) : ScriptedInput(At);
 
-public sealed record ScriptedKey(Key Key, double At) : ScriptedInput(At);
+/// <summary>A touch that goes down at (X1, Y1), slides evenly to (X2, Y2) over <paramref name="Duration"/> seconds and lifts there.</summary>
+public sealed record ScriptedDrag(float X1, float Y1, float X2, float Y2, double At, double Duration) : ScriptedInput(At);
+
+/// <summary>A key held for <paramref name="Hold"/> seconds, with the modifier keys (Ctrl+ ...) held around it.</summary>
+public sealed record ScriptedKey(Key Key, double At, double Hold = 0.1, KeyModifiers Modifiers = KeyModifiers.None) : ScriptedInput(At);
 
 /// <summary>
 /// Feeds scripted input into the engine's input at its time (game time since start), through the same
@@ -23,6 +27,8 @@ public sealed class InputScript
 {
     readonly List<ScriptedInput> _pending;
     readonly List<(long source, Vector2 pos, double upAt)> _held = new();
+    readonly List<(ScriptedKey key, double upAt)> _heldKeys = new();
+    readonly List<(ScriptedDrag drag, long source)> _drags = new();
     long _nextSource = long.MinValue + 1; // far from SDL's finger ids and the mouse
 
     public InputScript(IEnumerable<ScriptedInput> items)
@@ -30,7 +36,7 @@ public sealed class InputScript
         _pending = items.OrderBy(i => i.At).ToList();
     }
 
-    public bool IsEmpty => _pending.Count == 0 && _held.Count == 0;
+    public bool IsEmpty => _pending.Count == 0 && _held.Count == 0 && _heldKeys.Count == 0 && _drags.Count == 0;
 
     /// <summary>Feeds everything due by <paramref name="now"/>. Returns an error text when a tap names no scene object.</summary>
     public string? Feed(Engine engine, double now)
@@ -43,6 +49,24 @@ public sealed class InputScript
             if (now < h.upAt) continue;
             input.FingerUp(h.source, h.pos.X, h.pos.Y);
             _held.RemoveAt(i);
+        }
+        for (int i = _drags.Count - 1; i >= 0; i--)
+        {
+            var (drag, source) = _drags[i];
+            double f = drag.Duration <= 0 ? 1 : Math.Clamp((now - drag.At) / drag.Duration, 0, 1);
+            float x = drag.X1 + (float)f * (drag.X2 - drag.X1), y = drag.Y1 + (float)f * (drag.Y2 - drag.Y1);
+            if (f < 1 || now < drag.At + drag.Duration) { input.FingerMove(source, x, y); continue; }
+            // The last move and the lift come in separate frames, so the end point is reached as a move.
+            input.FingerMove(source, x, y);
+            _drags.RemoveAt(i);
+            _held.Add((source, new Vector2(x, y), now + 1e-6));
+        }
+        for (int i = _heldKeys.Count - 1; i >= 0; i--)
+        {
+            var (key, upAt) = _heldKeys[i];
+            if (now < upAt) continue;
+            ReleaseKey(input, key);
+            _heldKeys.RemoveAt(i);
         }
         while (_pending.Count > 0 && _pending[0].At <= now)
         {
@@ -65,12 +89,36 @@ public sealed class InputScript
                     input.FingerDown(s, touch.X, touch.Y, touch.At);
                     _held.Add((s, new Vector2(touch.X, touch.Y), touch.At + Math.Max(touch.Hold, 0)));
                     break;
+                case ScriptedDrag drag:
+                    var ds = _nextSource++;
+                    input.FingerDown(ds, drag.X1, drag.Y1);
+                    _drags.Add((drag, ds));
+                    break;
                 case ScriptedKey key:
-                    input.KeyDown(key.Key);
+                    PressKey(input, key);
+                    _heldKeys.Add((key, key.At + Math.Max(key.Hold, 0)));
                     break;
             }
         }
         return null;
+    }
+
+    static readonly (KeyModifiers Modifier, Key Key)[] ModifierKeys =
+        [(KeyModifiers.Ctrl, Key.LeftCtrl), (KeyModifiers.Shift, Key.LeftShift), (KeyModifiers.Alt, Key.LeftAlt)];
+
+    // The modifier keys go down first and come up last, as fingers do.
+    static void PressKey(InputState input, ScriptedKey k)
+    {
+        foreach (var (mod, key) in ModifierKeys)
+            if ((k.Modifiers & mod) != 0) input.KeyPress(key, 0, input.Modifiers, repeat: false);
+        input.KeyPress(k.Key, KeyNames.UsSymbol(k.Key), input.Modifiers, repeat: false);
+    }
+
+    static void ReleaseKey(InputState input, ScriptedKey k)
+    {
+        input.KeyRelease(k.Key, KeyNames.UsSymbol(k.Key), input.Modifiers);
+        foreach (var (mod, key) in ModifierKeys)
+            if ((k.Modifiers & mod) != 0) input.KeyRelease(key, 0, input.Modifiers);
     }
 
     // ---- the command-line forms ------------------------------------------------
@@ -113,15 +161,62 @@ public sealed class InputScript
         return true;
     }
 
-    /// <summary>NAME@SECONDS, the name being a key such as Space or Backspace (any case).</summary>
+    /// <summary>X1,Y1,X2,Y2@SECONDS[:DURATION] with the duration defaulting to 0.5 s.</summary>
+    public static bool TryParseDrag(string value, out ScriptedDrag? drag)
+    {
+        drag = null;
+        int at = value.IndexOf('@');
+        if (at <= 0) return false;
+        var parts = value[..at].Split(',');
+        if (parts.Length != 4) return false;
+        var p = new float[4];
+        for (int i = 0; i < 4; i++)
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out p[i]) || !float.IsFinite(p[i])) return false;
+        var rest = value[(at + 1)..];
+        double duration = 0.5;
+        int colon = rest.IndexOf(':');
+        if (colon >= 0)
+        {
+            if (!TryTime(rest[(colon + 1)..], out duration)) return false;
+            rest = rest[..colon];
+        }
+        if (!TryTime(rest, out var t)) return false;
+        drag = new ScriptedDrag(p[0], p[1], p[2], p[3], t, duration);
+        return true;
+    }
+
+    /// <summary>
+    /// NAME@SECONDS[:HOLD]: NAME is a key as SDL names it (A, 1, Space, Escape, F11, Left, "Keypad +" ...),
+    /// in any case, with "Ctrl+", "Shift+" or "Alt+" in front for a held modifier; the hold defaults to 0.1 s.
+    /// </summary>
     public static bool TryParseKey(string value, out ScriptedKey? key)
     {
         key = null;
         int at = value.LastIndexOf('@');
-        if (at <= 0 || !TryTime(value[(at + 1)..], out var t)) return false;
+        if (at <= 0) return false;
+        var rest = value[(at + 1)..];
+        double hold = 0.1;
+        int colon = rest.IndexOf(':');
+        if (colon >= 0)
+        {
+            if (!TryTime(rest[(colon + 1)..], out hold)) return false;
+            rest = rest[..colon];
+        }
+        if (!TryTime(rest, out var t)) return false;
         var name = value[..at];
-        if (!char.IsLetter(name[0]) || !Enum.TryParse<Key>(name, ignoreCase: true, out var k) || k == Key.None) return false;
-        key = new ScriptedKey(k, t);
+        var mods = KeyModifiers.None;
+        while (true)
+        {
+            var prefix = Array.Find(ModifierPrefixes, p => name.Length > p.Text.Length && name.StartsWith(p.Text, StringComparison.OrdinalIgnoreCase));
+            if (prefix.Text is null) break;
+            mods |= prefix.Modifier;
+            name = name[prefix.Text.Length..];
+        }
+        if (!KeyNames.TryParse(name, out var k)) return false;
+        key = new ScriptedKey(k, t, hold, mods);
         return true;
     }
+
+    static readonly (string Text, KeyModifiers Modifier)[] ModifierPrefixes =
+        [("Ctrl+", KeyModifiers.Ctrl), ("Shift+", KeyModifiers.Shift), ("Alt+", KeyModifiers.Alt)];
 }

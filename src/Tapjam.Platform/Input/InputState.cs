@@ -28,8 +28,14 @@ public sealed class InputState
     readonly Tracked[] _tracked = new Tracked[MaxTracked];
     readonly Touch[] _frame = new Touch[MaxTracked];
     int _frameCount;
-    readonly bool[] _keysDownPending = new bool[16];
-    readonly bool[] _keysDown = new bool[16];
+    const int KeySlots = 256;
+    readonly bool[] _keysHeld = new bool[KeySlots];
+    readonly bool[] _keysDown = new bool[KeySlots];      // pressed this frame, not by auto-repeat
+    readonly bool[] _keysDownRaw = new bool[KeySlots];   // pressed this frame, auto-repeat included
+    KeyEvent[] _keyEventsPending = new KeyEvent[64];
+    KeyEvent[] _keyEvents = new KeyEvent[64];
+    int _keyEventsPendingCount, _keyEventCount;
+    Vector2 _wheelPending;
     readonly System.Text.StringBuilder _textPending = new();
     string _textThisFrame = "";
     int _fingersDown;
@@ -50,11 +56,29 @@ public sealed class InputState
     public int TouchCount => _frameCount;
     public Touch GetTouch(int index) => _frame[index];
 
-    /// <summary>Key pressed down during this frame; false for everyone else while a text field has focus.</summary>
-    public bool GetKeyDown(Key key) => KeyboardFocus is null && _keysDown[(int)key];
+    /// <summary>Key pressed down during this frame (auto-repeat aside); false for everyone else while a text field has focus.</summary>
+    public bool GetKeyDown(Key key) => KeyboardFocus is null && Slot(key) is int k && _keysDown[k];
 
-    /// <summary>For the focused text field: keys pressed this frame, regardless of focus.</summary>
-    public bool GetKeyDownRaw(Key key) => _keysDown[(int)key];
+    /// <summary>For the focused text field: keys pressed this frame, auto-repeat included, regardless of focus.</summary>
+    public bool GetKeyDownRaw(Key key) => Slot(key) is int k && _keysDownRaw[k];
+
+    /// <summary>The key is down now (between its press and its release, or the window losing focus).</summary>
+    public bool IsKeyHeld(Key key) => Slot(key) is int k && _keysHeld[k];
+
+    /// <summary>The modifiers whose keys are held now.</summary>
+    public KeyModifiers Modifiers { get; private set; }
+
+    /// <summary>The keys that went down or up in this frame, in order (auto-repeats flagged), focus or not.</summary>
+    public int KeyEventCount => _keyEventCount;
+    public KeyEvent GetKeyEvent(int index) => _keyEvents[index];
+
+    /// <summary>Mouse wheel movement in this frame, in notches: Y up (away from the user) positive, X right positive.</summary>
+    public Vector2 Wheel { get; private set; }
+
+    /// <summary>Where the mouse was last seen, window pixels, origin top-left; null before it has been.</summary>
+    public Vector2? MousePosition { get; private set; }
+
+    static int? Slot(Key key) => (uint)key < KeySlots ? (int)key : null;
 
     /// <summary>Text typed this frame (for the focused text field).</summary>
     public string TextTyped => _textThisFrame;
@@ -110,14 +134,76 @@ public sealed class InputState
     /// <summary>Left mouse button. Ignored while a real finger is down; the host drops SDL's touch-synthesised mouse events.</summary>
     public void MouseDown(float x, float y, double at = double.NaN)
     {
+        MousePosition = new Vector2(x, y);
         if (_fingersDown > 0) return;
         FingerDown(MouseSource, x, y, at);
     }
 
-    public void MouseMove(float x, float y) => FingerMove(MouseSource, x, y);
+    public void MouseMove(float x, float y) { MousePosition = new Vector2(x, y); FingerMove(MouseSource, x, y); }
     public void MouseUp(float x, float y) => FingerUp(MouseSource, x, y);
 
-    public void KeyDown(Key key) { if (key != Key.None) _keysDownPending[(int)key] = true; }
+    /// <summary>Mouse wheel notches (fractions from smooth wheels and touchpads); Y positive away from the user.</summary>
+    public void MouseWheel(float x, float y)
+    {
+        if (float.IsFinite(x) && float.IsFinite(y)) _wheelPending += new Vector2(x, y);
+    }
+
+    /// <summary>A key tapped: pressed and released within the next frame.</summary>
+    public void KeyDown(Key key)
+    {
+        KeyPress(key, KeyNames.UsSymbol(key), Modifiers, repeat: false);
+        KeyRelease(key, KeyNames.UsSymbol(key), Modifiers);
+    }
+
+    /// <summary>
+    /// A key going down. An auto-repeat is passed on only while the key is held: after the window lost
+    /// focus its key is released, and the repeats the system may still send do not press it again.
+    /// </summary>
+    public void KeyPress(Key key, int symbol, KeyModifiers modifiers, bool repeat)
+    {
+        if (Slot(key) is not int k || key == Key.None) return;
+        if (_keysHeld[k]) repeat = true;
+        else if (repeat) return;
+        _keysHeld[k] = true;
+        Modifiers |= KeyNames.ModifierOf(key);
+        QueueKey(new KeyEvent(key, symbol, true, repeat, modifiers | Modifiers));
+    }
+
+    /// <summary>A key going up; nothing when it is not held (already released when the window lost focus).</summary>
+    public void KeyRelease(Key key, int symbol, KeyModifiers modifiers)
+    {
+        if (Slot(key) is not int k || !_keysHeld[k]) return;
+        _keysHeld[k] = false;
+        RefreshModifiers();
+        QueueKey(new KeyEvent(key, symbol, false, false, modifiers | Modifiers));
+    }
+
+    /// <summary>The window lost the keyboard: every held key is released, as its key-up may never come.</summary>
+    public void FocusLost()
+    {
+        for (int k = 0; k < KeySlots; k++)
+            if (_keysHeld[k])
+            {
+                _keysHeld[k] = false;
+                QueueKey(new KeyEvent((Key)k, 0, false, false, KeyModifiers.None));
+            }
+        Modifiers = KeyModifiers.None;
+    }
+
+    void RefreshModifiers()
+    {
+        var m = KeyModifiers.None;
+        for (var k = Key.LeftCtrl; k <= Key.RightGui; k++)
+            if (_keysHeld[(int)k]) m |= KeyNames.ModifierOf(k);
+        Modifiers = m;
+    }
+
+    void QueueKey(in KeyEvent e)
+    {
+        if (_keyEventsPendingCount == _keyEventsPending.Length) Array.Resize(ref _keyEventsPending, _keyEventsPending.Length * 2);
+        _keyEventsPending[_keyEventsPendingCount++] = e;
+    }
+
     public void TextInput(string text) => _textPending.Append(text);
 
     // ---- frame side -----------------------------------------------------
@@ -141,7 +227,20 @@ public sealed class InputState
             t.LastReported = t.Pos;
             _frame[_frameCount++] = new Touch(t.FingerId, new Vector2(t.Pos.X, ScreenHeight - t.Pos.Y), phase);
         }
-        for (int i = 0; i < _keysDown.Length; i++) { _keysDown[i] = _keysDownPending[i]; _keysDownPending[i] = false; }
+        Array.Clear(_keysDown);
+        Array.Clear(_keysDownRaw);
+        (_keyEvents, _keyEventsPending) = (_keyEventsPending, _keyEvents);
+        _keyEventCount = _keyEventsPendingCount;
+        _keyEventsPendingCount = 0;
+        for (int i = 0; i < _keyEventCount; i++)
+        {
+            ref readonly var e = ref _keyEvents[i];
+            if (!e.Down) continue;
+            _keysDownRaw[(int)e.Key] = true;
+            if (!e.Repeat) _keysDown[(int)e.Key] = true;
+        }
+        Wheel = _wheelPending;
+        _wheelPending = Vector2.Zero;
         _textThisFrame = _textPending.Length == 0 ? "" : _textPending.ToString();
         _textPending.Clear();
     }

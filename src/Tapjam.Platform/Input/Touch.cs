@@ -11,5 +11,3 @@ public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase P
     public static string FormatPosition(Vector2 p)
         => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({p.X:F1}, {p.Y:F1})");
 }
-
-public enum Key { None, Space, Backspace, Delete, Return, Escape, Left, Right, Up, Down, Home, End, Tab }

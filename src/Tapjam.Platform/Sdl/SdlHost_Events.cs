@@ -55,8 +55,10 @@ public sealed unsafe partial class SdlHost
                 }
 
                 case SDL_EventType.SDL_EVENT_KEY_DOWN:
-                    if (!e.key.repeat) input.KeyDown(MapKey((uint)e.key.key));
-                    else if ((uint)e.key.key == SDLK_BACKSPACE && input.KeyboardFocus is not null) input.KeyDown(Key.Backspace);
+                case SDL_EventType.SDL_EVENT_KEY_UP:
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                    KeyboardAndWheel(input, in e);
                     break;
 
                 case SDL_EventType.SDL_EVENT_TEXT_INPUT:
@@ -104,20 +106,48 @@ public sealed unsafe partial class SdlHost
         return (x * sx, y * sy);
     }
 
-    static Key MapKey(uint keycode) => keycode switch
+    // Keys by their place (the scancode) with what they mean in the user's layout (the keycode) beside it.
+    void KeyboardAndWheel(InputState input, in SDL_Event e)
     {
-        SDLK_SPACE => Key.Space,
-        SDLK_BACKSPACE => Key.Backspace,
-        SDLK_DELETE => Key.Delete,
-        SDLK_RETURN or SDLK_KP_ENTER => Key.Return,
-        SDLK_ESCAPE => Key.Escape,
-        SDLK_LEFT => Key.Left,
-        SDLK_RIGHT => Key.Right,
-        SDLK_UP => Key.Up,
-        SDLK_DOWN => Key.Down,
-        SDLK_HOME => Key.Home,
-        SDLK_END => Key.End,
-        SDLK_TAB => Key.Tab,
-        _ => Key.None,
-    };
+        switch ((SDL_EventType)e.type)
+        {
+            case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                input.KeyPress(ToKey(e.key.scancode), Symbol(e.key.key), ToModifiers(e.key.mod), e.key.repeat);
+                break;
+            case SDL_EventType.SDL_EVENT_KEY_UP:
+                input.KeyRelease(ToKey(e.key.scancode), Symbol(e.key.key), ToModifiers(e.key.mod));
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                input.FocusLost();
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+            {
+                var w = e.wheel;
+                float flip = w.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1 : 1;
+                var (x, y) = ToPixels(w.mouse_x, w.mouse_y);
+                input.MouseMove(x, y);
+                input.MouseWheel(w.x * flip, w.y * flip);
+                break;
+            }
+        }
+    }
+
+    static Key ToKey(SDL_Scancode scancode) => (Key)(int)scancode;
+
+    /// <summary>The character a printable key types (unshifted), 0 for the others.</summary>
+    static int Symbol(SDL_Keycode keycode)
+    {
+        uint k = (uint)keycode;
+        return (k & SDLK_SCANCODE_MASK) != 0 || k > 0x10FFFF ? 0 : (int)k;
+    }
+
+    static KeyModifiers ToModifiers(SDL_Keymod mod)
+    {
+        var m = KeyModifiers.None;
+        if ((mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0) m |= KeyModifiers.Shift;
+        if ((mod & SDL_Keymod.SDL_KMOD_CTRL) != 0) m |= KeyModifiers.Ctrl;
+        if ((mod & SDL_Keymod.SDL_KMOD_ALT) != 0) m |= KeyModifiers.Alt;
+        if ((mod & SDL_Keymod.SDL_KMOD_GUI) != 0) m |= KeyModifiers.Gui;
+        return m;
+    }
 }

@@ -171,6 +171,53 @@ public sealed class UiSystem
         st.Down = st.Up = st.Click = st.Drag = null;
     }
 
+    // ---- presses from the keyboard -----------------------------------------
+
+    /// <summary>
+    /// Presses <paramref name="target"/> as a finger on it would (a keyboard shortcut for a button or pad):
+    /// its pointer-down handlers run now, <see cref="ReleasePress"/> gives the pointer-up and the click.
+    /// False, and nothing happens, when the object is hidden from pointers (inactive or in a non-interactable group).
+    /// <paramref name="pointerId"/> must not be a finger's: use ids from <see cref="KeyPointerBase"/> on.
+    /// </summary>
+    public bool Press(SceneObject target, int pointerId)
+    {
+        if (target.IsDestroyed || !target.ActiveInHierarchy || !Interactable(target)) return false;
+        if (!_pointers.TryGetValue(pointerId, out var st)) _pointers[pointerId] = st = new PointerState();
+        var center = target.HasRect ? target.Rect.ScreenRect.Center : Vector2.Zero;
+        var pos = new Vector2(center.X, _engine.Input.ScreenHeight - center.Y);
+        st.Last = pos;
+        st.Down = Bubble<IPointerDownHandler>(target);
+        st.Up = Bubble<IPointerUpHandler>(target);
+        st.Click = Bubble<IPointerClickHandler>(target);
+        st.Drag = null;
+        var data = st.Data;
+        data.PointerId = pointerId;
+        data.Position = pos;
+        data.Delta = Vector2.Zero;
+        data.PressObject = st.Down;
+        if (st.Down is not null)
+            foreach (var c in st.Down.Components.ToArray())
+                if (c is IPointerDownHandler h && c.IsActiveAndEnabled) Call(c, () => h.OnPointerDown(data));
+        return true;
+    }
+
+    /// <summary>Ends a <see cref="Press"/>: pointer-up, then the click when the object still takes pointers.</summary>
+    public void ReleasePress(int pointerId)
+    {
+        if (!_pointers.TryGetValue(pointerId, out var st)) return;
+        var data = st.Data;
+        if (st.Up is not null && !st.Up.IsDestroyed)
+            foreach (var c in st.Up.Components.ToArray())
+                if (c is IPointerUpHandler h && c.IsActiveAndEnabled) Call(c, () => h.OnPointerUp(data));
+        if (st.Click is not null && !st.Click.IsDestroyed && st.Click.ActiveInHierarchy && Interactable(st.Click))
+            foreach (var c in st.Click.Components.ToArray())
+                if (c is IPointerClickHandler h && c.IsActiveAndEnabled) Call(c, () => h.OnPointerClick(data));
+        _pointers.Remove(pointerId);
+    }
+
+    /// <summary>The first pointer id for presses that come from keys, far above any finger id.</summary>
+    public const int KeyPointerBase = 1 << 20;
+
     static PointerEventData Fill(PointerState st, Touch t)
     {
         var d = st.Data;

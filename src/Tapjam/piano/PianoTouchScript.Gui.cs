@@ -75,6 +75,8 @@ public sealed partial class PianoTouchScript
             }
         }
 
+        DrawKeyLabels(w, sw, sh);
+
         // The borders cover the keys' outer edges.
         RectHead2 = new RectF(0, 0, 15, sh);
         gui.DrawTexture(RectHead2, SideBorder);

@@ -12,6 +12,7 @@ public sealed partial class PianoTouchScript
 
     public override void OnFrame()
     {
+        KeyboardFrame();
         var input = Engine.Input;
         int n = input.TouchCount;
         if (n == 0)
@@ -78,12 +79,15 @@ public sealed partial class PianoTouchScript
         _struckCount++;
     }
 
+    // Keys held on the computer keyboard stay held: they are released when their key comes up.
     void ReleaseAll()
     {
-        for (int i = 0; i < KeyCount; i++) playedSound[i] = false;
+        for (int i = 0; i < KeyCount; i++)
+            if (!HeldByKeyboard(i)) playedSound[i] = false;
         if (sustain) return;
         for (int i = 0; i < KeyCount; i++)
         {
+            if (HeldByKeyboard(i)) continue;
             _voices1[i].Volume = NoteOffVol;
             _voices2[i].Volume = NoteOffVol;
         }
@@ -136,6 +140,7 @@ public sealed partial class PianoTouchScript
 
     void ReleaseIfUncovered(int i, ReadOnlySpan<Vector2> slots)
     {
+        if (HeldByKeyboard(i)) return;
         var zone = playRects[i];
         var top = topRects[i];
         for (int k = 0; k < slots.Length; k++)

@@ -35,6 +35,7 @@ public sealed class DrumScene : ISceneBuilder
     public void Build(Scene scene)
     {
         AdClient.Ensure(scene.Engine);
+        EventsShortcuts.Ensure(scene.Engine);
         var canvas = SceneKit.Canvas(scene, "Canvas", CanvasWidth, CanvasHeight);
         // The window is cleared to the background colour rather than covered by a full-screen picture:
         // the drum screen is drawn every frame while the pattern plays, so every full-screen layer counts.
@@ -57,6 +58,7 @@ public sealed class DrumScene : ISceneBuilder
         var sequencer = canvas.CreateChild("Sequencer");
         sequencer.Add<PlaybackManager>();
         sequencer.Add<GrooveManager>();
+        canvas.Add<EventsDrumKeys>();
     }
 
     // ---- background and top bar --------------------------------------------
@@ -301,6 +303,7 @@ public sealed class DrumScene : ISceneBuilder
         // Tempo, readable at a glance: - 120 BPM +
         var down = RoundButton(panel, "ButtonTempoDown", new Vector2(-444, -48), 96, DrumLook.PanelRaised, DrumIcons.Minus, right: true);
         down.Add<EventsHeaderMix>();
+        down.Add<PressRepeat>();
         var tempo = SceneKit.Place(panel, "MixTempoField", new Vector2(1, 1), new Vector2(-228, -30), new Vector2(200, 96), new Vector2(1, 1));
         var tempoText = SceneKit.Text(tempo, "120", 76, DrumLook.Text, bold: true);
         var tempoField = tempo.Add<TextField>();
@@ -317,6 +320,7 @@ public sealed class DrumScene : ISceneBuilder
         SceneKit.Text(bpm, "BPM", 26, DrumLook.TextMuted, bold: true);
         var up = RoundButton(panel, "ButtonTempoUp", new Vector2(-116, -48), 96, DrumLook.PanelRaised, DrumIcons.Plus, right: true);
         up.Add<EventsHeaderMix>();
+        up.Add<PressRepeat>();
 
         BuildGrid(panel);
         BuildGrooveRow(panel);
@@ -408,6 +412,7 @@ public sealed class DrumScene : ISceneBuilder
         }
 
         var manager = grid.Add<TileManager>();
+        grid.Add<TileDrag>();
         for (int k = 0; k < 4; k++)
         {
             bool beat = k == 0;

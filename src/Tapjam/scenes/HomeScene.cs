@@ -14,6 +14,7 @@ public sealed class HomeScene : ISceneBuilder
     public void Build(Scene scene)
     {
         AdClient.Ensure(scene.Engine);
+        EventsShortcuts.Ensure(scene.Engine);
         var canvas = SceneKit.Canvas(scene);
         canvas.Get<Canvas>()!.Expand = true; // the menu always fits, whatever the window's shape
         var nav = canvas.Add<back>();

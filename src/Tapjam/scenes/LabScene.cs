@@ -25,6 +25,7 @@ public sealed class LabScene : ISceneBuilder
     public void Build(Scene scene)
     {
         AdClient.Ensure(scene.Engine);
+        EventsShortcuts.Ensure(scene.Engine);
         BuildWorld(scene);
 
         var canvas = SceneKit.Canvas(scene);

@@ -26,6 +26,7 @@ public sealed partial class PianoScene : ISceneBuilder
     public void Build(Scene scene)
     {
         AdClient.Ensure(scene.Engine);
+        EventsShortcuts.Ensure(scene.Engine);
         var canvas = SceneKit.Canvas(scene);
         var nav = canvas.Add<back>();
         SceneKit.Shape(SceneKit.Fill(canvas, "Background"), SceneKit.Background);

@@ -13,6 +13,7 @@ public sealed class SplashScene : ISceneBuilder
     public void Build(Scene scene)
     {
         AdClient.Ensure(scene.Engine);
+        EventsShortcuts.Ensure(scene.Engine);
         var canvas = SceneKit.Canvas(scene);
         canvas.Get<Canvas>()!.Expand = true; // the menu always fits, whatever the window's shape
         SceneKit.Picture(SceneKit.Fill(canvas, "Background"), MenuArt.Backdrop());

@@ -19,10 +19,14 @@ public sealed unsafe class SdlHostTests : IDisposable
     {
         public readonly List<Touch> Touches = new();
         public bool Space;
+        public readonly List<KeyEvent> Keys = new();
+        public readonly List<Vector2> Wheels = new();
         public override void OnFrame()
         {
             for (int i = 0; i < Engine.Input.TouchCount; i++) Touches.Add(Engine.Input.GetTouch(i));
-            Space |= Engine.Input.GetKeyDown(Key.Space);
+            for (int i = 0; i < Engine.Input.KeyEventCount; i++) Keys.Add(Engine.Input.GetKeyEvent(i));
+            if (Engine.Input.Wheel != Vector2.Zero) Wheels.Add(Engine.Input.Wheel);
+            Space |= Engine.Input.GetKeyDown(Input.Key.Space);
         }
     }
 
@@ -156,6 +160,7 @@ public sealed unsafe class SdlHostTests : IDisposable
         var key = new SDL_Event();
         key.key.type = SDL_EventType.SDL_EVENT_KEY_DOWN;
         key.key.key = (SDL_Keycode)SDLK_SPACE;
+        key.key.scancode = SDL_Scancode.SDL_SCANCODE_SPACE;
         key.key.down = true;
         Push(key);
         Assert.True(_host.Step(_engine, 1 / 60.0));
@@ -165,6 +170,92 @@ public sealed unsafe class SdlHostTests : IDisposable
         quit.type = (uint)SDL_EventType.SDL_EVENT_QUIT;
         Push(quit);
         Assert.False(_host.Step(_engine, 1 / 60.0));
+    }
+
+    static SDL_Event Key(bool down, SDL_Scancode scancode, uint keycode, bool repeat = false, SDL_Keymod mod = SDL_Keymod.SDL_KMOD_NONE)
+    {
+        var e = new SDL_Event();
+        e.key.type = down ? SDL_EventType.SDL_EVENT_KEY_DOWN : SDL_EventType.SDL_EVENT_KEY_UP;
+        e.key.scancode = scancode;
+        e.key.key = (SDL_Keycode)keycode;
+        e.key.down = down;
+        e.key.repeat = repeat;
+        e.key.mod = mod;
+        return e;
+    }
+
+    [Fact]
+    public void KeysComeByPositionWithTheirLayoutsMeaningRepeatsAndModifiers()
+    {
+        // The key left of S on an AZERTY keyboard: the place of Q, typing 'a'.
+        Push(Key(true, SDL_Scancode.SDL_SCANCODE_A, 'q', mod: SDL_Keymod.SDL_KMOD_LCTRL));
+        Push(Key(true, SDL_Scancode.SDL_SCANCODE_A, 'q', repeat: true, mod: SDL_Keymod.SDL_KMOD_LCTRL));
+        Push(Key(true, SDL_Scancode.SDL_SCANCODE_F11, SDLK_F11));
+        _host.Step(_engine, 1 / 60.0);
+        Assert.True(_engine.Input.IsKeyHeld(Input.Key.A));
+        Push(Key(false, SDL_Scancode.SDL_SCANCODE_A, 'q'));
+        _host.Step(_engine, 1 / 60.0);
+        Assert.Equal(new[]
+        {
+            new KeyEvent(Input.Key.A, 'q', true, false, KeyModifiers.Ctrl),
+            new KeyEvent(Input.Key.A, 'q', true, true, KeyModifiers.Ctrl),
+            new KeyEvent(Input.Key.F11, 0, true, false, KeyModifiers.None),
+            new KeyEvent(Input.Key.A, 'q', false, false, KeyModifiers.None),
+        }, Log.Keys);
+        Assert.True(_engine.Input.IsKeyHeld(Input.Key.F11));
+    }
+
+    [Fact]
+    public void LosingTheWindowsFocusReleasesTheHeldKeys()
+    {
+        Push(Key(true, SDL_Scancode.SDL_SCANCODE_N, 'n'));
+        _host.Step(_engine, 1 / 60.0);
+        var lost = new SDL_Event();
+        lost.window.type = SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST;
+        Push(lost);
+        _host.Step(_engine, 1 / 60.0);
+        Assert.False(_engine.Input.IsKeyHeld(Input.Key.N));
+        Assert.Equal(new[] { true, false }, Log.Keys.Select(k => k.Down));
+    }
+
+    [Fact]
+    public void TheWheelComesInNotchesWithTheMousePosition()
+    {
+        var e = new SDL_Event();
+        e.wheel.type = SDL_EventType.SDL_EVENT_MOUSE_WHEEL;
+        e.wheel.y = -2;
+        e.wheel.mouse_x = 300;
+        e.wheel.mouse_y = 500;
+        Push(e);
+        e.wheel.direction = SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED;   // "natural" scrolling reports it the other way
+        e.wheel.y = 1;
+        Push(e);
+        _host.Step(_engine, 1 / 60.0);
+        Assert.Equal(new[] { new Vector2(0, -3) }, Log.Wheels);
+        Assert.Equal(new Vector2(300, 500), _engine.Input.MousePosition);
+    }
+
+    [Fact]
+    public void TheWindowGoesFullScreenAndBack()
+    {
+        IWindowControl window = _host;
+        Assert.False(window.Fullscreen);
+        window.Fullscreen = true;
+        Assert.True(window.Fullscreen, _log.LastLine);
+        window.Fullscreen = false;
+        Assert.False(window.Fullscreen, _log.LastLine);
+    }
+
+    [Fact]
+    public void EveryKeyNameIsSdlsOwn()
+    {
+        foreach (var (name, key) in KeyNames.All)
+        {
+            var sc = SDL_GetScancodeFromName(name);
+            // The table also takes the enum's names (KeypadPlus, D1 ...), which SDL does not know.
+            if (sc == SDL_Scancode.SDL_SCANCODE_UNKNOWN && name == key.ToString()) continue;
+            Assert.True((int)sc == (int)key, $"\"{name}\" is {sc} to SDL, {key} here");
+        }
     }
 
     [Fact]
