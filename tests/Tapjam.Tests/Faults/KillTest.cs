@@ -211,6 +211,8 @@ public sealed class KillTest(ITestOutputHelper output) : IDisposable
         var withA = new HashSet<int>(micBefore) { plan.TakeA };
         soundTexts.Add(StoredText.Sound(8, withA));
         soundTexts.Add(StoredText.Sound(8, new HashSet<int>(withA) { plan.TakeB }));
+        // A take in which nothing was heard keeps the pad as it was, so the first may be skipped.
+        soundTexts.Add(StoredText.Sound(8, new HashSet<int>(micBefore) { plan.TakeB }));
         if (!soundTexts.Contains(after.Docs["soundState"])) Fail($"soundState holds '{after.Docs["soundState"]}', neither the text before nor one after a change");
         var micAfter = MicChannels(after.Docs["soundState"]) ?? new HashSet<int>();
         if (!micAfter.IsSupersetOf(micBefore))
