@@ -135,6 +135,9 @@ public sealed class DisplayManager : Component
         TogglePanel(_imageMixPause, !play);
     }
 
+    /// <summary>Any other message on the Mix hint line (an export's progress and outcome).</summary>
+    public void ShowMixHint(string text) => SetText(_ftueMixInput, text);
+
     public void SetTempo(int tempo) => SetText(_mixTempoInput, tempo.ToString(CultureInfo.InvariantCulture));
 
     static void SetText(TextField? field, string text)

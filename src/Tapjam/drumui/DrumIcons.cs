@@ -21,6 +21,9 @@ public static class DrumIcons
     static readonly Lazy<Texture> _ring = new(() => Draw("icon-ring", p => MathF.Abs(Vector2.Distance(p, new(64, 64)) - 54) - 8));
     static readonly Lazy<Texture> _reset = new(() => Draw("icon-reset", Reset));
     static readonly Lazy<Texture> _mic = new(() => Draw("icon-mic", MicShape));
+    // An arrow down into a tray: "save a copy".
+    static readonly Lazy<Texture> _export = new(() => Draw("icon-export", p => MathF.Min(MathF.Min(
+        Box(p, new(64, 44), new(8, 26), 3), Polygon(p, new(36, 62), new(92, 62), new(64, 92))), Box(p, new(64, 108), new(38, 6), 3))));
 
     static readonly Dictionary<(int, int, int), Texture> _rounded = new();
 
@@ -56,6 +59,7 @@ public static class DrumIcons
     public static Texture Ring => _ring.Value;
     public static Texture ResetArrow => _reset.Value;
     public static Texture Mic => _mic.Value;
+    public static Texture Export => _export.Value;
 
     static Texture Draw(string name, Func<Vector2, float> distance) => Draw(name, Size, Size, distance);
 

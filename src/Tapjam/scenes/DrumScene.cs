@@ -19,7 +19,7 @@ namespace Tapjam.Scenes;
 /// tempo field before <see cref="PlaybackManager"/> (on the last object) shows the first tempo, and the
 /// grid starts before the playback clock copies its size.
 /// </summary>
-public sealed class DrumScene : ISceneBuilder
+public sealed partial class DrumScene : ISceneBuilder
 {
     public const float CanvasWidth = 2100, CanvasHeight = 995;
     const float TopBar = 120;
@@ -307,6 +307,7 @@ public sealed class DrumScene : ISceneBuilder
         up.Add<EventsHeaderMix>();
 
         BuildGrid(panel);
+        BuildExportButton(panel);
     }
 
     static SceneObject RoundButton(SceneObject parent, string name, Vector2 position, float size, Color32 color, Texture? icon, bool right = false)

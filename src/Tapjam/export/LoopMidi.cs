@@ -1,0 +1,58 @@
+using NAudio.Midi;
+
+namespace Tapjam.Export;
+
+/// <summary>
+/// The pattern as a standard MIDI file (format 0, 480 ticks per quarter note): every step a sixteenth
+/// (120 ticks), each hit a General MIDI drum note on channel 10, a sixteenth long, velocity 100.
+/// </summary>
+public static class LoopMidi
+{
+    public const int TicksPerQuarter = 480;
+    public const int TicksPerStep = 120;
+    public const int DrumChannel = 10;
+    public const int Velocity = 100;
+
+    /// <summary>The General MIDI drum note of each pad: kick, snare, closed hat, open hat, clap, low tom, rimshot, crash.</summary>
+    public static readonly int[] DrumNotes = { 36, 38, 42, 46, 39, 45, 37, 49 };
+
+    /// <summary>
+    /// Microseconds per quarter note for <paramref name="tempo"/>. A step of the sequencer lasts 30 / tempo
+    /// seconds and is written as a sixteenth, so a quarter (four steps) lasts 120 / tempo seconds: the
+    /// MIDI file then plays at the speed of the loop and lines up with its WAV.
+    /// </summary>
+    public static int MicrosecondsPerQuarter(int tempo) => (int)Math.Round(120_000_000.0 / tempo);
+
+    public static MidiEventCollection Build(LoopSnapshot loop, int passes)
+    {
+        var events = new MidiEventCollection(0, TicksPerQuarter);
+        events.AddEvent(new TextEvent("Tapjam loop", MetaEventType.SequenceTrackName, 0), 0);
+        events.AddEvent(new TempoEvent(MicrosecondsPerQuarter(loop.Tempo), 0), 0);
+        events.AddEvent(new TimeSignatureEvent(0, 4, 2, 24, 8), 0);
+        int slots = loop.Slots;
+        long end = (long)slots * passes * TicksPerStep;
+        for (long step = 0; step < (long)slots * passes; step++)
+        {
+            long tick = step * TicksPerStep;
+            int slot = (int)(step % slots);
+            for (int c = 0; c < loop.Channels; c++)
+            {
+                if (!loop.Steps[c, slot] || c >= DrumNotes.Length) continue;
+                var on = new NoteOnEvent(tick, DrumChannel, DrumNotes[c], Velocity, TicksPerStep);
+                events.AddEvent(on, 0);
+                events.AddEvent(on.OffEvent, 0);
+            }
+        }
+        events.AddEvent(new MetaEvent(MetaEventType.EndTrack, 0, end), 0);
+        events.PrepareForExport();
+        return events;
+    }
+
+    /// <summary>The file's bytes (built in memory: the exporter closes the stream it is given).</summary>
+    public static byte[] ToBytes(MidiEventCollection events)
+    {
+        var memory = new MemoryStream();
+        MidiFile.Export(memory, events);
+        return memory.ToArray();
+    }
+}
