@@ -40,7 +40,7 @@ public static class LoopMidi
                 if (!loop.Steps[c, slot] || c >= DrumNotes.Length) continue;
                 var on = new NoteOnEvent(tick, DrumChannel, DrumNotes[c], Velocity, TicksPerStep);
                 events.AddEvent(on, 0);
-                events.AddEvent(on.OffEvent, 0);
+                events.AddEvent(on.OffEvent!, 0);
             }
         }
         events.AddEvent(new MetaEvent(MetaEventType.EndTrack, 0, end), 0);
