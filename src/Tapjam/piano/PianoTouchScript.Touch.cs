@@ -68,6 +68,7 @@ public sealed partial class PianoTouchScript
         a.Volume = CurrentVol;
         b.Volume = NoteOffVol;
         a.Play();
+        keyListener?.KeyDown(MidiNote(i));
         playedSound[i] = true;
         note[i] = next;
         if (_struckCount < _struck.Length) _struck[_struckCount] = i;
@@ -76,7 +77,11 @@ public sealed partial class PianoTouchScript
 
     void ReleaseAll()
     {
-        for (int i = 0; i < KeyCount; i++) playedSound[i] = false;
+        for (int i = 0; i < KeyCount; i++)
+        {
+            if (playedSound[i]) keyListener?.KeyUp(MidiNote(i));
+            playedSound[i] = false;
+        }
         if (sustain) return;
         for (int i = 0; i < KeyCount; i++)
         {
@@ -132,6 +137,7 @@ public sealed partial class PianoTouchScript
         var top = topRects[i];
         for (int k = 0; k < slots.Length; k++)
             if (zone.Contains(slots[k]) || top.Contains(slots[k])) return;
+        if (playedSound[i]) keyListener?.KeyUp(MidiNote(i));
         playedSound[i] = false;
         if (sustain) return;
         if (_voices1[i].IsPlaying) _voices1[i].Volume = NoteOffVol;
