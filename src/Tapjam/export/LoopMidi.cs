@@ -48,11 +48,21 @@ public static class LoopMidi
         return events;
     }
 
-    /// <summary>The file's bytes (built in memory: the exporter closes the stream it is given).</summary>
+    /// <summary>
+    /// The file's bytes. NAudio.Midi writes only to a named file, so it writes a scratch file that is read
+    /// back; the caller then puts the bytes in place through the atomic writer, beside the WAV.
+    /// </summary>
     public static byte[] ToBytes(MidiEventCollection events)
     {
-        var memory = new MemoryStream();
-        MidiFile.Export(memory, events);
-        return memory.ToArray();
+        var scratch = Path.Combine(Path.GetTempPath(), "tapjam-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N") + ".mid");
+        try
+        {
+            MidiFile.Export(scratch, events);
+            return File.ReadAllBytes(scratch);
+        }
+        finally
+        {
+            try { File.Delete(scratch); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }

@@ -101,8 +101,10 @@ public sealed class PianoRecorder : Component, IKeyListener
         if (r is null) return;
         _recording = null;
         long end = Engine.Audio.Mixer.FramesRendered;
-        var midi = LoopMidi.ToBytes(PianoMidi.Build(_events, _startInstrument, _startSustain, r.StartFrame, end, r.Rate));
-        r.Finish(midi);
+        var played = _events.ToArray();
+        int instrument = _startInstrument;
+        bool sustain = _startSustain;
+        r.Finish(() => LoopMidi.ToBytes(PianoMidi.Build(played, instrument, sustain, r.StartFrame, end, r.Rate)));
         _saving.Add(r);
         ShowRecording(false);
         SetStatus(message);
@@ -116,7 +118,7 @@ public sealed class PianoRecorder : Component, IKeyListener
             if (r.IsDone) // the writer gave up (a full disk): the recording ends here
             {
                 _recording = null;
-                r.Finish(Array.Empty<byte>());
+                r.Finish(Array.Empty<byte>);
                 ShowRecording(false);
                 SetStatus("Could not save the recording: " + r.Failure);
                 return;

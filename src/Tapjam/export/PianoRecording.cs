@@ -23,7 +23,7 @@ public sealed class PianoRecording
     readonly AudioRing _ring;
     readonly Thread _writer;
     readonly long _startFrame;
-    byte[]? _midi;
+    Func<byte[]>? _midi;
     volatile bool _finishing;
     volatile bool _done;
 
@@ -59,8 +59,8 @@ public sealed class PianoRecording
         return r;
     }
 
-    /// <summary>Ends the capture (main thread); <paramref name="midi"/> is written once the WAV is complete.</summary>
-    public void Finish(byte[] midi)
+    /// <summary>Ends the capture (main thread). The writer makes the MIDI file with <paramref name="midi"/> once the WAV is complete.</summary>
+    public void Finish(Func<byte[]> midi)
     {
         if (_finishing) return;
         _mixer.SetCapture(null, 0);
@@ -100,7 +100,7 @@ public sealed class PianoRecording
             });
             try
             {
-                AtomicFile.WriteAllBytes(MidPath, _midi ?? Array.Empty<byte>());
+                AtomicFile.WriteAllBytes(MidPath, _midi?.Invoke() ?? Array.Empty<byte>());
             }
             catch
             {
