@@ -71,13 +71,13 @@ public sealed class EventsExport : Component, IPointerDownHandler
 
     void Report(LoopExport? job, string? failure, Exception? error)
     {
+        // The export logs its own outcome; the hint line tells the player.
         if (failure is null && job is not null)
         {
             DisplayManager.Instance?.ShowMixHint("Saved " + Path.GetFileName(job.WavPath) + " in " + ExportFiles.FolderName);
-            Engine.Log.Write("Export: saved " + job.WavPath + " and " + Path.GetFileName(job.MidPath));
             return;
         }
         DisplayManager.Instance?.ShowMixHint("Could not save the loop: " + failure);
-        Engine.Log.Write("Export: could not save the loop in " + ExportFiles.Folder(Engine.Paths) + ": " + error?.Message);
+        if (job is null) Engine.Log.Write("Export: could not save the loop in " + ExportFiles.Folder(Engine.Paths) + ": " + error?.Message);
     }
 }

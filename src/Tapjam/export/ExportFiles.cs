@@ -42,15 +42,15 @@ public static class ExportFiles
 
     const int ENOSPC = 28, EDQUOT = 122, EROFS = 30, EACCES = 13;
 
-    /// <summary>Why a file could not be written, in words for the hint line.</summary>
-    public static string Reason(Exception e)
+    /// <summary>Why a file could not be written, in words for the hint line; <paramref name="place"/> names its folder.</summary>
+    public static string Reason(Exception e, string place = "the exports folder")
     {
         int errno = e.HResult & 0xFFFF;
         if (e is IOException && (errno is ENOSPC or EDQUOT || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase)))
             return "the disk is full";
         if (e is UnauthorizedAccessException || errno is EROFS or EACCES
             || e.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase))
-            return "the exports folder cannot be written";
+            return place + " cannot be written";
         if (e is DirectoryNotFoundException) return "the folder does not exist";
         return "the file could not be written";
     }

@@ -13,11 +13,13 @@ public sealed class LoopExport
     readonly LoopSnapshot _loop;
     readonly int _passes;
     readonly DebugLog _log;
+    readonly string _place;
     double _progress;
     volatile bool _done;
 
-    LoopExport(LoopSnapshot loop, int passes, string wavPath, DebugLog log)
+    LoopExport(LoopSnapshot loop, int passes, string wavPath, DebugLog log, string place)
     {
+        _place = place;
         _loop = loop;
         _passes = passes;
         _log = log;
@@ -38,7 +40,7 @@ public sealed class LoopExport
     /// <summary>Starts the export on a worker thread.</summary>
     public static LoopExport Start(LoopSnapshot loop, int passes, string wavPath, DebugLog log)
     {
-        var job = new LoopExport(loop, passes, wavPath, log);
+        var job = new LoopExport(loop, passes, wavPath, log, "the exports folder");
         Task.Run(job.Run);
         return job;
     }
@@ -46,7 +48,7 @@ public sealed class LoopExport
     /// <summary>Runs the export on the calling thread (the command line).</summary>
     public static LoopExport RunHere(LoopSnapshot loop, int passes, string wavPath, DebugLog log)
     {
-        var job = new LoopExport(loop, passes, wavPath, log);
+        var job = new LoopExport(loop, passes, wavPath, log, "its folder");
         job.Run();
         return job;
     }
@@ -58,11 +60,14 @@ public sealed class LoopExport
             var audio = LoopRenderer.Render(_loop, _passes, _log, p => Volatile.Write(ref _progress, p));
             var midi = LoopMidi.ToBytes(LoopMidi.Build(_loop, _passes));
             ExportFiles.WritePair(WavPath, fs => Pcm16Wav.Write(fs, audio, 2, LoopRenderer.Rate), MidPath, fs => fs.Write(midi));
+            // Logged here, so the outcome is in the log even when the drum screen was left meanwhile.
+            _log.Write("Export: saved " + WavPath + " and " + Path.GetFileName(MidPath));
         }
         catch (Exception e)
         {
             Error = e;
-            Failure = ExportFiles.Reason(e);
+            Failure = ExportFiles.Reason(e, _place);
+            _log.Write("Export: could not save the loop in " + Path.GetDirectoryName(WavPath) + ": " + e.Message);
         }
         finally
         {

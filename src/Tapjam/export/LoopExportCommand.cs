@@ -55,12 +55,7 @@ public static class LoopExportCommand
         if (loop.IsEmpty) return Fail(log, "the stored pattern is empty: there is nothing to export (tap squares on the Mix panel first)");
 
         var job = LoopExport.RunHere(loop, passes, full, log);
-        if (job.Failure is not null)
-        {
-            log.Write("Export: could not write " + full + ": " + job.Error?.Message);
-            return Fail(log, "could not write " + full + ": " + job.Failure);
-        }
-        log.Write("Export: saved " + job.WavPath + " and " + Path.GetFileName(job.MidPath));
+        if (job.Failure is not null) return Fail(log, "could not write " + full + ": " + job.Failure);
         Console.Out.WriteLine("Saved " + job.WavPath + " and " + job.MidPath);
         return 0;
     }

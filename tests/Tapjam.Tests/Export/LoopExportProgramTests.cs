@@ -1,4 +1,5 @@
 using NAudio.Midi;
+using Tapjam.Tests.Faults.Support;
 using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Export;
@@ -101,6 +102,25 @@ public class LoopExportProgramTests : IDisposable
         Assert.Contains(message, run.Stderr);
         Assert.False(File.Exists(Path.ChangeExtension(target, ".mid")));
         if (fault != "a-folder") Assert.False(File.Exists(target));
+    }
+
+    [MountFact]
+    public void A_full_disk_fails_the_export_with_exit_1_and_leaves_no_partial_file() => TargetFails("full", "the disk is full");
+
+    [ReadOnlyFact]
+    public void A_read_only_folder_fails_the_export_with_exit_1_and_leaves_no_file() => TargetFails("read-only", "its folder cannot be written");
+
+    void TargetFails(string fault, string reason)
+    {
+        Store(Grid("1111111111111111"), 120);
+        var folder = Path.Combine(_dir, "out");
+        using var mount = ScratchMount.At(folder, 256);
+        if (fault == "full") mount.Fill(); else mount.MakeReadOnly();
+        var target = Path.Combine(folder, "loop.wav");
+        var run = AppProcess.Run(new[] { "--data-dir", _dir, "--export-loop", target });
+        Assert.True(run.ExitCode == 1, run.Describe());
+        Assert.Contains("Tapjam: --export-loop: could not write " + target + ": " + reason, run.StderrLines);
+        Assert.Empty(ExportKit.FilesIn(folder));
     }
 
     [Fact]
