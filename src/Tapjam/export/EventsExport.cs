@@ -36,6 +36,7 @@ public sealed class EventsExport : Component, IPointerDownHandler
         try
         {
             Directory.CreateDirectory(folder);
+            Platform.Storage.AtomicFile.RemoveStaleTemporaries(folder);
             basePath = ExportFiles.NewBasePath(folder, "loop", DateTime.Now);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

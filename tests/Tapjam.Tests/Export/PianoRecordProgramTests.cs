@@ -1,3 +1,4 @@
+using Tapjam.Platform.Audio;
 using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Export;
@@ -32,5 +33,36 @@ public class PianoRecordProgramTests : IDisposable
         var wav = ExportKit.ReadWav(Path.Combine(exports, files[1]));
         int onset = Array.FindIndex(wav.Samples, v => v != 0) / 2;
         Assert.InRange(onset / (double)wav.Rate, notes[0].AbsoluteTime / 960.0 - 0.01, notes[0].AbsoluteTime / 960.0 + 0.01);
+    }
+
+    [Fact]
+    public void A_recording_with_the_song_is_what_the_mixer_played_sample_for_sample()
+    {
+        var played = Path.Combine(_dir, "played.wav");
+        var run = AppProcess.Run(new[] { "--data-dir", _dir, "--scene", "3", "--tap", "ButtonRecordSource@0.5", "--tap", "ButtonPianoRecord@1.0",
+                                         "--touch", "700,650@1.4:0.3", "--tap", "ButtonPianoRecord@2.4", "--quit-after", "3", "--audio-out", played });
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var exports = Path.Combine(_dir, "data", "exports");
+        var rec = ExportKit.ReadWav(Directory.GetFiles(exports, "*.wav").Single());
+        var tap = WavDecoder.Decode(File.ReadAllBytes(played), "played", out var error)!;
+        Assert.True(tap is not null, error);
+        var all = new float[tap.Frames * 2];
+        tap.GetData(all);
+        Assert.InRange(rec.Frames, tap.Rate / 2, tap.Frames);
+
+        // Where the recording begins in what was played: the first place a stretch of it matches.
+        int k0 = rec.Frames / 2;
+        bool Matches(long at, int from, int count)
+        {
+            for (int i = from; i < from + count; i++)
+                if (Math.Abs(all[2 * (at + i)] * 32767f - rec.Left(i)) > 1.01f) return false;
+            return true;
+        }
+        long start = -1;
+        for (long at = 0; at + rec.Frames <= tap.Frames && start < 0; at++)
+            if (Matches(at, k0, 64)) start = at;
+        Assert.True(start >= 0, "the recording is not in what was played");
+        Assert.True(Matches(start, 0, rec.Frames), "the recording differs from what was played");
+        Assert.Contains(rec.Samples, v => v != 0);
     }
 }
