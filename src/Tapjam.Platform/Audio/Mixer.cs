@@ -65,8 +65,8 @@ public sealed partial class Mixer
     public IOutputTap? Tap { get => _tap; set => Volatile.Write(ref _tap, value); }
 
     /// <summary>
-    /// A second tap for recordings: with <paramref name="bus"/> 0 it hears everything played (after the
-    /// limiter), otherwise only the voices on that bus (before it). Null ends the capture; the tap gets no
+    /// A second tap for recordings: with <paramref name="bus"/> 0 it hears everything played, otherwise only
+    /// the voices on that bus, through a limiter of its own. Null ends the capture; the tap gets no
     /// block after the block in which the change is seen.
     /// </summary>
     public void SetCapture(IOutputTap? tap, int bus)
@@ -143,12 +143,6 @@ public sealed partial class Mixer
         var v = new Voice { OwnMixer = this };
         Attach(v);
         return v;
-    }
-
-    /// <summary>Gives a voice made by <see cref="CreateVoice"/> back.</summary>
-    public void ReleaseVoice(Voice v)
-    {
-        if (v.OwnMixer == this) Detach(v);
     }
 
     internal void SetVolume(Voice v, float vol)

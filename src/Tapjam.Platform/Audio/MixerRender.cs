@@ -86,6 +86,9 @@ public sealed partial class Mixer
                 active = MixChunk(chunk, frames, blockStart + done, captureBus, -1);
                 var copy = _captureBuffer.AsSpan(0, frames * 2);
                 chunk.CopyTo(copy);
+                // The bus gets a limiter of its own, so a loud chord is recorded as it was heard, not clipped.
+                if (!ReferenceEquals(capture, _limitedCapture)) { _limitedCapture = capture; _captureEnvelope = 0; _captureHold = 0; }
+                SoftLimit(copy, ref _captureEnvelope, ref _captureHold);
                 capture!.Tap.Write(copy);
                 active += MixChunk(chunk, frames, blockStart + done, -1, captureBus);
             }
@@ -118,6 +121,10 @@ public sealed partial class Mixer
     float _limitEnvelope;
     float _limitRelease;
     int _limitHold;
+    // The captured bus's own limiter, and the capture it belongs to.
+    float _captureEnvelope;
+    int _captureHold;
+    Capture? _limitedCapture;
 
     /// <summary>
     /// Several loud voices together can sum past full scale, which the device would clip harshly. A peak
@@ -127,12 +134,14 @@ public sealed partial class Mixer
     /// under full scale, and rising with e however loud the mix, so even the rising edge of a new peak is
     /// never cut flat. Below the knee nothing changes (a single sound at -1 dBFS is untouched).
     /// </summary>
-    void SoftLimit(Span<float> output)
+    void SoftLimit(Span<float> output) => SoftLimit(output, ref _limitEnvelope, ref _limitHold);
+
+    void SoftLimit(Span<float> output, ref float envelope, ref int holdLeft)
     {
         const float room = 1f - LimitKnee;
         if (_limitRelease == 0) _limitRelease = (float)Math.Exp(-1.0 / (LimitReleaseSeconds * _rate));
-        float env = _limitEnvelope, release = _limitRelease;
-        int hold = _limitHold, holdFrames = (int)(LimitHoldSeconds * _rate);
+        float env = envelope, release = _limitRelease;
+        int hold = holdLeft, holdFrames = (int)(LimitHoldSeconds * _rate);
         for (int i = 0; i + 1 < output.Length; i += 2)
         {
             float l = output[i], r = output[i + 1];
@@ -152,8 +161,8 @@ public sealed partial class Mixer
             output[i] = l;
             output[i + 1] = r;
         }
-        _limitEnvelope = env;
-        _limitHold = hold;
+        envelope = env;
+        holdLeft = hold;
     }
 
     /// <summary>Adds the voices into the chunk: only those on <paramref name="onlyBus"/>, or all but those on

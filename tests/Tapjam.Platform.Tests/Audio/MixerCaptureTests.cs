@@ -41,6 +41,26 @@ public class MixerCaptureTests
     }
 
     [Fact]
+    public void A_loud_bus_is_captured_through_the_same_limiting_as_the_output_not_clipped()
+    {
+        using var rig = new AudioRig();
+        for (int i = 0; i < 3; i++)
+        {
+            var v = rig.NewVoice(Signals.Sine(220 * (i + 1), 1, amp: 0.6f));
+            v.Bus = 1;
+            v.Play();
+        }
+        var tap = new Collect(2 * 4096);
+        rig.Audio.Mixer.SetCapture(tap, 1);
+        var stereo = new float[2 * 4096];
+        rig.Audio.RenderManual(4096, stereo);
+        // Only the bus sounds, so the capture is the output itself: limited to under full scale the same way.
+        Assert.Equal(stereo, tap.Data);
+        Assert.True(stereo.Max(Math.Abs) < 1f);
+        Assert.True(stereo.Max(Math.Abs) > 0.9f);
+    }
+
+    [Fact]
     public void Capturing_a_bus_allocates_nothing()
     {
         using var rig = new AudioRig();
