@@ -34,11 +34,11 @@ public class LoopExportBench
         var sounds = BuiltInAssets.DrumNames.Select(n => BuiltInAssets.Shared.LoadClip(n)).ToArray();
         _loop = new LoopSnapshot(steps, 120, sounds);
         _drums = sounds.Select(c => { var d = new float[c!.Frames * c.Channels]; c.GetData(d); return d; }).ToArray();
-        _rendered = LoopRenderer.Render(_loop, Passes, Log);
+        _rendered = LoopRenderer.Render(_loop, Passes, Log).ToArray();
     }
 
     [Benchmark(Baseline = true, Description = "Tapjam render (mixer, voices)")]
-    public int TapjamRender() => LoopRenderer.Render(_loop, Passes, Log).Length;
+    public int TapjamRender() => LoopRenderer.Render(_loop, Passes, Log).Count;
 
     [Benchmark(Description = "NAudio render (offset providers, mixing)")]
     public int NAudioRender()

@@ -59,7 +59,7 @@ public sealed class LoopExport
         {
             var audio = LoopRenderer.Render(_loop, _passes, _log, p => Volatile.Write(ref _progress, p));
             var midi = LoopMidi.ToBytes(LoopMidi.Build(_loop, _passes));
-            ExportFiles.WritePair(WavPath, fs => Pcm16Wav.Write(fs, audio, 2, LoopRenderer.Rate), MidPath, fs => fs.Write(midi));
+            ExportFiles.WritePair(WavPath, fs => Pcm16Wav.Write(fs, audio.AsSpan(), 2, LoopRenderer.Rate), MidPath, fs => fs.Write(midi));
             // Logged here, so the outcome is in the log even when the drum screen was left meanwhile.
             _log.Write("Export: saved " + WavPath + " and " + Path.GetFileName(MidPath));
         }

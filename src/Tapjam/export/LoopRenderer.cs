@@ -25,8 +25,9 @@ public static class LoopRenderer
     /// <summary>The frames of the loop itself, without the tail.</summary>
     public static long LoopFrames(LoopSnapshot loop, int passes) => StepTimes.Frame((long)loop.Slots * passes, loop.Tempo, Rate);
 
-    /// <summary>Interleaved stereo at <see cref="Rate"/>. <paramref name="progress"/> gets 0..1 now and then.</summary>
-    public static float[] Render(LoopSnapshot loop, int passes, DebugLog log, Action<double>? progress = null, CancellationToken cancel = default)
+    /// <summary>Interleaved stereo at <see cref="Rate"/> (the start of a buffer sized for the longest tail).
+    /// <paramref name="progress"/> gets 0..1 now and then.</summary>
+    public static ArraySegment<float> Render(LoopSnapshot loop, int passes, DebugLog log, Action<double>? progress = null, CancellationToken cancel = default)
     {
         if (passes < 1) throw new ArgumentOutOfRangeException(nameof(passes));
         int channels = loop.Channels, slots = loop.Slots;
@@ -69,9 +70,8 @@ public static class LoopRenderer
 
         long frames = Math.Max(pos, loopEnd);
         if (frames >= maxFrames) FadeOut(output, frames);
-        if (frames < maxFrames) Array.Resize(ref output, (int)(frames * 2));
         progress?.Invoke(1);
-        return output;
+        return new ArraySegment<float>(output, 0, (int)(frames * 2));
     }
 
     /// <summary>A tail cut at its limit ends in a short linear fade instead of a click.</summary>

@@ -82,6 +82,28 @@ public class LoopExportProgramTests : IDisposable
         for (int c = 0; c < 8; c++) Assert.NotEqual(0, wav.Left(2 * c * 16000 + 40));
     }
 
+    [Fact]
+    public void A_pad_with_a_stored_take_exports_the_take()
+    {
+        Store(Grid("1000000010000000"), 120);
+        File.WriteAllText(Path.Combine(_dir, "config", "prefs", "soundState.json"), StoredText.Sound(8, new HashSet<int> { 0 }));
+        // The take: 2400 frames at half scale, where the built-in kick would ring on and vary.
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        var take = Enumerable.Repeat(0.5f, 2400).ToArray();
+        using (var fs = File.Create(Path.Combine(data, "s0.wav"))) Tapjam.Export.Pcm16Wav.Write(fs, take, 1, 48000);
+        var wavPath = Path.Combine(_dir, "take.wav");
+        var run = AppProcess.Run(new[] { "--data-dir", _dir, "--export-loop", wavPath, "--loops", "1" });
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var wav = ExportKit.ReadWav(wavPath);
+        foreach (long hit in new[] { 0L, 8 * 12000 })
+        {
+            Assert.InRange(wav.Left(hit), 16382, 16384);
+            Assert.InRange(wav.Left(hit + 2000), 16382, 16384);
+            Assert.Equal(0, wav.Left(hit + 2400));
+        }
+    }
+
     [Theory]
     [InlineData("empty", "nothing to export")]
     [InlineData("no-folder", "does not exist")]

@@ -38,7 +38,7 @@ public class LoopRenderTests
     public void Each_hit_starts_on_its_rounded_sample_and_the_one_before_rings_until_just_before_it(int tempo)
     {
         var loop = Loop(tempo, Block(0.5f, 2), Enumerable.Range(0, 16).ToArray());
-        var output = LoopRenderer.Render(loop, 2, Log);
+        var output = LoopRenderer.Render(loop, 2, Log).ToArray();
         for (int k = 1; k < 32; k++)
         {
             long hit = (long)Math.Round(k * 30.0 / tempo * Rate, MidpointRounding.AwayFromZero);
@@ -57,7 +57,7 @@ public class LoopRenderTests
     public void A_long_last_hit_rings_out_for_one_and_a_half_seconds_and_fades_at_the_end()
     {
         var loop = Loop(120, Block(0.5f, 3), 15);
-        var output = LoopRenderer.Render(loop, 1, Log);
+        var output = LoopRenderer.Render(loop, 1, Log).ToArray();
         long loopEnd = 16 * 12000;
         Assert.Equal((loopEnd + 72000) * 2, output.Length);
         Assert.Equal(0.5f, output[(loopEnd + 60000) * 2]);
@@ -69,7 +69,7 @@ public class LoopRenderTests
     public void A_short_last_hit_ends_the_export_soon_after_it_falls_silent()
     {
         var loop = Loop(120, Block(0.5f, 0.1), 15);
-        var output = LoopRenderer.Render(loop, 1, Log);
+        var output = LoopRenderer.Render(loop, 1, Log).ToArray();
         long frames = output.Length / 2;
         Assert.InRange(frames, 16 * 12000, 16 * 12000 + 512);
         Assert.Equal(0.5f, output[(15 * 12000 + 4799) * 2]);
