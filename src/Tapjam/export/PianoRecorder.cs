@@ -30,6 +30,8 @@ public sealed class PianoRecorder : Component, IKeyListener
     int _startInstrument;
     bool _startSustain;
     int _shownSecond = -1;
+    // The status text of every second of a recording, made when it starts, so the frame steps allocate nothing.
+    string[] _elapsedTexts = Array.Empty<string>();
     /// <summary>Finished recordings whose writer has not reported yet (usually one).</summary>
     readonly List<PianoRecording> _saving = new();
 
@@ -79,7 +81,9 @@ public sealed class PianoRecorder : Component, IKeyListener
         _startSustain = _piano?.sustain ?? false;
         _recording = PianoRecording.Start(Engine.Audio.Mixer, PianoTouchScript.VoiceBus, basePath, WithSong, Engine.Log);
         _shownSecond = -1;
-        if (recordLabel is not null) recordLabel.Text = "Stop";
+        string suffix = WithSong ? " (piano and song)" : " (piano only)";
+        _elapsedTexts = new string[(int)Math.Ceiling(maxSeconds) + 1];
+        for (int i = 0; i < _elapsedTexts.Length; i++) _elapsedTexts[i] = "Recording " + ClockText.Format(i) + suffix;
         ShowRecording(true);
         ShowElapsed();
     }
@@ -142,10 +146,10 @@ public sealed class PianoRecorder : Component, IKeyListener
     void ShowElapsed()
     {
         var r = _recording!;
-        int second = (int)Seconds(r);
+        int second = Math.Min((int)Seconds(r), _elapsedTexts.Length - 1);
         if (second == _shownSecond) return;
         _shownSecond = second;
-        SetStatus("Recording " + ClockText.Format(second) + (r.WithSong ? " (piano and song)" : " (piano only)"));
+        SetStatus(_elapsedTexts[second]);
     }
 
     void ShowIdle()
