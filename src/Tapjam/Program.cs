@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using Tapjam.Assets;
+using Tapjam.Export;
 using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
@@ -39,6 +40,7 @@ public static class Program
         using var log = new DebugLog(paths.LogFile);
         try
         {
+            if (options.ExportLoopPath is not null) return LoopExportCommand.Run(options.ExportLoopPath, options.Loops, paths, log);
             return Run(options, paths, log);
         }
         catch (Exception e)
@@ -120,6 +122,10 @@ internal sealed class ProgramOptions
     public List<ScriptedInput> Script { get; } = new();
     public string? AudioOutPath { get; private set; }
     public bool FakeMicrophone { get; private set; }
+    public string? ExportLoopPath { get; private set; }
+    public int Loops { get; private set; } = LoopExport.DefaultPasses;
+    public const int MaxLoops = 64;
+    bool _loopsGiven;
     public bool Help { get; private set; }
     public bool Version { get; private set; }
 
@@ -147,6 +153,9 @@ internal sealed class ProgramOptions
           --audio-out FILE.wav    also write everything played to a WAV file
           --fake-mic              record from a generated test tone instead of the microphone
           --version               print the version and quit
+          --export-loop FILE.wav  write the stored pattern as FILE.wav (16-bit, 48 kHz, stereo) and
+                                  FILE.mid, without a window, then exit
+          --loops N               passes of the pattern in --export-loop, 1 to 64 (default 4)
           --help                  show this text
 
         """;
@@ -185,7 +194,7 @@ internal sealed class ProgramOptions
                     continue;
             }
 
-            if (name is not ("--data-dir" or "--scene" or "--window" or "--screenshot" or "--quit-after" or "--tap" or "--touch" or "--drag" or "--key" or "--audio-out"))
+            if (name is not ("--data-dir" or "--scene" or "--window" or "--screenshot" or "--quit-after" or "--tap" or "--touch" or "--drag" or "--key" or "--audio-out" or "--export-loop" or "--loops"))
             {
                 problem = $"unknown option '{arg}'";
                 return false;
@@ -242,7 +251,21 @@ internal sealed class ProgramOptions
                 case "--audio-out":
                     options.AudioOutPath = v;
                     break;
+                case "--export-loop":
+                    options.ExportLoopPath = v;
+                    break;
+                case "--loops":
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var loops) || loops < 1 || loops > MaxLoops)
+                        return Bad(out problem, name, v, $"a number of passes from 1 to {MaxLoops}");
+                    options.Loops = loops;
+                    options._loopsGiven = true;
+                    break;
             }
+        }
+        if (options._loopsGiven && options.ExportLoopPath is null)
+        {
+            problem = "--loops needs --export-loop";
+            return false;
         }
         return true;
     }

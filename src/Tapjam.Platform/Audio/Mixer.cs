@@ -17,7 +17,7 @@ public sealed partial class Mixer
     /// <summary>Length of the volume and stop ramps.</summary>
     public const double RampSeconds = 0.004;
 
-    enum Op : byte { SetClip, Play, Pause, Stop, Seek, Volume, Pitch, Loop, Free }
+    enum Op : byte { SetClip, Play, Pause, Stop, Seek, Volume, Pitch, Loop, Free, Bus }
 
     struct Command
     {
@@ -27,6 +27,7 @@ public sealed partial class Mixer
         public Clip? Clip;
         public double Value;
         public long Frame;
+        public bool FadeBefore;
     }
 
     readonly int _rate;
@@ -63,6 +64,21 @@ public sealed partial class Mixer
     /// <summary>Receives a copy of every block played, on the audio thread (`--audio-out`).</summary>
     public IOutputTap? Tap { get => _tap; set => Volatile.Write(ref _tap, value); }
 
+    /// <summary>
+    /// A second tap for recordings: with <paramref name="bus"/> 0 it hears everything played, otherwise only
+    /// the voices on that bus, through a limiter of its own. Null ends the capture; the tap gets no
+    /// block after the block in which the change is seen.
+    /// </summary>
+    public void SetCapture(IOutputTap? tap, int bus)
+        => Volatile.Write(ref _capture, tap is null ? null : new Capture(tap, Math.Max(0, bus)));
+
+    /// <summary>One reference, so the audio thread never sees the tap of one capture with the bus of another.</summary>
+    sealed class Capture(IOutputTap tap, int bus)
+    {
+        public readonly IOutputTap Tap = tap;
+        public readonly int Bus = bus;
+    }
+
     /// <summary>Voices that sounded in the last block (read from any thread; informative).</summary>
     public int ActiveVoices => Volatile.Read(ref _activeVoices);
 
@@ -78,6 +94,7 @@ public sealed partial class Mixer
         Send(new Command { Op = Op.Volume, Slot = v.Slot, Value = v.Volume, Frame = 1 });
         Send(new Command { Op = Op.Pitch, Slot = v.Slot, Value = v.Pitch });
         Send(new Command { Op = Op.Loop, Slot = v.Slot, Value = v.Loop ? 1 : 0 });
+        if (v.Bus != 0) Send(new Command { Op = Op.Bus, Slot = v.Slot, Value = v.Bus });
         // Started while its scene was still being built: the run begins now, or at its time.
         if (v.ViewPlaying && v.Clip is not null)
             Send(new Command { Op = Op.Play, Slot = v.Slot, Generation = v.Generation, Value = v.ViewStartTime,
@@ -112,6 +129,22 @@ public sealed partial class Mixer
         if (v.Slot >= 0) Send(new Command { Op = Op.Loop, Slot = v.Slot, Value = loop ? 1 : 0 });
     }
 
+    internal void SetBus(Voice v, int bus)
+    {
+        if (v.Slot >= 0) Send(new Command { Op = Op.Bus, Slot = v.Slot, Value = bus });
+    }
+
+    /// <summary>
+    /// A voice on this mixer that belongs to no scene. An offline render makes its voices here and drives
+    /// them from the thread that also calls <see cref="Render"/>, so commands and blocks stay in order.
+    /// </summary>
+    public Voice CreateVoice()
+    {
+        var v = new Voice { OwnMixer = this };
+        Attach(v);
+        return v;
+    }
+
     internal void SetVolume(Voice v, float vol)
     {
         if (v.Slot >= 0) Send(new Command { Op = Op.Volume, Slot = v.Slot, Value = vol });
@@ -141,7 +174,7 @@ public sealed partial class Mixer
     }
 
     /// <summary>clockTime &lt; 0: now. A paused voice resumes where it paused; a playing one starts over.</summary>
-    internal void Play(Voice v, double clockTime)
+    internal void Play(Voice v, double clockTime, bool fadeBefore = false)
     {
         if (v.Clip is null) return;
         WantOctaves(v);
@@ -156,7 +189,7 @@ public sealed partial class Mixer
         v.Generation++;
         // A resume continues from the mixer's own position, which is exact; a fresh start sends the time.
         if (v.Slot >= 0)
-            Send(new Command { Op = Op.Play, Slot = v.Slot, Generation = v.Generation, Value = resume && !v.SeekedWhilePaused ? -1 : from, Frame = frame });
+            Send(new Command { Op = Op.Play, Slot = v.Slot, Generation = v.Generation, Value = resume && !v.SeekedWhilePaused ? -1 : from, Frame = frame, FadeBefore = fadeBefore });
         v.SeekedWhilePaused = false;
     }
 

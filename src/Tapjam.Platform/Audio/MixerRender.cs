@@ -19,6 +19,7 @@ public sealed partial class Mixer
         public long FadeFrame;       // tails: output frame from which the tail ramps to silence
         public float Gain, Target, Pitch;
         public int Generation;
+        public int Bus;
 
         public void Reset()
         {
@@ -34,6 +35,7 @@ public sealed partial class Mixer
     long _framesRendered;
     long _blockStart;
     IOutputTap? _tap;
+    Capture? _capture;
     int _activeVoices;
     int _faultPending;
     string? _faultText;
@@ -60,6 +62,8 @@ public sealed partial class Mixer
     /// <summary>Mono voices are summed here first (they sit in the middle) and spread to both sides once.</summary>
     readonly float[] _monoBus = new float[MaxChunk];
     const int MaxChunk = 1024;
+    /// <summary>The captured bus of one chunk, interleaved stereo.</summary>
+    readonly float[] _captureBuffer = new float[MaxChunk * 2];
 
     void RenderBlock(Span<float> output)
     {
@@ -69,10 +73,25 @@ public sealed partial class Mixer
         output.Clear();
         int total = output.Length / 2;
         int active = 0;
+        var capture = Volatile.Read(ref _capture);
+        int captureBus = capture?.Bus ?? 0;
         for (int done = 0; done < total; done += MaxChunk)
         {
             int frames = Math.Min(MaxChunk, total - done);
-            active = MixChunk(output.Slice(done * 2, frames * 2), frames, blockStart + done);
+            var chunk = output.Slice(done * 2, frames * 2);
+            if (captureBus == 0) active = MixChunk(chunk, frames, blockStart + done, -1, -1);
+            else
+            {
+                // The captured bus first, copied out before the other voices join it.
+                active = MixChunk(chunk, frames, blockStart + done, captureBus, -1);
+                var copy = _captureBuffer.AsSpan(0, frames * 2);
+                chunk.CopyTo(copy);
+                // The bus gets a limiter of its own, so a loud chord is recorded as it was heard, not clipped.
+                if (!ReferenceEquals(capture, _limitedCapture)) { _limitedCapture = capture; _captureEnvelope = 0; _captureHold = 0; }
+                SoftLimit(copy, ref _captureEnvelope, ref _captureHold);
+                capture!.Tap.Write(copy);
+                active += MixChunk(chunk, frames, blockStart + done, -1, captureBus);
+            }
         }
         Volatile.Write(ref _activeVoices, active);
         SoftLimit(output);
@@ -84,6 +103,7 @@ public sealed partial class Mixer
         }
         _historyPos = hp;
         Volatile.Read(ref _tap)?.Write(output);
+        if (capture is not null && captureBus == 0) capture.Tap.Write(output);
         Volatile.Write(ref _framesRendered, blockStart + total);
     }
 
@@ -101,6 +121,10 @@ public sealed partial class Mixer
     float _limitEnvelope;
     float _limitRelease;
     int _limitHold;
+    // The captured bus's own limiter, and the capture it belongs to.
+    float _captureEnvelope;
+    int _captureHold;
+    Capture? _limitedCapture;
 
     /// <summary>
     /// Several loud voices together can sum past full scale, which the device would clip harshly. A peak
@@ -110,12 +134,14 @@ public sealed partial class Mixer
     /// under full scale, and rising with e however loud the mix, so even the rising edge of a new peak is
     /// never cut flat. Below the knee nothing changes (a single sound at -1 dBFS is untouched).
     /// </summary>
-    void SoftLimit(Span<float> output)
+    void SoftLimit(Span<float> output) => SoftLimit(output, ref _limitEnvelope, ref _limitHold);
+
+    void SoftLimit(Span<float> output, ref float envelope, ref int holdLeft)
     {
         const float room = 1f - LimitKnee;
         if (_limitRelease == 0) _limitRelease = (float)Math.Exp(-1.0 / (LimitReleaseSeconds * _rate));
-        float env = _limitEnvelope, release = _limitRelease;
-        int hold = _limitHold, holdFrames = (int)(LimitHoldSeconds * _rate);
+        float env = envelope, release = _limitRelease;
+        int hold = holdLeft, holdFrames = (int)(LimitHoldSeconds * _rate);
         for (int i = 0; i + 1 < output.Length; i += 2)
         {
             float l = output[i], r = output[i + 1];
@@ -135,11 +161,13 @@ public sealed partial class Mixer
             output[i] = l;
             output[i + 1] = r;
         }
-        _limitEnvelope = env;
-        _limitHold = hold;
+        envelope = env;
+        holdLeft = hold;
     }
 
-    int MixChunk(Span<float> output, int frames, long chunkStart)
+    /// <summary>Adds the voices into the chunk: only those on <paramref name="onlyBus"/>, or all but those on
+    /// <paramref name="skipBus"/> (-1: no such limit).</summary>
+    int MixChunk(Span<float> output, int frames, long chunkStart, int onlyBus, int skipBus)
     {
         var mono = _monoBus.AsSpan(0, frames);
         mono.Clear();
@@ -149,6 +177,7 @@ public sealed partial class Mixer
         {
             ref var v = ref voices[s];
             if (!v.Playing || v.Clip is null) continue;
+            if ((onlyBus >= 0 && v.Bus != onlyBus) || v.Bus == skipBus) continue;
             active++;
             MixVoice(ref v, s, output, mono, frames, chunkStart);
         }
@@ -192,8 +221,9 @@ public sealed partial class Mixer
             {
                 if (v.Clip is null) break;
                 long start = c.Frame > now ? c.Frame : -1;
-                // What is sounding fades out while the new run begins on its own sample.
-                if (Audible(v)) StartTail(in v, start >= 0 ? start : now);
+                // What is sounding fades out while the new run begins on its own sample, or, asked so,
+                // fades out to end just before it.
+                if (Audible(v)) StartTail(in v, start < 0 ? now : c.FadeBefore ? Math.Max(now, start - FadeBeforeFrames) : start);
                 if (c.Value >= 0) v.Position = c.Value * v.Clip.Rate;
                 v.Playing = true;
                 v.StartFrame = start;
@@ -225,12 +255,18 @@ public sealed partial class Mixer
             case Op.Loop:
                 v.Loop = c.Value != 0;
                 break;
+            case Op.Bus:
+                v.Bus = (int)c.Value;
+                break;
             case Op.Free:
                 if (Audible(v)) StartTail(in v, now);
                 v.Reset();
                 break;
         }
     }
+
+    /// <summary>Frames of a fade that must be over before a new start: the ramp, and two for rounding.</summary>
+    int FadeBeforeFrames => (int)Math.Ceiling(_rate * RampSeconds) + 2;
 
     /// <summary>Hands a copy of a sounding voice to a free tail, which fades it out from <paramref name="fadeFrame"/>.
     /// With every tail busy the sound is cut.</summary>

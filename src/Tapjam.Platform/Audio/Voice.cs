@@ -21,8 +21,11 @@ public sealed class Voice : Component
     internal bool SeekedWhilePaused;
     internal int Generation;          // counts runs, so an end report of an earlier run is ignored
 
+    // Set for a voice made by Mixer.CreateVoice, which lives outside any scene (offline renders).
+    internal Mixer? OwnMixer;
+
     /// <summary>The engine's mixer; settings made before the voice is on a scene object are kept and sent on creation.</summary>
-    Mixer? Mixer => Object is null ? null : Engine.Audio.Mixer;
+    Mixer? Mixer => OwnMixer ?? (Object is null ? null : Engine.Audio.Mixer);
 
     public Clip? Clip
     {
@@ -67,6 +70,17 @@ public sealed class Voice : Component
 
     /// <summary>Starts at audio-clock time <paramref name="clockTime"/>: exactly on sample round(T × rate) when ahead, at once when passed.</summary>
     public void PlayScheduled(double clockTime) => Mixer?.Play(this, clockTime);
+
+    /// <summary>
+    /// Starts at <paramref name="clockTime"/> like <see cref="PlayScheduled(double)"/>, but what the voice is still
+    /// sounding rings on up to the new start and fades out over the last few milliseconds before it, instead of
+    /// fading under the new run. A rendered pattern uses it: each hit lasts until the channel's next one.
+    /// </summary>
+    public void PlayScheduledAfterFade(double clockTime) => Mixer?.Play(this, clockTime, fadeBefore: true);
+
+    /// <summary>The mixer bus the voice plays on: 0 the main mix; a capture of one bus hears only its voices.</summary>
+    public int Bus { get => _bus; set { _bus = Math.Max(0, value); Mixer?.SetBus(this, _bus); } }
+    int _bus;
 
     public void PlayDelayed(double seconds)
     {

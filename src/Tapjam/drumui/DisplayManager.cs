@@ -157,6 +157,9 @@ public sealed class DisplayManager : Component
         TogglePanel(_imageMixPause, !play);
     }
 
+    /// <summary>Any other message on the Mix hint line (an export's progress and outcome).</summary>
+    public void ShowMixHint(string text) => SetText(_ftueMixInput, text);
+
     public void SetTempo(int tempo) => SetText(_mixTempoInput, tempo.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Shows the swing in percent and lights the metronome button while the metronome is on.</summary>

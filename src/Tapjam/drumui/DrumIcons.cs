@@ -23,6 +23,9 @@ public static class DrumIcons
     static readonly Lazy<Texture> _mic = new(() => Draw("icon-mic", MicShape));
     static readonly Lazy<Texture> _metronome = new(() => Draw("icon-metronome", MetronomeShape));
     static readonly Lazy<Texture> _cross = new(() => Draw("icon-cross", p => MathF.Min(Bar(p, new(34, 34), new(94, 94), 8), Bar(p, new(94, 34), new(34, 94), 8))));
+    // An arrow down into a tray: "save a copy".
+    static readonly Lazy<Texture> _export = new(() => Draw("icon-export", p => MathF.Min(MathF.Min(
+        Box(p, new(64, 44), new(8, 26), 3), Polygon(p, new(36, 62), new(92, 62), new(64, 92))), Box(p, new(64, 108), new(38, 6), 3))));
 
     static readonly Dictionary<(int, int, int), Texture> _rounded = new();
 
@@ -60,6 +63,7 @@ public static class DrumIcons
     public static Texture Mic => _mic.Value;
     public static Texture Metronome => _metronome.Value;
     public static Texture Cross => _cross.Value;
+    public static Texture Export => _export.Value;
 
     static Texture Draw(string name, Func<Vector2, float> distance) => Draw(name, Size, Size, distance);
 

@@ -41,7 +41,11 @@ public sealed partial class PianoTouchScript
         {
             var sustainRect = _sustainRect = new RectF(sw / 3.1f, buttonY, b, b);
             gui.DrawTexture(sustainRect, sustain ? SustainButton_1 : SustainButton_2);
-            if (gui.Button(sustainRect, "", _blank)) sustain = !sustain;
+            if (gui.Button(sustainRect, "", _blank))
+            {
+                sustain = !sustain;
+                keyListener?.SustainChanged(sustain);
+            }
         }
 
         // The instrument textures show the selection as it was before this pass's clicks.

@@ -109,10 +109,7 @@ public sealed partial class PianoTouchScript
         int k = _heldBy[row];
         _heldBy[row] = -1;
         if (--_keyboardHolds[k] > 0 || FingerOn(k)) return;
-        playedSound[k] = false;
-        if (sustain) return;
-        if (_voices1[k].IsPlaying) _voices1[k].Volume = NoteOffVol;
-        if (_voices2[k].IsPlaying) _voices2[k].Volume = NoteOffVol;
+        NoteOff(k);
     }
 
     bool FingerOn(int key)

@@ -73,6 +73,7 @@ public sealed partial class PianoTouchScript
         a.Volume = CurrentVol;
         b.Volume = NoteOffVol;
         a.Play();
+        keyListener?.KeyDown(MidiNote(i));
         playedSound[i] = true;
         note[i] = next;
         if (_struckCount < _struck.Length) _struck[_struckCount] = i;
@@ -83,7 +84,11 @@ public sealed partial class PianoTouchScript
     void ReleaseAll()
     {
         for (int i = 0; i < KeyCount; i++)
-            if (!HeldByKeyboard(i)) playedSound[i] = false;
+        {
+            if (HeldByKeyboard(i)) continue;
+            if (playedSound[i]) keyListener?.KeyUp(MidiNote(i));
+            playedSound[i] = false;
+        }
         if (sustain) return;
         for (int i = 0; i < KeyCount; i++)
         {
@@ -145,6 +150,13 @@ public sealed partial class PianoTouchScript
         var top = topRects[i];
         for (int k = 0; k < slots.Length; k++)
             if (zone.Contains(slots[k]) || top.Contains(slots[k])) return;
+        NoteOff(i);
+    }
+
+    /// <summary>The key is let go: its voices fade to the note-off level unless sustain holds them.</summary>
+    void NoteOff(int i)
+    {
+        if (playedSound[i]) keyListener?.KeyUp(MidiNote(i));
         playedSound[i] = false;
         if (sustain) return;
         if (_voices1[i].IsPlaying) _voices1[i].Volume = NoteOffVol;

@@ -17,6 +17,8 @@ public sealed partial class PianoTouchScript : Component
     public const int WhiteCount = 52;
     public const int BlackCount = 36;
     public const int KeyCount = WhiteCount + BlackCount;
+    /// <summary>The mixer bus of the piano's voices, so a recording can take the piano without the song.</summary>
+    public const int VoiceBus = 1;
 
     // ---- settings (the scene data may set them) ---------------------------
 
@@ -35,6 +37,8 @@ public sealed partial class PianoTouchScript : Component
     public Texture? SideBorder;
     /// <summary>Thumb style of both sliders.</summary>
     public GuiStyle? style;
+    /// <summary>Hears every key struck and released, the sustain toggle and the instrument switch.</summary>
+    public IKeyListener? keyListener;
 
     // ---- state --------------------------------------------------------------
 
@@ -117,8 +121,15 @@ public sealed partial class PianoTouchScript : Component
         var o = Object.CreateChild(which == 1 ? "Sound1 " + key : "Sound2 " + key);
         var v = o.Add<Voice>();
         v.Clip = Instrument1;
+        v.Bus = VoiceBus;
         return (o, v);
     }
+
+    /// <summary>The MIDI note number of key <paramref name="key"/>: 21 for the lowest A, 108 for the top C.</summary>
+    public int MidiNote(int key) => 45 + pitches1[key] + TransposeOffset;
+
+    /// <summary>1 grand piano, 2 electric piano, 3 strings.</summary>
+    public int InstrumentNumber => inst1 ? 1 : inst2 ? 2 : 3;
 
     // ---- instrument switch ----------------------------------------------
 
@@ -136,5 +147,6 @@ public sealed partial class PianoTouchScript : Component
             _voices2[i].Clip = clip;
         }
         CurrentVol = n switch { 1 => Vol1, 2 => Vol2, _ => Vol3 };
+        keyListener?.InstrumentChanged(n);
     }
 }

@@ -19,7 +19,7 @@ namespace Tapjam.Scenes;
 /// tempo field before <see cref="PlaybackManager"/> (on the last object) shows the first tempo, and the
 /// grid starts before the playback clock copies its size.
 /// </summary>
-public sealed class DrumScene : ISceneBuilder
+public sealed partial class DrumScene : ISceneBuilder
 {
     public const float CanvasWidth = 2100, CanvasHeight = 995;
     const float TopBar = 120;
@@ -324,6 +324,7 @@ public sealed class DrumScene : ISceneBuilder
 
         BuildGrid(panel);
         BuildGrooveRow(panel);
+        BuildExportButton(panel);
     }
 
     /// <summary>Under the grid: swing (- 50% +), the metronome and Clear, lined up with the grid's edges.</summary>

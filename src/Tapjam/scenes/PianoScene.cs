@@ -33,6 +33,8 @@ public sealed partial class PianoScene : ISceneBuilder
         BuildTopBar(canvas);
         SceneKit.BackButton(canvas, nav);
         BuildKeyboard(scene);
+        // Before the song player, whose list panel then covers the recorder's status line when it opens.
+        BuildRecorder(canvas);
         BuildSongPlayer(scene, canvas);
     }
 

@@ -103,7 +103,7 @@ public sealed class PlaybackManager : Component
     {
         int bpm = Math.Max(Math.Min(bpmNew, bpmMax), bpmMin);
         bpmCurr = bpm;
-        beatDur = 30.0 / bpm;
+        beatDur = StepTiming.Duration(bpm);
         DisplayManager.Instance?.SetTempo(bpm);
         SaveState();
     }

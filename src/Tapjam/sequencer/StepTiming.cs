@@ -1,16 +1,35 @@
 namespace Tapjam.Sequencer;
 
 /// <summary>
-/// Where a step of the loop sounds. Steps come in pairs (2k, 2k + 1): the even step stays on the straight
-/// grid, and swing pushes the odd one to pair start + swing / 100 × 2 × step length. At 50 % every step is
-/// straight; at 66 % the odd step falls two thirds into its pair, a triplet feel.
-/// Anything that lays hits out in time as the sequencer does (playback, export) computes them here.
+/// Where a step of the loop sounds. A step lasts 30 / tempo seconds (half a beat). Steps come in pairs
+/// (2k, 2k + 1): the even step stays on the straight grid, and swing pushes the odd one to pair start +
+/// swing / 100 × 2 × step length. At 50 % every step is straight; at 66 % the odd step falls two thirds
+/// into its pair, a triplet feel. Live play and the rendered export both lay their hits out here, so they
+/// cannot drift apart.
 /// </summary>
 public static class StepTiming
 {
     public const int SwingStraight = 50;
     public const int SwingMin = 50;
     public const int SwingMax = 75;
+
+    /// <summary>Length of one step in seconds at <paramref name="bpm"/>.</summary>
+    public static double Duration(int bpm) => 30.0 / bpm;
+
+    /// <summary>
+    /// The sample frame on which step <paramref name="step"/> (0 = the first) begins at <paramref name="bpm"/>
+    /// with <paramref name="swingPercent"/> swing: round(time × rate), computed in whole numbers so it is
+    /// exact for any length (straight: round(step × 30 / bpm × rate)).
+    /// </summary>
+    public static long Frame(long step, int bpm, int rate, int swingPercent = SwingStraight)
+    {
+        if (bpm <= 0) throw new ArgumentOutOfRangeException(nameof(bpm));
+        // In fiftieths of a step: the pair's start, then the odd step's share of the pair (swing / 50 steps).
+        long fiftieths = (step - (step & 1)) * 50 + ((step & 1) == 0 ? 0 : Math.Clamp(swingPercent, SwingMin, SwingMax));
+        long numerator = fiftieths * 30L * rate;
+        long denominator = 50L * bpm;
+        return (2 * numerator + denominator) / (2 * denominator);
+    }
 
     /// <summary>
     /// The time of step <paramref name="step"/> counted from a loop start at <paramref name="loopStart"/>

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Tapjam.Assets;
+using Tapjam.Platform;
+using Tapjam.Platform.Audio;
+using Tapjam.Platform.Storage;
+using Tapjam.Scenes;
+
+namespace Tapjam.Export;
+
+/// <summary>
+/// `--export-loop FILE.wav [--loops N]`: the stored pattern, tempo and pad sounds rendered to FILE.wav and
+/// FILE.mid without a window. The drum screen is started headless (no video, no sound device), so the
+/// stored documents are read by the very code that reads them in the app, takes included.
+/// </summary>
+public static class LoopExportCommand
+{
+    /// <summary>How long the pads' takes may take to load before the export goes on without the missing ones.</summary>
+    const double LoadTimeoutSeconds = 20;
+    const int DrumSceneIndex = 2;
+
+    /// <summary>0 when both files were written; 1 with a message on standard error otherwise.</summary>
+    public static int Run(string wavPath, int passes, DataPaths paths, DebugLog log)
+    {
+        if (!CheckPath(wavPath, out var full, out var problem)) return Fail(log, problem);
+
+        LoopSnapshot? loop;
+        var engine = new Engine(new EngineOptions
+        {
+            Scenes = AppScenes.All,
+            Paths = paths,
+            Audio = e => AudioSystem.CreateManual(e, LoopRenderer.Rate),
+            Assets = BuiltInAssets.Shared,
+            Log = log,
+        });
+        try
+        {
+            engine.Scenes.LoadNow(DrumSceneIndex);
+            // Takes load on a worker and land on a later frame.
+            var clock = Stopwatch.StartNew();
+            engine.Frame(1 / 60.0);
+            while (engine.Routines.Count > 0 && clock.Elapsed.TotalSeconds < LoadTimeoutSeconds)
+            {
+                Thread.Sleep(2);
+                engine.Frame(1 / 60.0);
+            }
+            if (engine.Routines.Count > 0) log.Write("Export: some pad sounds were still loading; they are left out");
+            loop = LoopSnapshot.FromDrumScreen();
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+
+        if (loop is null) return Fail(log, "the drum machine could not be started to read the pattern");
+        if (loop.IsEmpty) return Fail(log, "the stored pattern is empty: there is nothing to export (tap squares on the Mix panel first)");
+
+        var job = LoopExport.RunHere(loop, passes, full, log);
+        if (job.Failure is not null) return Fail(log, "could not write " + full + ": " + job.Failure);
+        Console.Out.WriteLine("Saved " + job.WavPath + " and " + job.MidPath);
+        return 0;
+    }
+
+    static bool CheckPath(string path, out string full, out string problem)
+    {
+        full = "";
+        problem = "";
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            problem = $"'{path}' is not a valid file name";
+            return false;
+        }
+        if (!full.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) problem = $"'{path}' must end in .wav";
+        else if (Directory.Exists(full)) problem = $"'{path}' is a folder, not a file name";
+        else if (!Directory.Exists(Path.GetDirectoryName(full))) problem = $"the folder of '{path}' does not exist";
+        return problem.Length == 0;
+    }
+
+    static int Fail(DebugLog log, string problem)
+    {
+        Console.Error.WriteLine("Tapjam: --export-loop: " + problem);
+        return 1;
+    }
+}
