@@ -9,6 +9,14 @@ public static class Program
     {
         // `latency`: the tap-to-sound measurement on the SDL audio path (not a BenchmarkDotNet job).
         if (args.Length > 0 && args[0] == "latency") { Audio.TapLatency.Run(args.Length > 1 ? int.Parse(args[1]) : 128); return; }
+        // `host-latency [presses] [buffer frames...]`: tap-to-sound on the SDL host path, old loop against the host's.
+        if (args.Length > 0 && args[0] == "host-latency")
+        {
+            int presses = args.Length > 1 ? int.Parse(args[1]) : 1000;
+            int[] buffers = args.Length > 2 ? args[2..].Select(int.Parse).ToArray() : [128, 256];
+            Platform.HostTapLatency.Run(presses, buffers);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -158,7 +158,7 @@ public sealed unsafe partial class SdlHost : IDisposable
     /// High pixel density: the window's size in pixels is the asked size times the display's content scale
     /// (SDL's display scale, which follows SDL_VIDEO_X11_SCALING_FACTOR and GDK_SCALE on X11), so the app
     /// looks the same size on a 2x screen, only sharper; the UI follows the pixel size. A size given in
-    /// pixels is kept, and a scaled default larger than the display is made to fit it.
+    /// pixels is kept, and a scaled default larger than the display is made to fit it (down to the unscaled size).
     /// </summary>
     void FitToDisplay()
     {
@@ -168,17 +168,15 @@ public sealed unsafe partial class SdlHost : IDisposable
         if (!(scale > 0) || !float.IsFinite(scale)) scale = 1;
         DisplayScale = scale;
         double pw = _options.Width, ph = _options.Height;
-        if (_options.FollowDisplayScale)
+        if (_options.FollowDisplayScale && scale > 1)
         {
-            pw *= scale;
-            ph *= scale;
+            // Never smaller than the unscaled size, as on a display of scale 1.
             SDL_Rect usable;
+            double fit = scale;
             if (SDL_GetDisplayUsableBounds(SDL_GetDisplayForWindow(_window), &usable) && usable.w > 0 && usable.h > 0)
-            {
-                double fit = Math.Min(1, Math.Min(usable.w * density / pw, usable.h * density / ph));
-                pw *= fit;
-                ph *= fit;
-            }
+                fit = Math.Clamp(Math.Min(usable.w * density / pw, usable.h * density / ph), 1, scale);
+            pw *= fit;
+            ph *= fit;
         }
         int ww = Math.Max(1, (int)Math.Round(pw / density)), wh = Math.Max(1, (int)Math.Round(ph / density));
         if (ww != _options.Width || wh != _options.Height) SDL_SetWindowSize(_window, ww, wh);
