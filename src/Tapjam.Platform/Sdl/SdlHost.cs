@@ -93,6 +93,7 @@ public sealed unsafe partial class SdlHost : IDisposable
     public long FramesUnchanged { get; private set; }
     /// <summary>Frame steps run on arriving input, between drawn frames.</summary>
     public long InputSteps { get; private set; }
+    internal SDL_Window* Window => _window;
     /// <summary>The frame schedule of <see cref="Run"/> (null before it starts).</summary>
     public FramePacer? Pacer { get; private set; }
 
