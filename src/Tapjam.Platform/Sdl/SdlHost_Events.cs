@@ -17,7 +17,11 @@ public sealed unsafe partial class SdlHost
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {
-            _inputArrived |= IsPressOrKey((SDL_EventType)e.type);
+            if (IsPressOrKey((SDL_EventType)e.type))
+            {
+                _inputArrived = true;
+                if (_inputTicks == 0 || e.common.timestamp < _inputTicks) _inputTicks = e.common.timestamp;
+            }
             switch ((SDL_EventType)e.type)
             {
                 case SDL_EventType.SDL_EVENT_QUIT:
