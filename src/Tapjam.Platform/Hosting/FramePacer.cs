@@ -31,6 +31,9 @@ public sealed class FramePacer
 
     public void Start(double now) => NextDraw = now;
 
+    /// <summary>Puts the next frame off by <paramref name="seconds"/>.</summary>
+    public void Delay(double seconds) => NextDraw += Math.Max(0, seconds);
+
     /// <summary>The display's rate changed (the window moved to another screen).</summary>
     public void SetPeriod(double period)
     {

@@ -229,6 +229,8 @@ public sealed unsafe partial class SdlHost : IDisposable
             _lastStep = now;
             bool more = Step(engine, dt);
             pacer.Done(clock.Now, _presented);
+            // Nobody sees a hidden window: half the frame steps (a press is still handled at once).
+            if (_hiddenFrame) pacer.Delay(pacer.Period);
 
             if (firstFrame)
             {
@@ -268,6 +270,7 @@ public sealed unsafe partial class SdlHost : IDisposable
     }
 
     bool _presented;
+    bool _hiddenFrame;
 
     /// <summary>
     /// One frame of <paramref name="dt"/> seconds: poll input (and the script), frame steps, routines and
@@ -311,7 +314,8 @@ public sealed unsafe partial class SdlHost : IDisposable
         // Offscreen nobody watches: draw ten frames a second (and always the last one, for the screenshot),
         // which keeps whole-program tests from spending a core each on software rendering.
         if (!quitting && _lastDrawn >= 0 && engine.Time.Now - _lastDrawn < _drawInterval - 1e-9) return false;
-        if (!quitting && Hidden) { _redraw = true; return false; }
+        _hiddenFrame = !quitting && Hidden;
+        if (_hiddenFrame) { _redraw = true; return false; }
         long signature = Signature(engine);
         if (!quitting && !_redraw && signature == _shownSignature)
         {

@@ -157,13 +157,13 @@ public sealed unsafe class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void AHiddenWindowKeepsSteppingButDrawsNothingUntilShownAgain()
+    public void AHiddenWindowKeepsSteppingAtHalfRateButDrawsNothing()
     {
         Pad.Animate = true;
         SDL_HideWindow(_host.Window);
         _clock.At(1.0, ScriptedClock.Quit());
         _host.Run(_engine);
-        Assert.InRange(Pad.Steps, 60, 62);
+        Assert.InRange(Pad.Steps, 30, 32); // half the display's rate
         Assert.Equal(1, _host.FramesDrawn); // only the last frame, for the screenshot
     }
 }
