@@ -80,24 +80,19 @@ public static unsafe class HostTapLatency
                           $"audio driver: {Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") ?? "(SDL's choice)"}, {presses} presses each");
         Console.WriteLine($"{"loop",-13} {"buffer",8} {"median",8} {"p95",8} {"worst",8} {"best",8} {"jitter",8}  (ms, SDL event timestamp to first sample rendered)");
         foreach (int frames in buffers)
-            foreach (var loop in new[] { Loop.FrameLocked, Loop.Host, Loop.HostSteady })
-                Measure(presses, frames, loop);
+            foreach (bool frameLocked in new[] { true, false })
+                Measure(presses, frames, frameLocked);
     }
 
-    enum Loop { FrameLocked, Host, HostSteady }
-
-    static void Measure(int presses, int askFrames, Loop loop)
+    static void Measure(int presses, int askFrames, bool frameLocked)
     {
-        bool frameLocked = loop == Loop.FrameLocked;
-        string name = loop switch { Loop.FrameLocked => "frame-locked", Loop.Host => "host at once", _ => "host steady" };
         var dir = Path.Combine(Path.GetTempPath(), "tapjam-hostlat-" + Guid.NewGuid().ToString("N"));
         using var log = new DebugLog(null, toStderr: false);
-        var host = SdlHost.Open(new SdlHostOptions { Width = 1520, Height = 720, DrawInterval = 0, SteadyInputLatency = loop == Loop.HostSteady }, log)
+        var host = SdlHost.Open(new SdlHostOptions { Width = 1520, Height = 720, DrawInterval = 0 }, log)
                    ?? throw new InvalidOperationException(log.LastLine);
         var tap = new FirstSound();
         var latencies = new List<double>();
         int granted = 0, rate = 0;
-        double steady = 0;
         string device = "";
         using (host)
         {
@@ -135,7 +130,6 @@ public static unsafe class HostTapLatency
                 if (frameLocked) FrameLockedLoop(host, engine);
                 else host.Run(engine);
                 presser.Join();
-                steady = engine.Audio.InputLatency;
             }
             finally
             {
@@ -144,11 +138,11 @@ public static unsafe class HostTapLatency
             }
         }
         latencies.Sort();
-        if (latencies.Count == 0) { Console.WriteLine($"{name,-13} no press was heard"); return; }
+        if (latencies.Count == 0) { Console.WriteLine($"{(frameLocked ? "frame-locked" : "host"),-13} no press was heard"); return; }
         double Ms(double s) => s * 1000;
         double median = latencies[latencies.Count / 2], p95 = latencies[(int)(latencies.Count * 0.95)];
-        Console.WriteLine($"{name,-13} {granted,8} {Ms(median),8:F2} {Ms(p95),8:F2} {Ms(latencies[^1]),8:F2} " +
-                          $"{Ms(latencies[0]),8:F2} {Ms(latencies[^1] - latencies[0]),8:F2}  ({device}, {rate} Hz, {askFrames} asked, {latencies.Count} heard{(loop == Loop.HostSteady ? $", steady delay {steady * 1000:F2} ms at the end" : "")})");
+        Console.WriteLine($"{(frameLocked ? "frame-locked" : "host"),-13} {granted,8} {Ms(median),8:F2} {Ms(p95),8:F2} {Ms(latencies[^1]),8:F2} " +
+                          $"{Ms(latencies[0]),8:F2} {Ms(latencies[^1] - latencies[0]),8:F2}  ({device}, {rate} Hz, {askFrames} asked, {latencies.Count} heard)");
     }
 
     /// <summary>The loop the program ran before: poll once a frame, step, draw and present, then sleep out the frame.</summary>

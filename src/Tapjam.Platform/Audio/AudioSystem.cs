@@ -44,38 +44,6 @@ public sealed class AudioSystem : IDisposable
         Microphone.Update();
     }
 
-    // ---- sounds of an input at a steady delay after it -------------------------------------
-
-    /// <summary>Kept beyond the time the main thread took to reach an input, for the time it takes to start its sounds.</summary>
-    public const double InputMargin = 0.0005;
-    readonly double[] _handlingDelays = new double[32];
-    int _handlingNext;
-
-    /// <summary>
-    /// Host, before the frame step that handles an input which happened at <paramref name="stamp"/> (Stopwatch
-    /// ticks): its sounds start at one steady delay after it, the longest recent time between two device blocks
-    /// plus the longest recent time the main thread took to reach an input. Call <see cref="EndInput"/> after the step.
-    /// </summary>
-    public void BeginInput(long stamp)
-    {
-        double delay = (System.Diagnostics.Stopwatch.GetTimestamp() - stamp) / (double)System.Diagnostics.Stopwatch.Frequency;
-        // A time from another clock, or an input that waited long anyway: its sounds start at once.
-        if (delay < -0.001 || delay > 0.05) return;
-        delay = Math.Max(0, delay);
-        _handlingDelays[_handlingNext] = delay;
-        _handlingNext = (_handlingNext + 1) % _handlingDelays.Length;
-        double handling = 0;
-        foreach (var d in _handlingDelays) handling = Math.Max(handling, d);
-        double period = Math.Max(Mixer.RenderPeriod, Output.BlockFrames / (double)SampleRate);
-        InputLatency = period + handling + InputMargin;
-        Mixer.BeginInput(stamp, InputLatency);
-    }
-
-    public void EndInput() => Mixer.EndInput();
-
-    /// <summary>The delay from an input to its sounds that <see cref="BeginInput"/> chose last (seconds).</summary>
-    public double InputLatency { get; private set; }
-
     IOutputTap? _tap;
 
     /// <summary>Sends a copy of everything played to <paramref name="tap"/>; a disposable tap is closed with the system.</summary>

@@ -145,7 +145,6 @@ public sealed partial class Mixer
     {
         if (v.Clip is null) return;
         WantOctaves(v);
-        if (clockTime < 0) clockTime = InputStartClock();
         bool resume = v.ViewPaused;
         double from = resume ? v.ViewPausedTime : v.ViewPlaying ? 0 : v.ViewStartTime;
         long frame = clockTime < 0 ? -1 : FrameAt(clockTime);

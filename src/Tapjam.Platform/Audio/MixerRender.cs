@@ -65,7 +65,6 @@ public sealed partial class Mixer
     {
         long blockStart = _framesRendered;
         _blockStart = blockStart;
-        PublishBlockTime(blockStart);
         DrainCommands();
         output.Clear();
         int total = output.Length / 2;

@@ -26,8 +26,6 @@ public sealed class SdlHostOptions
     public bool FollowDisplayScale { get; init; }
     /// <summary>Seconds between frames drawn; null: <see cref="SdlHost.OffscreenDrawInterval"/> offscreen, every frame elsewhere.</summary>
     public double? DrawInterval { get; init; }
-    /// <summary>Sounds of a press or key start at a steady delay after it happened (false: at once, whenever the step runs).</summary>
-    public bool SteadyInputLatency { get; init; } = true;
     /// <summary>The frame loop's time and its wait for input; null: the wall clock and SDL's event wait.</summary>
     public IHostClock? Clock { get; init; }
 }
@@ -69,7 +67,6 @@ public sealed unsafe partial class SdlHost : IDisposable
     bool _redraw = true;
     bool _closed;
     bool _inputArrived;
-    ulong _inputTicks;          // SDL's time (ns) of the earliest press or key not yet stepped; 0: none
     bool _displayChanged;
     double _lastStep;
 
@@ -261,7 +258,7 @@ public sealed unsafe partial class SdlHost : IDisposable
             double now = clock.Now;
             double dt = Math.Clamp(now - _lastStep, 0, 0.25);
             _lastStep = now;
-            FrameWithInput(engine, dt);
+            engine.Frame(dt);
             UpdateTextInput(engine.Input.KeyboardFocus is not null);
             InputSteps++;
         }
@@ -284,28 +281,11 @@ public sealed unsafe partial class SdlHost : IDisposable
         _inputArrived = false;
         UpdateTextInput(engine.Input.KeyboardFocus is not null);
         _scriptError ??= _script.Feed(engine, engine.Time.Now + dt);
-        FrameWithInput(engine, dt);
+        engine.Frame(dt);
         bool quitting = _closed || engine.QuitRequested || _scriptError is not null
                         || (_options.QuitAfter is double q && engine.Time.Now >= q - 1e-9);
         _presented = Draw(engine, quitting);
         return !quitting;
-    }
-
-    /// <summary>A frame step; the sounds of the presses and keys it handles start at a steady delay after they happened.</summary>
-    void FrameWithInput(Engine engine, double dt)
-    {
-        if (_inputTicks == 0 || !_options.SteadyInputLatency)
-        {
-            _inputTicks = 0;
-            engine.Frame(dt);
-            return;
-        }
-        ulong now = SDL_GetTicksNS(), at = Math.Min(_inputTicks, now);
-        _inputTicks = 0;
-        long stamp = Stopwatch.GetTimestamp() - (long)((now - at) * (double)Stopwatch.Frequency / 1e9);
-        engine.Audio.BeginInput(stamp);
-        try { engine.Frame(dt); }
-        finally { engine.Audio.EndInput(); }
     }
 
     /// <summary>Draws and presents the frame unless nothing would be seen; true when it was presented.</summary>

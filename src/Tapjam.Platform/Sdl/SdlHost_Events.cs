@@ -17,11 +17,7 @@ public sealed unsafe partial class SdlHost
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {
-            if (IsPressOrKey((SDL_EventType)e.type))
-            {
-                _inputArrived = true;
-                if (_inputTicks == 0 || e.common.timestamp < _inputTicks) _inputTicks = e.common.timestamp;
-            }
+            _inputArrived |= IsPressOrKey((SDL_EventType)e.type);
             switch ((SDL_EventType)e.type)
             {
                 case SDL_EventType.SDL_EVENT_QUIT:
