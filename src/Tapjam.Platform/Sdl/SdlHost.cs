@@ -156,33 +156,34 @@ public sealed unsafe partial class SdlHost : IDisposable
     }
 
     /// <summary>
-    /// High pixel density: the window's size in pixels is the asked size times the display's content scale
-    /// (SDL's display scale, which follows SDL_VIDEO_X11_SCALING_FACTOR and GDK_SCALE on X11), so the app
-    /// looks the same size on a 2x screen, only sharper; the UI follows the pixel size. A size given in
-    /// pixels is kept, and a scaled default larger than the display is made to fit it (down to the unscaled size).
+    /// High pixel density: the window's size in pixels is the asked size times the display's scale (SDL's
+    /// display scale: the pixel density times the content scale, which follows SDL_VIDEO_X11_SCALING_FACTOR
+    /// and GDK_SCALE on X11), so the app looks the same size on a 2x screen, only sharper; the UI follows
+    /// the pixel size. A size given in pixels (`--window`) is kept, and a scaled default larger than the
+    /// display is made to fit it, down to the unscaled size.
     /// </summary>
     void FitToDisplay()
     {
         float density = SDL_GetWindowPixelDensity(_window);
-        if (!(density > 0)) density = 1;
-        float scale = SDL_GetWindowDisplayScale(_window) / density;
-        if (!(scale > 0) || !float.IsFinite(scale)) scale = 1;
+        if (!(density > 0) || !float.IsFinite(density)) density = 1;
+        float scale = SDL_GetWindowDisplayScale(_window);
+        if (!(scale > 0) || !float.IsFinite(scale)) scale = density;
         DisplayScale = scale;
-        double pw = _options.Width, ph = _options.Height;
-        if (_options.FollowDisplayScale && scale > 1)
+        // Window coordinates are pixels / density; content scale = how much larger than that the UI should be.
+        double content = scale / density, ww, wh;
+        if (!_options.FollowDisplayScale) (ww, wh) = (_options.Width / density, _options.Height / density);
+        else
         {
-            // Never smaller than the unscaled size, as on a display of scale 1.
+            double fit = content;
             SDL_Rect usable;
-            double fit = scale;
-            if (SDL_GetDisplayUsableBounds(SDL_GetDisplayForWindow(_window), &usable) && usable.w > 0 && usable.h > 0)
-                fit = Math.Clamp(Math.Min(usable.w * density / pw, usable.h * density / ph), 1, scale);
-            pw *= fit;
-            ph *= fit;
+            if (content > 1 && SDL_GetDisplayUsableBounds(SDL_GetDisplayForWindow(_window), &usable) && usable.w > 0 && usable.h > 0)
+                fit = Math.Clamp(Math.Min((double)usable.w / _options.Width, (double)usable.h / _options.Height), 1, content);
+            (ww, wh) = (_options.Width * fit, _options.Height * fit);
         }
-        int ww = Math.Max(1, (int)Math.Round(pw / density)), wh = Math.Max(1, (int)Math.Round(ph / density));
-        if (ww != _options.Width || wh != _options.Height) SDL_SetWindowSize(_window, ww, wh);
-        int minW = (int)Math.Round(480 * scale / density), minH = (int)Math.Round(270 * scale / density);
-        SDL_SetWindowMinimumSize(_window, Math.Min(minW, ww), Math.Min(minH, wh));
+        int iw = Math.Max(1, (int)Math.Round(ww)), ih = Math.Max(1, (int)Math.Round(wh));
+        if (iw != _options.Width || ih != _options.Height) SDL_SetWindowSize(_window, iw, ih);
+        int minW = (int)Math.Round(480 * Math.Max(content, 1)), minH = (int)Math.Round(270 * Math.Max(content, 1));
+        SDL_SetWindowMinimumSize(_window, Math.Min(minW, iw), Math.Min(minH, ih));
     }
 
     /// <summary>The refresh rate of the window's display; the frame rate option when it reports none.</summary>

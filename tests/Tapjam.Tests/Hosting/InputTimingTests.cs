@@ -29,7 +29,6 @@ public sealed unsafe class InputTimingTests
         public readonly List<string> Notes = new();
         readonly Dictionary<Voice, int> _seen = new();
         readonly List<Voice> _voices = new();
-        public string? Skip;
 
         public override void OnFrame()
         {
@@ -40,7 +39,7 @@ public sealed unsafe class InputTimingTests
                 _seen.TryGetValue(v, out int g);
                 if (v.Generation == g) continue;
                 _seen[v] = v.Generation;
-                if (v.IsPlaying && v.Clip is { } c && c.Name != Skip && c.Length < 10)
+                if (v.IsPlaying && v.Clip is { } c && c.Length < 10)
                     Notes.Add($"{v.Object.Name} {c.Name} {v.Pitch:F4} {v.Volume:F2}");
             }
         }
