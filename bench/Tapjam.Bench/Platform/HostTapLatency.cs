@@ -27,8 +27,10 @@ public static unsafe class HostTapLatency
     sealed class ProbePad : Component, IPointerDownHandler
     {
         public Voice? Voice;
+        public ulong PlayedAt;   // SDL ticks when the press reached the voice
         public void OnPointerDown(PointerEventData e)
         {
+            Volatile.Write(ref PlayedAt, SDL_GetTicksNS());
             Voice?.Play();
             var image = Object.Get<Image>()!;
             image.Color = image.Color == Color32.White ? new Color32(255, 200, 0) : Color32.White;
@@ -78,7 +80,8 @@ public static unsafe class HostTapLatency
     {
         Console.WriteLine($"Video driver: {Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER") ?? "(SDL's choice)"}, " +
                           $"audio driver: {Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") ?? "(SDL's choice)"}, {presses} presses each");
-        Console.WriteLine($"{"loop",-13} {"buffer",8} {"median",8} {"p95",8} {"worst",8} {"best",8} {"jitter",8}  (ms, SDL event timestamp to first sample rendered)");
+        Console.WriteLine($"{"loop",-13} {"buffer",8} {"median",8} {"p95",8} {"p99",8} {"worst",8} {"best",8} {"jitter",8} {"host p99",9} {"host max",9}  " +
+                          "(ms, SDL event timestamp to first sample rendered; host: event to Voice.Play)");
         foreach (int frames in buffers)
             foreach (bool frameLocked in new[] { true, false })
                 Measure(presses, frames, frameLocked);
@@ -92,6 +95,7 @@ public static unsafe class HostTapLatency
                    ?? throw new InvalidOperationException(log.LastLine);
         var tap = new FirstSound();
         var latencies = new List<double>();
+        var handled = new List<double>();
         int granted = 0, rate = 0;
         string device = "";
         using (host)
@@ -125,7 +129,8 @@ public static unsafe class HostTapLatency
                 var centre = probe.Rect.ScreenRect.Center;
                 float fx = centre.X / host.PixelWidth, fy = centre.Y / host.PixelHeight;
 
-                var presser = new Thread(() => Press(presses, fx, fy, tap, latencies, rate)) { IsBackground = true, Name = "presser" };
+                var pad = probe.Get<ProbePad>()!;
+                var presser = new Thread(() => Press(presses, fx, fy, tap, pad, latencies, handled, rate)) { IsBackground = true, Name = "presser" };
                 presser.Start();
                 if (frameLocked) FrameLockedLoop(host, engine);
                 else host.Run(engine);
@@ -138,6 +143,7 @@ public static unsafe class HostTapLatency
             }
         }
         latencies.Sort();
+        handled.Sort();
         if (latencies.Count == 0) { Console.WriteLine($"{(frameLocked ? "frame-locked" : "host"),-13} no press was heard"); return; }
         double Ms(double s) => s * 1000;
         double median = latencies[latencies.Count / 2], p95 = latencies[(int)(latencies.Count * 0.95)];
@@ -161,7 +167,7 @@ public static unsafe class HostTapLatency
         }
     }
 
-    static void Press(int presses, float x, float y, FirstSound tap, List<double> latencies, int rate)
+    static void Press(int presses, float x, float y, FirstSound tap, ProbePad pad, List<double> latencies, List<double> handled, int rate)
     {
         var rng = new Random(13);
         Thread.Sleep(1500); // the scene settles
@@ -170,7 +176,11 @@ public static unsafe class HostTapLatency
             tap.Heard.Reset();
             tap.Armed = true;
             ulong at = Push(SDL_EventType.SDL_EVENT_FINGER_DOWN, x, y);
-            if (tap.Heard.Wait(500)) latencies.Add((tap.SeenAt - at) / 1e9 + tap.Offset / (double)rate);
+            if (tap.Heard.Wait(500))
+            {
+                latencies.Add((tap.SeenAt - at) / 1e9 + tap.Offset / (double)rate);
+                handled.Add((Volatile.Read(ref pad.PlayedAt) - at) / 1e9);
+            }
             tap.Armed = false;
             Thread.Sleep(15 + rng.Next(10));
             Push(SDL_EventType.SDL_EVENT_FINGER_UP, x, y);
