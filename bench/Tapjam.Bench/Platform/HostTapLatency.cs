@@ -144,11 +144,13 @@ public static unsafe class HostTapLatency
         }
         latencies.Sort();
         handled.Sort();
-        if (latencies.Count == 0) { Console.WriteLine($"{(frameLocked ? "frame-locked" : "host"),-13} no press was heard"); return; }
+        string name = frameLocked ? "frame-locked" : "host";
+        if (latencies.Count == 0) { Console.WriteLine($"{name,-13} no press was heard"); return; }
         double Ms(double s) => s * 1000;
         double median = latencies[latencies.Count / 2], p95 = latencies[(int)(latencies.Count * 0.95)];
-        Console.WriteLine($"{(frameLocked ? "frame-locked" : "host"),-13} {granted,8} {Ms(median),8:F2} {Ms(p95),8:F2} {Ms(latencies[^1]),8:F2} " +
-                          $"{Ms(latencies[0]),8:F2} {Ms(latencies[^1] - latencies[0]),8:F2}  ({device}, {rate} Hz, {askFrames} asked, {latencies.Count} heard)");
+        double p99 = latencies[(int)(latencies.Count * 0.99)], h99 = handled[(int)(handled.Count * 0.99)];
+        Console.WriteLine($"{name,-13} {granted,8} {Ms(median),8:F2} {Ms(p95),8:F2} {Ms(p99),8:F2} {Ms(latencies[^1]),8:F2} " +
+                          $"{Ms(latencies[0]),8:F2} {Ms(latencies[^1] - latencies[0]),8:F2} {Ms(h99),9:F2} {Ms(handled[^1]),9:F2}  ({device}, {rate} Hz, {askFrames} asked, {latencies.Count} heard)");
     }
 
     /// <summary>The loop the program ran before: poll once a frame, step, draw and present, then sleep out the frame.</summary>
