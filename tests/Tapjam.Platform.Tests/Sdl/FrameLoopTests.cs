@@ -166,4 +166,15 @@ public sealed unsafe class FrameLoopTests : IDisposable
         Assert.InRange(Pad.Steps, 30, 32); // half the display's rate
         Assert.Equal(1, _host.FramesDrawn); // only the last frame, for the screenshot
     }
+
+    [Fact]
+    public void APressOnAHiddenWindowIsStillHandledAtOnce()
+    {
+        SDL_HideWindow(_host.Window);
+        double press = 0.5 + 0.004;
+        _clock.At(press, Press("finger"));
+        _clock.At(1.0, ScriptedClock.Quit());
+        _host.Run(_engine);
+        Assert.Equal(press, Assert.Single(Pad.Starts).clock, 9);
+    }
 }
