@@ -13,6 +13,14 @@ public static class Program
         if (args.Length > 0 && args[0] == "frame-alloc") { Platform.FrameAllocations.Run(args.Length > 1 ? args[1] : null); return; }
         // `startup [runs]`: process start to first frame, Tapjam beside a bare SDL3 + SkiaSharp window.
         if (args.Length > 0 && args[0] == "startup") { Platform.StartupRace.Run(args.Length > 1 ? int.Parse(args[1]) : 10); return; }
+        // `host-latency [presses] [buffer frames...]`: tap-to-sound on the SDL host path, old loop against the host's.
+        if (args.Length > 0 && args[0] == "host-latency")
+        {
+            int presses = args.Length > 1 ? int.Parse(args[1]) : 1000;
+            int[] buffers = args.Length > 2 ? args[2..].Select(int.Parse).ToArray() : [128, 256];
+            Platform.HostTapLatency.Run(presses, buffers);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

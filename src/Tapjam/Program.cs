@@ -71,6 +71,7 @@ public static class Program
         {
             Width = options.WindowWidth,
             Height = options.WindowHeight,
+            FollowDisplayScale = !options.WindowSizeGiven,
             ScreenshotPath = options.ScreenshotPath,
             QuitAfter = options.QuitAfter,
             Script = options.Script,
@@ -117,6 +118,8 @@ internal sealed class ProgramOptions
     public int Scene { get; private set; }
     public int WindowWidth { get; private set; } = 1520;
     public int WindowHeight { get; private set; } = 720;
+    /// <summary>`--window` was given: its size is in pixels, whatever the display's scale.</summary>
+    public bool WindowSizeGiven { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public double? QuitAfter { get; private set; }
     public List<ScriptedInput> Script { get; } = new();
@@ -136,7 +139,7 @@ internal sealed class ProgramOptions
 
           --data-dir DIR          keep preferences, data and the log under DIR (DIR/config, DIR/data, DIR/state)
           --scene N               start at scene N (0 splash, 1 home menu, 2 drum machine, 3 piano, 4 lab)
-          --window WxH            window size in pixels (default 1520x720)
+          --window WxH            window size in pixels (default 1520x720 times the display's scale)
           --screenshot FILE       write a PNG of the last frame drawn when the program quits
           --quit-after SECONDS    quit after that many seconds
           --tap NAME@SECONDS      tap the scene object called NAME at that time (repeatable)
@@ -223,6 +226,7 @@ internal sealed class ProgramOptions
                         return Bad(out problem, name, v, "WIDTHxHEIGHT in pixels, such as 1520x720 (at least 320x200)");
                     options.WindowWidth = w;
                     options.WindowHeight = h;
+                    options.WindowSizeGiven = true;
                     break;
                 case "--screenshot":
                     options.ScreenshotPath = v;

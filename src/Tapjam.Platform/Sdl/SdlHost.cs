@@ -19,8 +19,23 @@ public sealed class SdlHostOptions
     /// <summary>Quit after this many seconds of game time.</summary>
     public double? QuitAfter { get; init; }
     public IReadOnlyList<ScriptedInput> Script { get; init; } = Array.Empty<ScriptedInput>();
-    /// <summary>Frames per second when the display gives no vertical sync (offscreen, some drivers).</summary>
+    /// <summary>Frames per second when the display does not report its refresh rate (offscreen, some drivers).</summary>
     public int FrameRate { get; init; } = 60;
+    /// <summary>The size above is for a display of scale 1 and grows with the display's content scale
+    /// (false: it is the window's size in pixels, as `--window` gives it).</summary>
+    public bool FollowDisplayScale { get; init; }
+    /// <summary>Seconds between frames drawn; null: <see cref="SdlHost.OffscreenDrawInterval"/> offscreen, every frame elsewhere.</summary>
+    public double? DrawInterval { get; init; }
+    /// <summary>The frame loop's time and its wait for input; null: the wall clock and SDL's event wait.</summary>
+    public IHostClock? Clock { get; init; }
+}
+
+/// <summary>The frame loop's clock: seconds, and a wait that ends early when input arrives.</summary>
+public interface IHostClock
+{
+    double Now { get; }
+    /// <summary>Waits up to <paramref name="seconds"/>, returning as soon as an SDL event is queued.</summary>
+    void WaitForEvent(double seconds);
 }
 
 /// <summary>How a run ended: the exit code and, for a failed script, the message to log last.</summary>
@@ -28,7 +43,11 @@ public readonly record struct RunResult(int ExitCode, string? Error);
 
 /// <summary>
 /// The real window: an SDL3 window with its 2-D renderer, the event pump that feeds the engine's input,
-/// and the frame loop (poll input, frame steps, routines, GUI passes, draw, present).
+/// and the frame loop. Frames are drawn at the display's refresh rate (<see cref="FramePacer"/>); between
+/// them the loop sleeps in SDL's event wait, and a press, a release or a key that arrives runs an engine
+/// frame step at once (frame steps, routines, GUI passes, no drawing), so a tap starts its sound without
+/// waiting for the next frame. A frame that would look exactly like the one on screen is not drawn, and a
+/// hidden or minimised window draws nothing.
 /// </summary>
 public sealed unsafe partial class SdlHost : IDisposable
 {
@@ -42,6 +61,14 @@ public sealed unsafe partial class SdlHost : IDisposable
     string? _scriptError;
     bool _offscreen;
     double _lastDrawn = -1;
+    double _drawInterval;
+    FrameSignature? _signature;
+    long _shownSignature;
+    bool _redraw = true;
+    bool _closed;
+    bool _inputArrived;
+    bool _displayChanged;
+    double _lastStep;
 
     /// <summary>Seconds between the frames drawn on the offscreen video driver.</summary>
     public const double OffscreenDrawInterval = 0.1;
@@ -58,6 +85,17 @@ public sealed unsafe partial class SdlHost : IDisposable
     public int PixelHeight { get; private set; }
     public string VideoDriver { get; private set; } = "";
     public string RendererName { get; private set; } = "";
+    /// <summary>The display's content scale the window was made for (2 on a 2x screen).</summary>
+    public float DisplayScale { get; private set; } = 1;
+    /// <summary>Frames drawn and presented so far.</summary>
+    public long FramesDrawn { get; private set; }
+    /// <summary>Frames whose picture was the one on screen, so nothing was drawn.</summary>
+    public long FramesUnchanged { get; private set; }
+    /// <summary>Frame steps run on arriving input, between drawn frames.</summary>
+    public long InputSteps { get; private set; }
+    internal SDL_Window* Window => _window;
+    /// <summary>The frame schedule of <see cref="Run"/> (null before it starts).</summary>
+    public FramePacer? Pacer { get; private set; }
 
     /// <summary>Opens the window, or logs why it cannot and returns null.</summary>
     public static SdlHost? Open(SdlHostOptions options, DebugLog log)
@@ -83,13 +121,16 @@ public sealed unsafe partial class SdlHost : IDisposable
             return false;
         }
         VideoDriver = SDL_GetCurrentVideoDriver() ?? "";
-        _window = SDL_CreateWindow(_options.Title, _options.Width, _options.Height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE);
+        // Made hidden, sized for the display's scale, then shown: it never appears at the wrong size.
+        _window = SDL_CreateWindow(_options.Title, _options.Width, _options.Height,
+                                   SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN);
         if (_window is null)
         {
             _log.Write($"Video: the window cannot be opened ({VideoDriver}): {SDL_GetError()}");
             return false;
         }
-        SDL_SetWindowMinimumSize(_window, 480, 270);
+        FitToDisplay();
+        SDL_ShowWindow(_window);
         // With no display, SDL's software renderer draws the same picture for far less CPU than a software GL.
         _offscreen = VideoDriver == "offscreen";
         bool headless = _offscreen && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER"));
@@ -101,36 +142,98 @@ public sealed unsafe partial class SdlHost : IDisposable
             return false;
         }
         RendererName = SDL_GetRendererName(_sdlRenderer) ?? "";
+        // Vertical sync keeps the picture whole; the frame loop starts drawing just before the blank, so
+        // the present waits only briefly and input is handled up to then.
         _vsync = SDL_SetRenderVSync(_sdlRenderer, 1);
         int w, h;
         SDL_GetCurrentRenderOutputSize(_sdlRenderer, &w, &h);
         PixelWidth = w;
         PixelHeight = h;
         Renderer = new SdlRenderer(_sdlRenderer, _log, text.Result);
-        _log.Write($"Video: {VideoDriver}, renderer {RendererName}, window {w}x{h}{(_vsync ? ", vsync" : "")}");
+        _signature = new FrameSignature(Renderer);
+        _drawInterval = _options.DrawInterval ?? (_offscreen ? OffscreenDrawInterval : 0);
+        string scale = DisplayScale != 1 ? $", display scale {DisplayScale:0.##}" : "";
+        _log.Write($"Video: {VideoDriver}, renderer {RendererName}, window {w}x{h}{scale}, {RefreshRate():0.##} Hz{(_vsync ? ", vsync" : "")}");
         return true;
     }
 
-    // The game time of the frame being run and of the one before it, for the input events' own times.
+    // The game time of the step being run and of the one before it, for the input events' own times.
     double _frameGameTime, _previousFrameGameTime;
+
+    /// <summary>
+    /// High pixel density: the window's size in pixels is the asked size times the display's scale (SDL's
+    /// display scale: the pixel density times the content scale, which follows SDL_VIDEO_X11_SCALING_FACTOR
+    /// and GDK_SCALE on X11), so the app looks the same size on a 2x screen, only sharper; the UI follows
+    /// the pixel size. A size given in pixels (`--window`) is kept, and a scaled default larger than the
+    /// display is made to fit it, down to the unscaled size.
+    /// </summary>
+    void FitToDisplay()
+    {
+        float density = SDL_GetWindowPixelDensity(_window);
+        if (!(density > 0) || !float.IsFinite(density)) density = 1;
+        float scale = SDL_GetWindowDisplayScale(_window);
+        if (!(scale > 0) || !float.IsFinite(scale)) scale = density;
+        DisplayScale = scale;
+        // Window coordinates are pixels / density; content scale = how much larger than that the UI should be.
+        double content = scale / density, ww, wh;
+        if (!_options.FollowDisplayScale) (ww, wh) = (_options.Width / density, _options.Height / density);
+        else
+        {
+            double fit = content;
+            SDL_Rect usable;
+            if (content > 1 && SDL_GetDisplayUsableBounds(SDL_GetDisplayForWindow(_window), &usable) && usable.w > 0 && usable.h > 0)
+                fit = Math.Clamp(Math.Min((double)usable.w / _options.Width, (double)usable.h / _options.Height), 1, content);
+            (ww, wh) = (_options.Width * fit, _options.Height * fit);
+        }
+        int iw = Math.Max(1, (int)Math.Round(ww)), ih = Math.Max(1, (int)Math.Round(wh));
+        if (iw != _options.Width || ih != _options.Height) SDL_SetWindowSize(_window, iw, ih);
+        int minW = (int)Math.Round(480 * Math.Max(content, 1)), minH = (int)Math.Round(270 * Math.Max(content, 1));
+        SDL_SetWindowMinimumSize(_window, Math.Min(minW, iw), Math.Min(minH, ih));
+    }
+
+    /// <summary>The refresh rate of the window's display; the frame rate option when it reports none.</summary>
+    double RefreshRate()
+    {
+        if (!_offscreen && _window is not null)
+        {
+            var mode = SDL_GetCurrentDisplayMode(SDL_GetDisplayForWindow(_window));
+            if (mode is not null && mode->refresh_rate >= 20 && mode->refresh_rate <= 1000) return mode->refresh_rate;
+        }
+        return Math.Max(1, _options.FrameRate);
+    }
+
+    bool Hidden => _window is not null
+                   && (SDL_GetWindowFlags(_window) & (SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_MINIMIZED | SDL_WindowFlags.SDL_WINDOW_OCCLUDED)) != 0;
 
     /// <summary>Runs frames until the app quits, the window closes, the quit time comes or the script fails.</summary>
     public RunResult Run(Engine engine)
     {
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        double frameBudget = 1.0 / Math.Max(1, _options.FrameRate);
+        var clock = _options.Clock ?? new SdlClock();
+        var pacer = Pacer = new FramePacer(1.0 / RefreshRate());
         bool firstFrame = true;
         engine.Input.SetScreenSize(PixelWidth, PixelHeight);
+        double now = clock.Now;
+        _lastStep = now - pacer.Period;
+        pacer.Start(now);
 
         while (true)
         {
-            double frameStart = clock.Elapsed.TotalSeconds;
-            // Game time follows the wall clock; a long stall (start-up, a dragged window) counts as a quarter second.
-            double dt = firstFrame ? frameBudget : Math.Clamp(frameStart - last, 0, 0.25);
-            last = frameStart;
+            now = clock.Now;
+            if (now < pacer.NextDraw)
+            {
+                // Between frames: sleep until input arrives or the next frame is due.
+                clock.WaitForEvent(pacer.NextDraw - now);
+                InputStep(engine, clock);
+                continue;
+            }
 
+            // Game time follows the wall clock; a long stall (start-up, a dragged window) counts as a quarter second.
+            double dt = Math.Clamp(now - _lastStep, 0, 0.25);
+            _lastStep = now;
             bool more = Step(engine, dt);
+            pacer.Done(clock.Now, _presented);
+            // Nobody sees a hidden window: half the frame steps (a press is still handled at once).
+            if (_hiddenFrame) pacer.Delay(pacer.Period);
 
             if (firstFrame)
             {
@@ -139,40 +242,97 @@ public sealed unsafe partial class SdlHost : IDisposable
                 _log.Write($"First frame drawn {sinceStart.TotalMilliseconds:0} ms after start");
             }
             if (!more) break;
-
-            // Vsync does not always wait (offscreen, some compositors): never run faster than the frame rate.
-            double spare = frameBudget - (clock.Elapsed.TotalSeconds - frameStart);
-            if (spare > 0.0005) SDL_DelayPrecise((ulong)(spare * 1e9));
         }
         return new RunResult(_scriptError is null ? 0 : 2, _scriptError);
     }
 
     /// <summary>
+    /// Takes the events that arrived between frames. A press, a release or a key runs a frame step at once
+    /// (no drawing), with the time since the last step as its dt; moves wait for the next frame.
+    /// </summary>
+    void InputStep(Engine engine, IHostClock clock)
+    {
+        _previousFrameGameTime = engine.Time.Now;
+        _frameGameTime = engine.Time.Now + Math.Clamp(clock.Now - _lastStep, 0, 0.25);
+        _closed |= PollEvents(engine.Input);
+        if (_displayChanged)
+        {
+            _displayChanged = false;
+            Pacer?.SetPeriod(1.0 / RefreshRate());
+        }
+        if (_inputArrived)
+        {
+            _inputArrived = false;
+            double now = clock.Now;
+            double dt = Math.Clamp(now - _lastStep, 0, 0.25);
+            _lastStep = now;
+            engine.Frame(dt);
+            FollowTitle(engine.WindowTitle);
+            UpdateTextInput(engine.Input.KeyboardFocus is not null);
+            InputSteps++;
+        }
+        // Closing or quitting: the last frame is drawn (and its screenshot taken) at once.
+        if (_closed || engine.QuitRequested) Pacer?.Start(clock.Now);
+    }
+
+    bool _presented;
+    bool _hiddenFrame;
+
+    /// <summary>
     /// One frame of <paramref name="dt"/> seconds: poll input (and the script), frame steps, routines and
     /// GUI passes, draw, present. False once the app should stop; the screenshot is taken of that last frame.
+    /// The drawing is left out while the window is hidden, between the offscreen driver's frames, and when
+    /// the picture is the one on screen.
     /// </summary>
     public bool Step(Engine engine, double dt)
     {
         _previousFrameGameTime = engine.Time.Now;
         _frameGameTime = engine.Time.Now + dt;
-        bool closed = PollEvents(engine.Input);
+        _closed |= PollEvents(engine.Input);
+        _inputArrived = false;
         UpdateTextInput(engine.Input.KeyboardFocus is not null);
         _scriptError ??= _script.Feed(engine, engine.Time.Now + dt);
         engine.Frame(dt);
         FollowTitle(engine.WindowTitle);
-        bool quitting = closed || engine.QuitRequested || _scriptError is not null
+        bool quitting = _closed || engine.QuitRequested || _scriptError is not null
                         || (_options.QuitAfter is double q && engine.Time.Now >= q - 1e-9);
+        _presented = Draw(engine, quitting);
+        return !quitting;
+    }
+
+    /// <summary>Draws and presents the frame unless nothing would be seen; true when it was presented.</summary>
+    bool Draw(Engine engine, bool quitting)
+    {
         // Offscreen nobody watches: draw ten frames a second (and always the last one, for the screenshot),
         // which keeps whole-program tests from spending a core each on software rendering.
-        bool draw = !_offscreen || quitting || _lastDrawn < 0 || engine.Time.Now - _lastDrawn >= OffscreenDrawInterval - 1e-9;
-        if (draw)
+        if (!quitting && _lastDrawn >= 0 && engine.Time.Now - _lastDrawn < _drawInterval - 1e-9) return false;
+        _hiddenFrame = !quitting && Hidden;
+        if (_hiddenFrame) { _redraw = true; return false; }
+        long signature = Signature(engine);
+        if (!quitting && !_redraw && signature == _shownSignature)
         {
-            _lastDrawn = engine.Time.Now;
-            engine.Draw();
-            if (quitting && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
-            Present();
+            FramesUnchanged++;
+            return false;
         }
-        return !quitting;
+        _redraw = false;
+        _shownSignature = signature;
+        _lastDrawn = engine.Time.Now;
+        engine.Draw();
+        if (quitting && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
+        Present();
+        FramesDrawn++;
+        return true;
+    }
+
+    /// <summary>The frame's drawing calls folded into one value, without drawing anything.</summary>
+    long Signature(Engine engine)
+    {
+        if (_signature is null) return 0;
+        var real = engine.Renderer;
+        engine.Renderer = _signature;
+        try { engine.Draw(); }
+        finally { engine.Renderer = real; }
+        return _signature.Value;
     }
 
     /// <summary>Shows the frame drawn since the last one.</summary>
@@ -190,6 +350,22 @@ public sealed unsafe partial class SdlHost : IDisposable
         catch (Exception e)
         {
             _log.Write($"Screenshot: cannot write {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>The wall clock, and SDL's event wait (which sleeps in the display connection, not in a loop).</summary>
+    sealed class SdlClock : IHostClock
+    {
+        readonly Stopwatch _clock = Stopwatch.StartNew();
+        public double Now => _clock.Elapsed.TotalSeconds;
+
+        public void WaitForEvent(double seconds)
+        {
+            if (!(seconds > 0)) return;
+            int ms = (int)Math.Min(seconds * 1000, 1000);
+            // SDL waits in whole milliseconds; the last fraction of one is slept precisely.
+            if (ms >= 1) SDL_WaitEventTimeout(null, ms);
+            else SDL_DelayPrecise((ulong)(seconds * 1e9));
         }
     }
 

@@ -7,13 +7,17 @@ namespace Tapjam.Platform.Sdl;
 // The event pump: SDL events into the engine's input.
 public sealed unsafe partial class SdlHost
 {
-    /// <summary>Drains SDL's queue into <paramref name="input"/>. True when the window was closed.</summary>
+    /// <summary>
+    /// Drains SDL's queue into <paramref name="input"/>. True when the window was closed. Notes a press, a
+    /// release, a key or typed text (the frame loop steps at once for those), and a window that needs drawing.
+    /// </summary>
     bool PollEvents(InputState input)
     {
         bool closed = false;
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {
+            _inputArrived |= IsPressOrKey((SDL_EventType)e.type);
             switch ((SDL_EventType)e.type)
             {
                 case SDL_EventType.SDL_EVENT_QUIT:
@@ -25,6 +29,18 @@ public sealed unsafe partial class SdlHost
                     PixelWidth = e.window.data1;
                     PixelHeight = e.window.data2;
                     input.SetScreenSize(PixelWidth, PixelHeight);
+                    _redraw = true;
+                    break;
+
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                    _redraw = true;
+                    break;
+
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:
+                case SDL_EventType.SDL_EVENT_DISPLAY_CURRENT_MODE_CHANGED:
+                    _displayChanged = true;
                     break;
 
                 case SDL_EventType.SDL_EVENT_FINGER_DOWN:
@@ -69,6 +85,11 @@ public sealed unsafe partial class SdlHost
         }
         return closed;
     }
+
+    /// <summary>The events that the frame loop handles at once rather than at the next frame.</summary>
+    static bool IsPressOrKey(SDL_EventType type) => type is SDL_EventType.SDL_EVENT_FINGER_DOWN or SDL_EventType.SDL_EVENT_FINGER_UP
+        or SDL_EventType.SDL_EVENT_FINGER_CANCELED or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP
+        or SDL_EventType.SDL_EVENT_KEY_DOWN or SDL_EventType.SDL_EVENT_KEY_UP or SDL_EventType.SDL_EVENT_TEXT_INPUT;
 
     /// <summary>
     /// An event's SDL timestamp as game time: the frame being polled for runs at <see cref="_frameGameTime"/>,
