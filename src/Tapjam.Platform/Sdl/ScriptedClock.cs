@@ -77,6 +77,9 @@ public sealed unsafe class ScriptedClock : IHostClock
         var e = new SDL_Event();
         e.key.type = SDL_EventType.SDL_EVENT_KEY_DOWN;
         e.key.key = (SDL_Keycode)keycode;
+        // Keys are read by their place on the keyboard: give the scancode that carries this key.
+        SDL_Keymod mod;
+        e.key.scancode = SDL_GetScancodeFromKey((SDL_Keycode)keycode, &mod);
         e.key.down = true;
         return e;
     }
