@@ -53,7 +53,13 @@ public static class Program
         RunResult result;
         using (host)
         {
-            var audio = new AudioBackendOptions { AudioOutPath = options.AudioOutPath, FakeMicrophone = options.FakeMicrophone };
+            var audio = new AudioBackendOptions
+            {
+                AudioOutPath = options.AudioOutPath,
+                FakeMicrophone = options.FakeMicrophone,
+                BlockFrames = options.AudioBuffer ?? 128,
+                PinBuffer = options.AudioBuffer is not null,
+            };
             var engine = new Engine(new EngineOptions
             {
                 Scenes = AppScenes.All,
@@ -94,6 +100,7 @@ internal sealed class ProgramOptions
     public List<ScriptedInput> Script { get; } = new();
     public string? AudioOutPath { get; private set; }
     public bool FakeMicrophone { get; private set; }
+    public int? AudioBuffer { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -113,6 +120,8 @@ internal sealed class ProgramOptions
           --key NAME@SECONDS      press a key (Space, Backspace) at that time (repeatable)
           --audio-out FILE.wav    also write everything played to a WAV file
           --fake-mic              record from a generated test tone instead of the microphone
+          --audio-buffer FRAMES   keep the sound device's buffer at FRAMES (16 to 8192) instead of
+                                  starting at 128 and growing it when the sound drops out
           --help                  show this text
 
         """;
@@ -148,7 +157,7 @@ internal sealed class ProgramOptions
                     continue;
             }
 
-            if (name is not ("--data-dir" or "--scene" or "--window" or "--screenshot" or "--quit-after" or "--tap" or "--touch" or "--key" or "--audio-out"))
+            if (name is not ("--data-dir" or "--scene" or "--window" or "--screenshot" or "--quit-after" or "--tap" or "--touch" or "--key" or "--audio-out" or "--audio-buffer"))
             {
                 problem = $"unknown option '{arg}'";
                 return false;
@@ -200,6 +209,11 @@ internal sealed class ProgramOptions
                     break;
                 case "--audio-out":
                     options.AudioOutPath = v;
+                    break;
+                case "--audio-buffer":
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 16 || frames > 8192)
+                        return Bad(out problem, name, v, "a number of frames from 16 to 8192, such as 512");
+                    options.AudioBuffer = frames;
                     break;
             }
         }

@@ -8,9 +8,11 @@ public sealed class AudioBackendOptions
 {
     /// <summary>`--audio-out FILE.wav`: everything the mixer plays is also written there.</summary>
     public string? AudioOutPath { get; init; }
-    /// <summary>Frames per device buffer to ask SDL for (at most 256). 128 keeps tap-to-sound well under
-    /// 10 ms (about 3 ms of buffer at 44.1 or 48 kHz) at a few percent of one core for the mixer.</summary>
+    /// <summary>Frames per device buffer to ask SDL for first. 128 keeps tap-to-sound well under 10 ms
+    /// (about 3 ms of buffer at 44.1 or 48 kHz); the output asks for more when the device drops out.</summary>
     public int BlockFrames { get; init; } = 128;
+    /// <summary>`--audio-buffer FRAMES`: <see cref="BlockFrames"/> is kept whatever happens.</summary>
+    public bool PinBuffer { get; init; }
     /// <summary>`--fake-mic`: record from a generated test tone instead of a real capture device.</summary>
     public bool FakeMicrophone { get; init; }
 }
@@ -26,12 +28,12 @@ public static class AudioBackends
     {
         var log = engine.Log;
         IAudioOutput output;
-        var sdl = SdlAudioOutput.TryOpen(log, options.BlockFrames, out var error);
+        var sdl = SdlAudioOutput.TryOpen(log, options.BlockFrames, out var error, options.PinBuffer ? "--audio-buffer" : null);
         if (sdl is not null) output = sdl;
         else
         {
             log.Write($"Audio: no output device could be opened ({error}); continuing on a silent output");
-            output = new SilentOutput(48000, Math.Min(256, Math.Max(16, options.BlockFrames)));
+            output = new SilentOutput(48000, Math.Clamp(options.BlockFrames, 16, 256));
         }
 
         IMicrophoneDevice mic;
