@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using SDL;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Pulse;
 using static SDL.SDL3;
 
 namespace Tapjam.Platform.Sdl;
@@ -9,11 +10,15 @@ namespace Tapjam.Platform.Sdl;
 /// <summary>
 /// The default SDL3 recording device as a capture source: mono 32-bit float at the rate asked for (SDL
 /// converts from the device's own). SDL buffers what the device records; <see cref="Read"/> collects it
-/// on the main thread. A device that SDL reports removed, a stream that fails, or one that a restart of
+/// on the main thread; on PulseAudio the samples come through <see cref="PulseCapture"/> instead, which
+/// keeps up where SDL's reader falls behind. A device that SDL reports removed, a stream that fails, or one that a restart of
 /// SDL audio took away, reads as lost.
 /// </summary>
 public sealed unsafe class SdlMicrophone : IMicrophoneDevice
 {
+    PulseCapture? _pulse;
+    bool _pulseLost;
+
     readonly bool _ownsSubsystem;
     SDL_AudioStream* _stream;
     SDL_AudioDeviceID _device;
@@ -78,6 +83,12 @@ public sealed unsafe class SdlMicrophone : IMicrophoneDevice
             return false;
         }
         var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = rate };
+        if (SDL_GetCurrentAudioDriver() == "pulseaudio" && PulseCapture.Available)
+        {
+            _pulse = PulseCapture.Open(rate, out error);
+            _pulseLost = false;
+            return _pulse is not null;
+        }
         var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, null, IntPtr.Zero);
         if (stream is null)
         {
@@ -102,6 +113,13 @@ public sealed unsafe class SdlMicrophone : IMicrophoneDevice
 
     public int Read(Span<float> into)
     {
+        if (_pulse is not null)
+        {
+            if (_pulseLost) return -1;
+            int n = _pulse.Read(into);
+            _pulseLost = n < 0;
+            return n;
+        }
         if (_stream is null) return 0;
         if (_lost) return -1;
         // The output may be restarting SDL audio; the samples wait in SDL until the next frame.
@@ -123,6 +141,8 @@ public sealed unsafe class SdlMicrophone : IMicrophoneDevice
 
     public void Close()
     {
+        _pulse?.Close();
+        _pulse = null;
         lock (SdlAudioSubsystem.Gate)
         {
             if (_stream is not null && _generation == SdlAudioSubsystem.Generation) SDL_DestroyAudioStream(_stream);
