@@ -38,7 +38,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     readonly DebugLog _log;
     readonly string? _pinnedBy;
     readonly float[] _buffer;
-    readonly double _framesPerTick;
+    readonly DropoutDetector _detector;
     GCHandle _self;
     bool _watching;
     bool _disposed;
@@ -59,17 +59,9 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     long _windowStart;
     int _windowDropouts;
 
-    // Written on the audio thread, read elsewhere.
+    // Written on the audio thread (or SDL's event thread), read elsewhere.
     long _lastCallback;
-    long _delivered;
-    int _dropouts;
     volatile bool _deviceRemoved;
-    // Audio thread only: an estimate of how much audio the device still holds.
-    long _prevCallback;
-    long _longestGap;     // ticks, since the main thread last cleared it
-    double _held;
-    int _capacity;
-    double _margin;
 
     SdlAudioOutput(DebugLog log, int askFrames, string? pinnedBy, int rate)
     {
@@ -78,7 +70,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         _pinnedBy = pinnedBy;
         SampleRate = rate;
         BlockFrames = askFrames;
-        _framesPerTick = rate / (double)Stopwatch.Frequency;
+        _detector = new DropoutDetector(rate, Stopwatch.Frequency, SteadySeconds);
         _buffer = GC.AllocateArray<float>(RenderBlockFrames * 2, pinned: true);
         _self = GCHandle.Alloc(this);
     }
@@ -98,7 +90,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     public int Restarts { get; private set; }
 
     /// <summary>Dropouts noticed on the current stream.</summary>
-    public int Dropouts => Volatile.Read(ref _dropouts);
+    public int Dropouts => _detector.Dropouts;
 
     /// <summary>
     /// Opens the default playback device; null (with the reason) when SDL has no audio or no device.
@@ -160,13 +152,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         BlockFrames = SDL_GetAudioDeviceFormat(_device, &got, &frames) && frames > 0 ? frames : askFrames;
         DeviceName = SDL_GetAudioDeviceName(_device) ?? "default";
         _physical = PhysicalDevicesNamed(DeviceName);
-        _capacity = BlockFrames;
-        _margin = SampleRate / 1000.0;
-        _held = 0;
-        _prevCallback = 0;
-        Volatile.Write(ref _delivered, 0);
-        Volatile.Write(ref _dropouts, 0);
-        Volatile.Write(ref _longestGap, 0);
+        _detector.Reset(BlockFrames);
         Volatile.Write(ref _lastCallback, Stopwatch.GetTimestamp());
         _deviceRemoved = false;
         _stream = stream;
@@ -224,9 +210,8 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
             Run(() => Replace("was removed"));
             return;
         }
-        bool steady = Volatile.Read(ref _delivered) >= SteadySeconds * SampleRate;
         double quiet = Stopwatch.GetElapsedTime(Volatile.Read(ref _lastCallback)).TotalSeconds;
-        if (steady && quiet >= _stallSeconds)
+        if (_detector.Steady && quiet >= _stallSeconds)
         {
             // A device that stalls once may stall again: wait longer before the next restart.
             _stallSeconds = Math.Min(_stallSeconds * 2, LongestStallSeconds);
@@ -239,7 +224,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
 
     void CheckDropouts(long now)
     {
-        int dropouts = Volatile.Read(ref _dropouts);
+        int dropouts = _detector.Dropouts;
         double windowSeconds = Stopwatch.GetElapsedTime(_windowStart, now).TotalSeconds;
         if (windowSeconds > DropoutWindowSeconds)
         {
@@ -249,12 +234,8 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         }
         int recent = dropouts - _windowDropouts;
         if (recent < DropoutsPerStep || Pinned) return;
-        // The device grants a share of what was asked. Callbacks come further apart as the buffer grows,
-        // so the next size holds out over three times the longest wait seen between two of them.
-        double longest = Interlocked.Exchange(ref _longestGap, 0) * _framesPerTick;
-        double share = BlockFrames / (double)_askFrames;
-        int next = Array.Find(BufferSteps, s => s > _askFrames && s * share >= 3 * longest);
-        if (next == 0) next = Array.Find(BufferSteps, s => s > _askFrames);
+        double longest = _detector.TakeLongestGap();
+        int next = DropoutDetector.NextBuffer(BufferSteps, _askFrames, BlockFrames, longest);
         if (next == 0) return;
         _log.Write($"Audio: {recent} dropouts in {windowSeconds:F1} s on the {BlockFrames}-frame buffer ({_askFrames} asked), " +
                    $"callbacks up to {longest * 1000 / SampleRate:F1} ms apart; asking for {next} frames");
@@ -295,16 +276,30 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         else FallBackToSilence("could not be reopened", error);
     }
 
+    /// <summary>
+    /// A lost or stalled device: SDL audio starts afresh before the default device is opened again. When a
+    /// sound server dies SDL keeps a stand-in device that takes the audio at its pace and plays nothing, and
+    /// it cannot connect to a server again; a fresh start finds the new default, or finds none.
+    /// </summary>
     void Replace(string why)
     {
         CloseStream();
-        if (OpenStream(_askFrames, out var error))
+        if (RestartSdlAudio(out var error) && OpenStream(_askFrames, out error))
         {
             _log.Write($"Audio: the output device {why}; now playing on \"{DeviceName}\" at {SampleRate} Hz");
             Resume();
             return;
         }
         FallBackToSilence(why, error);
+    }
+
+    bool RestartSdlAudio(out string error)
+    {
+        if (!SdlAudioSubsystem.Restart(out error)) return false;
+        // Stopping SDL audio may have stopped its event system too, and the removal watch with it.
+        if (_watching) SDL_RemoveEventWatch(&OnSdlEvent, GCHandle.ToIntPtr(_self));
+        _watching = SDL_AddEventWatch(&OnSdlEvent, GCHandle.ToIntPtr(_self));
+        return true;
     }
 
     void FallBackToSilence(string why, string error)
@@ -317,15 +312,11 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         _silent.Start(_render!);
     }
 
-    /// <summary>On the silent output: SDL cannot find a server that came back without starting its audio afresh.</summary>
+    /// <summary>On the silent output: tries a fresh start of SDL audio and the default device.</summary>
     void Recover()
     {
         _retryAt = Stopwatch.GetTimestamp() + (long)(_retryDelay * Stopwatch.Frequency);
-        if (FailReopen || !SdlAudioSubsystem.Restart(out _)) return;
-        // Stopping SDL audio may have stopped its event system too, and the removal watch with it.
-        if (_watching) SDL_RemoveEventWatch(&OnSdlEvent, GCHandle.ToIntPtr(_self));
-        _watching = SDL_AddEventWatch(&OnSdlEvent, GCHandle.ToIntPtr(_self));
-        if (!OpenStream(_askFrames, out _)) return;
+        if (FailReopen || !RestartSdlAudio(out _) || !OpenStream(_askFrames, out _)) return;
         _silent!.Dispose();   // its thread has rendered its last block when this returns
         _silent = null;
         _log.Write($"Audio: a sound device is there again; now playing on \"{DeviceName}\" (driver {SDL_GetCurrentAudioDriver()}) " +
@@ -352,21 +343,9 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         long now = Stopwatch.GetTimestamp();
         Volatile.Write(ref _lastCallback, now);
         int frames = bytes / 8;
-        // The device asks again when it has room; if more time passed than the audio it held lasts, it
-        // played silence meanwhile: a dropout.
-        if (_prevCallback != 0)
-        {
-            long gap = now - _prevCallback;
-            if (gap > _longestGap && _delivered >= SteadySeconds * SampleRate) Volatile.Write(ref _longestGap, gap);
-            _held -= gap * _framesPerTick;
-            if (_held < -_margin && _delivered >= SteadySeconds * SampleRate) Volatile.Write(ref _dropouts, _dropouts + 1);
-            if (_held < 0) _held = 0;
-        }
-        _prevCallback = now;
         var render = _render;
         if (render is null) return;
-        Volatile.Write(ref _delivered, _delivered + frames);
-        _held = Math.Min(_held + frames, _capacity);
+        _detector.OnCallback(now, frames);
         while (frames > 0)
         {
             int n = Math.Min(frames, RenderBlockFrames);

@@ -118,6 +118,9 @@ public class ProgramTests
     [InlineData("--touch", "10,20")]
     [InlineData("--touch", "10;20@1")]
     [InlineData("--key", "Enter@1")]
+    [InlineData("--audio-buffer", "8")]
+    [InlineData("--audio-buffer", "lots")]
+    [InlineData("--audio-buffer", "100000")]
     public void ABadOptionIsExplainedAndExitsWithCode2(params string[] args)
     {
         var run = AppProcess.Run(args);
@@ -134,7 +137,7 @@ public class ProgramTests
     {
         var run = AppProcess.Run("--help");
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--scene", "--window", "--screenshot", "--quit-after", "--tap", "--touch", "--key", "--audio-out", "--fake-mic" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--window", "--screenshot", "--quit-after", "--tap", "--touch", "--key", "--audio-out", "--fake-mic", "--audio-buffer" })
             Assert.Contains(option, run.Stdout);
     }
 }
