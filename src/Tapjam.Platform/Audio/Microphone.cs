@@ -43,6 +43,7 @@ public sealed class Microphone : IDisposable
     int _position;
     int _openRate;      // rate the device is open at; 0 when closed
     int _listenRate;    // rate to keep the device open at between captures; 0 when not listening
+    bool _listenFailed; // the last attempt to listen failed and said so: the next failures are quiet
 
     internal Microphone(Engine engine, IMicrophoneDevice device)
     {
@@ -76,10 +77,12 @@ public sealed class Microphone : IDisposable
         CloseDevice();
         if (!_device.Open(rate, out var error))
         {
-            _engine.Log.Write("Microphone: the device could not be opened: " + error);
+            if (!_listenFailed) _engine.Log.Write("Microphone: the device could not be opened: " + error);
+            _listenFailed = true;
             _listenRate = 0;
             return false;
         }
+        _listenFailed = false;
         _openRate = rate;
         return true;
     }

@@ -29,6 +29,8 @@ public sealed partial class SampleManager
     readonly List<FadeGroup> _marks = new();
     Clip? _clipBeforeTake;
     bool _listening;
+    double _listenRetryAt;
+    const double ListenRetrySeconds = 2;
 
     public bool MicCheck()
     {
@@ -100,7 +102,13 @@ public sealed partial class SampleManager
     {
         var mic = Engine.Audio.Microphone;
         bool want = editMode && micConnected && maxFreq > 0;
-        if (want && !_listening) _listening = mic.Listen(maxFreq);
+        if (want && !_listening)
+        {
+            // A device that failed (a sound server gone) is tried again now and then, not on every frame.
+            if (Engine.Time.Now < _listenRetryAt) return;
+            _listening = mic.Listen(maxFreq);
+            if (!_listening) _listenRetryAt = Engine.Time.Now + ListenRetrySeconds;
+        }
         else if (!want && _listening)
         {
             mic.StopListening();
