@@ -11,7 +11,7 @@ namespace Tapjam.Platform.Sdl;
 /// <summary>
 /// The mixer on an SDL3 playback stream of the default device, 32-bit float stereo at the device's own
 /// rate, pulled by SDL's audio thread in small blocks.
-/// The device buffer starts small and grows (128, 256, 512, 1024 frames) when the device drops out,
+/// The device buffer starts small and grows (128, 256, 512, 1024 frames and on) when the device drops out,
 /// unless a size was pinned. When the device goes away (SDL reports it removed, or a stream that played
 /// steadily stops asking for data) the output reopens the default device at the same rate, and failing
 /// that goes on with a silent real-time output, so the audio clock never stops, and keeps looking for a
@@ -19,8 +19,10 @@ namespace Tapjam.Platform.Sdl;
 /// </summary>
 public sealed unsafe class SdlAudioOutput : IAudioOutput
 {
-    /// <summary>The buffer sizes an unpinned output steps through.</summary>
-    public static readonly int[] BufferSteps = [128, 256, 512, 1024];
+    /// <summary>The buffer sizes an unpinned output steps through.
+    /// A loaded machine on a sound server whose sink runs a 20 ms clock needed 2048 (32 ms granted) to play
+    /// without dropouts; 1024 still dropped out a few times a second.</summary>
+    public static readonly int[] BufferSteps = [128, 256, 512, 1024, 2048, 4096];
 
     /// <summary>Quiet time after which a stream that played steadily counts as failed. An idle PulseAudio
     /// null sink wakes only every 2 s, so less than that would tear down streams that merely wait.</summary>
