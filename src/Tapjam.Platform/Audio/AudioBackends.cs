@@ -20,6 +20,9 @@ public sealed class AudioBackendOptions
 /// <summary>Chooses the audio backends at run time: SDL playback and recording, or the silent real-time output.</summary>
 public static class AudioBackends
 {
+    /// <summary>Preference key of the device buffer the output grew to (frames, as text).</summary>
+    public const string LearnedBufferKey = "audioBuffer";
+
     /// <summary>
     /// The real program's audio: the default SDL playback device (a silent real-time output when there
     /// is none), the default SDL recording device (or the generated test tone), and the `--audio-out` file.
@@ -28,7 +31,18 @@ public static class AudioBackends
     {
         var log = engine.Log;
         IAudioOutput output;
-        var sdl = SdlAudioOutput.TryOpen(log, options.BlockFrames, out var error, options.PinBuffer ? "--audio-buffer" : null);
+        // An unpinned buffer starts at the size this machine needed the last time, so it does not crackle
+        // at every start while it finds it again.
+        int ask = options.BlockFrames;
+        bool learned = false;
+        if (!options.PinBuffer && int.TryParse(engine.Prefs.GetString(LearnedBufferKey).Trim(), out var stored)
+            && Array.IndexOf(SdlAudioOutput.BufferSteps, stored) >= 0 && stored > ask)
+        {
+            ask = stored;
+            learned = true;
+        }
+        var sdl = SdlAudioOutput.TryOpen(log, ask, out var error, options.PinBuffer ? "--audio-buffer" : null, learned);
+        if (sdl is not null) sdl.BufferGrown = frames => engine.Prefs.SetString(LearnedBufferKey, frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (sdl is not null) output = sdl;
         else
         {

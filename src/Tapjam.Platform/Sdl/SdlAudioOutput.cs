@@ -91,6 +91,9 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     /// <summary>Streams torn down and opened again because the device was lost or stalled (not buffer steps).</summary>
     public int Restarts { get; private set; }
 
+    /// <summary>Main thread: told the size asked for each time the buffer grows, so the next start can begin there.</summary>
+    public Action<int>? BufferGrown { get; set; }
+
     /// <summary>Dropouts noticed on the current stream.</summary>
     public int Dropouts => _detector.Dropouts;
 
@@ -99,7 +102,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     /// <paramref name="pinnedBy"/> names what fixed the size (the buffer then never grows). Logs the
     /// device, its rate, the buffer asked for and the one SDL granted.
     /// </summary>
-    public static SdlAudioOutput? TryOpen(DebugLog log, int askFrames, out string error, string? pinnedBy = null)
+    public static SdlAudioOutput? TryOpen(DebugLog log, int askFrames, out string error, string? pinnedBy = null, bool learned = false)
     {
         askFrames = Math.Clamp(askFrames, 16, 8192);
         // SDL lets the environment variable win over the hint we set, so what was asked is its value.
@@ -123,7 +126,9 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
             return null;
         }
         output._watching = SDL_AddEventWatch(&OnSdlEvent, GCHandle.ToIntPtr(output._self));
-        string how = pinnedBy is null ? "; it grows if the device drops out" : $" by {pinnedBy}";
+        string how = pinnedBy is not null ? $" by {pinnedBy}"
+                   : learned ? ", the size that played without dropouts last time; it grows if the device drops out"
+                   : "; it grows if the device drops out";
         log.Write($"Audio: output device \"{output.DeviceName}\" (driver {SDL_GetCurrentAudioDriver()}), {output.SampleRate} Hz, " +
                   $"{output.BlockFrames}-frame buffer granted ({askFrames} asked){how}");
         return output;
@@ -243,6 +248,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
                    $"callbacks up to {longest * 1000 / SampleRate:F1} ms apart; asking for {next} frames");
         _windowStart = now;
         _windowDropouts = 0;
+        BufferGrown?.Invoke(next);
         Run(() => Resize(next));
     }
 
