@@ -281,7 +281,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         int before = _askFrames;
         CloseStream();
         if (OpenStream(frames, out var error) || OpenStream(before, out error)) Resume();
-        else FallBackToSilence("could not be reopened", error);
+        else FallBackToSilence("could not be opened again with a larger buffer", error);
     }
 
     /// <summary>

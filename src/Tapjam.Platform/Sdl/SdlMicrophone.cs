@@ -10,16 +10,15 @@ namespace Tapjam.Platform.Sdl;
 /// <summary>
 /// The default SDL3 recording device as a capture source: mono 32-bit float at the rate asked for (SDL
 /// converts from the device's own). SDL buffers what the device records; <see cref="Read"/> collects it
-/// on the main thread; on PulseAudio the samples come through <see cref="PulseCapture"/> instead, which
-/// keeps up where SDL's reader falls behind. A device that SDL reports removed, a stream that fails, or one that a restart of
-/// SDL audio took away, reads as lost.
+/// on the main thread. On PulseAudio the samples come through <see cref="PulseCapture"/> instead, which
+/// keeps up where SDL's reader falls behind. A device that SDL reports removed, a stream that fails, one
+/// that a restart of SDL audio took away, or a sound server that went away, reads as lost.
 /// </summary>
 public sealed unsafe class SdlMicrophone : IMicrophoneDevice
 {
+    readonly bool _ownsSubsystem;
     PulseCapture? _pulse;
     bool _pulseLost;
-
-    readonly bool _ownsSubsystem;
     SDL_AudioStream* _stream;
     SDL_AudioDeviceID _device;
     GCHandle _self;
@@ -46,13 +45,13 @@ public sealed unsafe class SdlMicrophone : IMicrophoneDevice
             int count;
             lock (SdlAudioSubsystem.Gate)
             {
-            if (!SdlAudioSubsystem.IsUp) return Array.Empty<string>();
-            var ids = SDL_GetAudioRecordingDevices(&count);
-            if (ids is null) return Array.Empty<string>();
-            var names = new List<string>(count);
-            for (int i = 0; i < count; i++) names.Add(SDL_GetAudioDeviceName(ids[i]) ?? $"recording device {i + 1}");
-            SDL_free(ids);
-            return names;
+                if (!SdlAudioSubsystem.IsUp) return Array.Empty<string>();
+                var ids = SDL_GetAudioRecordingDevices(&count);
+                if (ids is null) return Array.Empty<string>();
+                var names = new List<string>(count);
+                for (int i = 0; i < count; i++) names.Add(SDL_GetAudioDeviceName(ids[i]) ?? $"recording device {i + 1}");
+                SDL_free(ids);
+                return names;
             }
         }
     }
