@@ -76,7 +76,12 @@ public static class PulseTapLatency
         }
         finally
         {
-            foreach (var p in children) { try { if (!p.HasExited) { p.Kill(); p.WaitForExit(); } } catch (InvalidOperationException) { } }
+            // Clients first, the server last.
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                var p = children[i];
+                try { if (!p.HasExited) { p.Kill(); p.WaitForExit(); } } catch (InvalidOperationException) { }
+            }
             try { Directory.Delete(dir, true); } catch { }
         }
     }
