@@ -8,6 +8,8 @@ public static class Program
     public static void Main(string[] args)
     {
         // `latency`: the tap-to-sound measurement on the SDL audio path (not a BenchmarkDotNet job).
+        // `latency-pulse`: tap-to-sound and dropouts on a private PulseAudio server, adapted buffer against fixed 1024.
+        if (args.Length > 0 && args[0] == "latency-pulse") { Audio.PulseTapLatency.Run(args.Length > 1 ? int.Parse(args[1]) : 150); return; }
         if (args.Length > 0 && args[0] == "latency") { Audio.TapLatency.Run(args.Length > 1 ? int.Parse(args[1]) : 128); return; }
         // `frame-alloc [state]`: bytes allocated per frame on each screen, through the SDL renderer.
         if (args.Length > 0 && args[0] == "frame-alloc") { Platform.FrameAllocations.Run(args.Length > 1 ? args[1] : null); return; }

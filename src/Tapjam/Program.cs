@@ -81,7 +81,13 @@ public static class Program
         RunResult result;
         using (host)
         {
-            var audio = new AudioBackendOptions { AudioOutPath = options.AudioOutPath, FakeMicrophone = options.FakeMicrophone };
+            var audio = new AudioBackendOptions
+            {
+                AudioOutPath = options.AudioOutPath,
+                FakeMicrophone = options.FakeMicrophone,
+                BlockFrames = options.AudioBuffer ?? 128,
+                PinBuffer = options.AudioBuffer is not null,
+            };
             var engine = new Engine(new EngineOptions
             {
                 Scenes = AppScenes.All,
@@ -129,6 +135,7 @@ internal sealed class ProgramOptions
     public int Loops { get; private set; } = LoopExport.DefaultPasses;
     public const int MaxLoops = 64;
     bool _loopsGiven;
+    public int? AudioBuffer { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
 
@@ -159,6 +166,8 @@ internal sealed class ProgramOptions
           --export-loop FILE.wav  write the stored pattern as FILE.wav (16-bit, 48 kHz, stereo) and
                                   FILE.mid, without a window, then exit
           --loops N               passes of the pattern in --export-loop, 1 to 64 (default 4)
+          --audio-buffer FRAMES   keep the sound device's buffer at FRAMES (16 to 8192) instead of
+                                  starting at 128 and growing it when the sound drops out
           --help                  show this text
 
         """;
@@ -197,7 +206,7 @@ internal sealed class ProgramOptions
                     continue;
             }
 
-            if (name is not ("--data-dir" or "--scene" or "--window" or "--screenshot" or "--quit-after" or "--tap" or "--touch" or "--drag" or "--key" or "--audio-out" or "--export-loop" or "--loops"))
+            if (name is not ("--data-dir" or "--scene" or "--window" or "--screenshot" or "--quit-after" or "--tap" or "--touch" or "--drag" or "--key" or "--audio-out" or "--export-loop" or "--loops" or "--audio-buffer"))
             {
                 problem = $"unknown option '{arg}'";
                 return false;
@@ -263,6 +272,11 @@ internal sealed class ProgramOptions
                         return Bad(out problem, name, v, $"a number of passes from 1 to {MaxLoops}");
                     options.Loops = loops;
                     options._loopsGiven = true;
+                    break;
+                case "--audio-buffer":
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 16 || frames > 8192)
+                        return Bad(out problem, name, v, "a number of frames from 16 to 8192, such as 512");
+                    options.AudioBuffer = frames;
                     break;
             }
         }

@@ -8,9 +8,11 @@ public sealed class AudioBackendOptions
 {
     /// <summary>`--audio-out FILE.wav`: everything the mixer plays is also written there.</summary>
     public string? AudioOutPath { get; init; }
-    /// <summary>Frames per device buffer to ask SDL for (at most 256). 128 keeps tap-to-sound well under
-    /// 10 ms (about 3 ms of buffer at 44.1 or 48 kHz) at a few percent of one core for the mixer.</summary>
+    /// <summary>Frames per device buffer to ask SDL for first. 128 keeps tap-to-sound well under 10 ms
+    /// (about 3 ms of buffer at 44.1 or 48 kHz); the output asks for more when the device drops out.</summary>
     public int BlockFrames { get; init; } = 128;
+    /// <summary>`--audio-buffer FRAMES`: <see cref="BlockFrames"/> is kept whatever happens.</summary>
+    public bool PinBuffer { get; init; }
     /// <summary>`--fake-mic`: record from a generated test tone instead of a real capture device.</summary>
     public bool FakeMicrophone { get; init; }
 }
@@ -18,6 +20,9 @@ public sealed class AudioBackendOptions
 /// <summary>Chooses the audio backends at run time: SDL playback and recording, or the silent real-time output.</summary>
 public static class AudioBackends
 {
+    /// <summary>Preference key of the device buffer the output grew to (frames, as text).</summary>
+    public const string LearnedBufferKey = "audioBuffer";
+
     /// <summary>
     /// The real program's audio: the default SDL playback device (a silent real-time output when there
     /// is none), the default SDL recording device (or the generated test tone), and the `--audio-out` file.
@@ -26,12 +31,23 @@ public static class AudioBackends
     {
         var log = engine.Log;
         IAudioOutput output;
-        var sdl = SdlAudioOutput.TryOpen(log, options.BlockFrames, out var error);
+        // An unpinned buffer starts at the size this machine needed the last time, so it does not crackle
+        // at every start while it finds it again.
+        int ask = options.BlockFrames;
+        bool learned = false;
+        if (!options.PinBuffer && int.TryParse(engine.Prefs.GetString(LearnedBufferKey).Trim(), out var stored)
+            && Array.IndexOf(SdlAudioOutput.BufferSteps, stored) >= 0 && stored > ask)
+        {
+            ask = stored;
+            learned = true;
+        }
+        var sdl = SdlAudioOutput.TryOpen(log, ask, out var error, options.PinBuffer ? "--audio-buffer" : null, learned);
+        if (sdl is not null) sdl.BufferGrown = frames => engine.Prefs.SetString(LearnedBufferKey, frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (sdl is not null) output = sdl;
         else
         {
             log.Write($"Audio: no output device could be opened ({error}); continuing on a silent output");
-            output = new SilentOutput(48000, Math.Min(256, Math.Max(16, options.BlockFrames)));
+            output = new SilentOutput(48000, Math.Clamp(options.BlockFrames, 16, 256));
         }
 
         IMicrophoneDevice mic;

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using SDL;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Pulse;
 using static SDL.SDL3;
 
 namespace Tapjam.Platform.Sdl;
@@ -9,15 +10,20 @@ namespace Tapjam.Platform.Sdl;
 /// <summary>
 /// The default SDL3 recording device as a capture source: mono 32-bit float at the rate asked for (SDL
 /// converts from the device's own). SDL buffers what the device records; <see cref="Read"/> collects it
-/// on the main thread. A device that SDL reports removed, or a stream that fails, reads as lost.
+/// on the main thread. On PulseAudio the samples come through <see cref="PulseCapture"/> instead, which
+/// keeps up where SDL's reader falls behind. A device that SDL reports removed, a stream that fails, one
+/// that a restart of SDL audio took away, or a sound server that went away, reads as lost.
 /// </summary>
 public sealed unsafe class SdlMicrophone : IMicrophoneDevice
 {
     readonly bool _ownsSubsystem;
+    PulseCapture? _pulse;
+    bool _pulseLost;
     SDL_AudioStream* _stream;
     SDL_AudioDeviceID _device;
     GCHandle _self;
     bool _watching;
+    int _generation;
     volatile bool _lost;
 
     SdlMicrophone(bool ownsSubsystem)
@@ -29,13 +35,7 @@ public sealed unsafe class SdlMicrophone : IMicrophoneDevice
     /// <summary>SDL's recording devices; null (with the reason) when SDL audio cannot start at all.</summary>
     public static SdlMicrophone? TryCreate(out string error)
     {
-        error = "";
-        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
-        {
-            error = SDL_GetError() ?? "unknown SDL error";
-            return null;
-        }
-        return new SdlMicrophone(true);
+        return SdlAudioSubsystem.Acquire(out error) ? new SdlMicrophone(true) : null;
     }
 
     public IReadOnlyList<string> Devices
@@ -43,12 +43,16 @@ public sealed unsafe class SdlMicrophone : IMicrophoneDevice
         get
         {
             int count;
-            var ids = SDL_GetAudioRecordingDevices(&count);
-            if (ids is null) return Array.Empty<string>();
-            var names = new List<string>(count);
-            for (int i = 0; i < count; i++) names.Add(SDL_GetAudioDeviceName(ids[i]) ?? $"recording device {i + 1}");
-            SDL_free(ids);
-            return names;
+            lock (SdlAudioSubsystem.Gate)
+            {
+                if (!SdlAudioSubsystem.IsUp) return Array.Empty<string>();
+                var ids = SDL_GetAudioRecordingDevices(&count);
+                if (ids is null) return Array.Empty<string>();
+                var names = new List<string>(count);
+                for (int i = 0; i < count; i++) names.Add(SDL_GetAudioDeviceName(ids[i]) ?? $"recording device {i + 1}");
+                SDL_free(ids);
+                return names;
+            }
         }
     }
 
@@ -58,15 +62,32 @@ public sealed unsafe class SdlMicrophone : IMicrophoneDevice
         {
             SDL_AudioSpec spec;
             int frames;
-            return SDL_GetAudioDeviceFormat(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, &frames) && spec.freq > 0 ? spec.freq : 0;
+            lock (SdlAudioSubsystem.Gate)
+                return SdlAudioSubsystem.IsUp && SDL_GetAudioDeviceFormat(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, &frames) && spec.freq > 0 ? spec.freq : 0;
         }
     }
 
     public bool Open(int rate, out string error)
     {
+        lock (SdlAudioSubsystem.Gate) return OpenLocked(rate, out error);
+    }
+
+    bool OpenLocked(int rate, out string error)
+    {
         Close();
         error = "";
+        if (!SdlAudioSubsystem.IsUp)
+        {
+            error = "SDL audio is not running (the sound server went away)";
+            return false;
+        }
         var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = rate };
+        if (SDL_GetCurrentAudioDriver() == "pulseaudio" && PulseCapture.Available)
+        {
+            _pulse = PulseCapture.Open(rate, out error);
+            _pulseLost = false;
+            return _pulse is not null;
+        }
         var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, null, IntPtr.Zero);
         if (stream is null)
         {
@@ -76,6 +97,7 @@ public sealed unsafe class SdlMicrophone : IMicrophoneDevice
             return false;
         }
         _stream = stream;
+        _generation = SdlAudioSubsystem.Generation;
         _device = SDL_GetAudioStreamDevice(stream);
         _lost = false;
         if (!_watching) _watching = SDL_AddEventWatch(&OnSdlEvent, GCHandle.ToIntPtr(_self));
@@ -90,17 +112,41 @@ public sealed unsafe class SdlMicrophone : IMicrophoneDevice
 
     public int Read(Span<float> into)
     {
+        if (_pulse is not null)
+        {
+            if (_pulseLost) return -1;
+            int n = _pulse.Read(into);
+            _pulseLost = n < 0;
+            return n;
+        }
         if (_stream is null) return 0;
         if (_lost) return -1;
-        int got;
-        fixed (float* p = into) got = SDL_GetAudioStreamData(_stream, (IntPtr)p, into.Length * 4);
-        return got < 0 ? -1 : got / 4;
+        // The output may be restarting SDL audio; the samples wait in SDL until the next frame.
+        if (!Monitor.TryEnter(SdlAudioSubsystem.Gate)) return 0;
+        try
+        {
+            if (_generation != SdlAudioSubsystem.Generation)
+            {
+                _stream = null;   // SDL freed it with the subsystem
+                _lost = true;
+                return -1;
+            }
+            int got;
+            fixed (float* p = into) got = SDL_GetAudioStreamData(_stream, (IntPtr)p, into.Length * 4);
+            return got < 0 ? -1 : got / 4;
+        }
+        finally { Monitor.Exit(SdlAudioSubsystem.Gate); }
     }
 
     public void Close()
     {
-        if (_stream is not null) SDL_DestroyAudioStream(_stream);
-        _stream = null;
+        _pulse?.Close();
+        _pulse = null;
+        lock (SdlAudioSubsystem.Gate)
+        {
+            if (_stream is not null && _generation == SdlAudioSubsystem.Generation) SDL_DestroyAudioStream(_stream);
+            _stream = null;
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -119,6 +165,6 @@ public sealed unsafe class SdlMicrophone : IMicrophoneDevice
         if (_watching) SDL_RemoveEventWatch(&OnSdlEvent, GCHandle.ToIntPtr(_self));
         _watching = false;
         if (_self.IsAllocated) _self.Free();
-        if (_ownsSubsystem) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        if (_ownsSubsystem) SdlAudioSubsystem.Release();
     }
 }

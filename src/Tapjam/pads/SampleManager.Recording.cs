@@ -12,6 +12,9 @@ public sealed partial class SampleManager
     public const int CaptureRateCap = 44100;
     public const float RingStartFill = 0.23f;
     public const float RecordingMarkAlpha = 0.7f;
+    /// <summary>A take with less than this much captured is a slip of the finger (or a device that died at
+    /// once): the pad keeps the sound it had.</summary>
+    public const double ShortestTakeSeconds = 0.3;
 
     public bool inRecord;
     public int channelInRecord = -1;
@@ -24,12 +27,15 @@ public sealed partial class SampleManager
     public int maxRecordSec = 6;
 
     readonly List<FadeGroup> _marks = new();
-    // What the pad sounded before the running take: a take in which nothing was heard gives it back.
+    // What the pad sounded before the running take: a take that is not kept gives it back.
     Clip? _clipBeforeTake;
 
     /// <summary>The last take that ended had nothing in it above silence and was not kept; the header buttons,
     /// which end a take and then put up their own hint, show the silent-take hint instead.</summary>
     public bool lastTakeSilent;
+    bool _listening;
+    double _listenRetryAt;
+    const double ListenRetrySeconds = 2;
 
     public bool MicCheck()
     {
@@ -84,6 +90,7 @@ public sealed partial class SampleManager
 
     public override void OnFrame()
     {
+        KeepMicrophoneListening();
         if (!inRecord) return;
         // The capture has stopped by itself (its clip is full, or the device went away and the microphone
         // has logged it): the take ends with what it has.
@@ -97,8 +104,33 @@ public sealed partial class SampleManager
         else if (imageInRecord is not null) imageInRecord.FillAmount = (float)Math.Clamp(progress, 0, 1);
     }
 
+    /// <summary>
+    /// In record mode the microphone listens between takes, so a take holds every frame from the tap on:
+    /// a sound server can take a second or two to deliver the first samples of a device just opened.
+    /// </summary>
+    void KeepMicrophoneListening()
+    {
+        var mic = Engine.Audio.Microphone;
+        bool want = editMode && micConnected && maxFreq > 0;
+        if (want && !_listening)
+        {
+            // A device that failed (a sound server gone) is tried again now and then, not on every frame.
+            if (Engine.Time.Now < _listenRetryAt) return;
+            _listening = mic.Listen(maxFreq);
+            if (!_listening) _listenRetryAt = Engine.Time.Now + ListenRetrySeconds;
+        }
+        else if (!want && _listening)
+        {
+            mic.StopListening();
+            _listening = false;
+        }
+        else if (_listening && !inRecord && !mic.IsListening) _listening = false;   // lost: tried again next frame
+    }
+
     /// <summary>Ends the running take, if any, and keeps it: written to its file and noted in the pad's slot entry.
-    /// A take that cannot be written still ends; its slot entry is left as it was.</summary>
+    /// A take that cannot be written still ends; its slot entry is left as it was. A take cut off by a lost
+    /// device keeps what was captured; one shorter than <see cref="ShortestTakeSeconds"/> is dropped and the
+    /// pad keeps its previous sound.</summary>
     public void FinishRecording() => EndTake();
 
     /// <summary>Ends the running take as <see cref="FinishRecording"/> does; true when a take was kept.
@@ -108,21 +140,36 @@ public sealed partial class SampleManager
     {
         if (!inRecord) return false;
         int channel = channelInRecord;
-        Engine.Audio.Microphone.End();
+        var mic = Engine.Audio.Microphone;
+        mic.End();
         var name = "s" + channel.ToString(CultureInfo.InvariantCulture);
         var clip = IsChannel(channel) ? soundSources[channel].Clip : null;
+        var previous = _clipBeforeTake;
+        _clipBeforeTake = null;
         bool saved = false;
         lastTakeSilent = false;
+        double captured = clip is null || clip.Rate <= 0 ? 0 : Math.Min(mic.CapturedFrames, clip.Frames) / (double)clip.Rate;
+        string seconds = captured.ToString("F2", CultureInfo.InvariantCulture);
+        if (clip is not null && captured >= ShortestTakeSeconds) clip = Captured(clip, mic.CapturedFrames);
         if (clip is null) Engine.Log.Write("Take " + name + " was not saved: the pad holds no capture");
+        else if (captured < ShortestTakeSeconds)
+        {
+            Engine.Log.Write("Take " + name + " was not kept: only " + seconds + " s was captured" +
+                             (mic.CaptureLost ? " before the microphone was lost" : "") + "; the pad keeps its previous sound");
+            soundSources[channel].Clip = previous;
+        }
         else if (AudioHelper.IsSilent(clip, 0))
         {
             lastTakeSilent = true;
             Engine.Log.Write("Take " + name + " was silent; the pad keeps its sound");
-            soundSources[channel].Clip = _clipBeforeTake;
+            soundSources[channel].Clip = previous;
             DisplayManager.Instance?.ConveySilentTake();
         }
         else
         {
+            if (mic.CaptureLost)
+                Engine.Log.Write("Take " + name + " was cut short: the microphone was lost after " + seconds + " s; the take keeps what was captured");
+            soundSources[channel].Clip = clip;
             try { saved = AudioHelper.Save(Engine.Paths.PersistentDataFolder, name, clip); }
             catch (Exception e) { Engine.Log.Write("Take " + name + " could not be saved: " + e.Message); }
         }
@@ -137,6 +184,17 @@ public sealed partial class SampleManager
         recordEndTime = 0;
         _clipBeforeTake = null;
         return saved;
+    }
+
+    /// <summary>The part of the capture clip that the take filled (all of it once it wrapped or filled up).</summary>
+    static Clip Captured(Clip capture, long frames)
+    {
+        if (frames >= capture.Frames) return capture;
+        var data = new float[frames * capture.Channels];
+        capture.GetData(data);
+        var take = Clip.Create(capture.Name, (int)frames, capture.Channels, capture.Rate, false);
+        take.SetData(data);
+        return take;
     }
 
     void SetMarks(SceneObject? pad, float alpha)

@@ -193,6 +193,8 @@ public sealed partial class SampleManager : Component
     {
         // Leaving the drum screen (or closing the app) in the middle of a take keeps the take.
         if (inRecord) FinishRecording();
+        if (_listening) Engine.Audio.Microphone.StopListening();
+        _listening = false;
         if (_instance == this) _instance = null;
     }
 }

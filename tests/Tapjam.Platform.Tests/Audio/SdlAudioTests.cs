@@ -125,8 +125,10 @@ public class SdlAudioTests : IDisposable
         RunFor(e, 5, () => e.Audio.Clock > 0.05);
         double before = e.Audio.Clock;
         output.SimulateDeviceLoss();
-        e.Frame(1 / 60.0);
-        Assert.Contains(e.Log.Lines, l => l.StartsWith("Audio: the output device was removed; now playing on"));
+        // The reopening runs on a worker: frames go on meanwhile.
+        RunFor(e, 10, () => e.Log.Lines.Any(l => l.StartsWith("Audio: the output device was removed; now playing on")));
+        Assert.Single(e.Log.Lines, l => l.StartsWith("Audio: the output device was removed; now playing on"));
+        Assert.Equal(1, output.Restarts);
         RunFor(e, 5, () => e.Audio.Clock > before + 0.1);
         Assert.True(e.Audio.Clock > before + 0.1);
         Assert.True(output.OnDevice);
@@ -144,7 +146,7 @@ public class SdlAudioTests : IDisposable
         v.Clip = clip;
         output.FailReopen = true;
         output.SimulateDeviceLoss();
-        e.Frame(1 / 60.0);
+        RunFor(e, 10, () => e.Log.Lines.Any(l => l.Contains("continuing on a silent output")));
         Assert.False(output.OnDevice);
         Assert.Single(e.Log.Lines, l => l.StartsWith("Audio: the output device was removed and none can be opened (") && l.EndsWith("); continuing on a silent output"));
         double before = e.Audio.Clock;

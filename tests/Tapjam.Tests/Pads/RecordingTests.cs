@@ -37,7 +37,8 @@ public class RecordingTests
         Assert.InRange(Ring(d, 2), 0.45f, 0.55f);
         d.RunRecording(mic, 3.1);
         Assert.False(d.Bank.inRecord);
-        Assert.False(mic.IsOpen);
+        Assert.False(d.Engine.Audio.Microphone.IsRecording);
+        Assert.True(mic.IsOpen);   // still listening for the next take in record mode
         Assert.Equal(0f, Ring(d, 2));
         Assert.All(Marks(d, 2), a => Assert.Equal(0f, a));
         Assert.Equal(-1, d.Bank.channelInRecord);
@@ -256,7 +257,7 @@ public class RecordingTests
         else d.Bank.PointerDown(3);
         if (change == "take kept")
         {
-            d.RunRecording(mic, 0.1, level: 0.4f); // a take in which something was heard
+            d.RunRecording(mic, 0.5, level: 0.4f); // long enough to be kept, and something was heard
             d.Bank.PointerDown(3);
         }
         var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -362,10 +363,10 @@ public class RecordingTests
             var before = d.Pref("soundState");
             d.Tap("ButtonSampleRecord");
             d.Tap("SampleButton0");
-            d.RunRecording(mic, 0.3);
+            d.RunRecording(mic, 0.5);
             d.Tap("SampleButton0");
             Assert.False(d.Bank.inRecord);
-            Assert.False(mic.IsOpen);
+            Assert.False(d.Engine.Audio.Microphone.IsRecording);
             Assert.Equal(0f, Ring(d, 0));
             Assert.All(Marks(d, 0), a => Assert.Equal(0f, a));
             Assert.Single(d.Log, l => l.StartsWith("Take s0 could not be saved: "));
@@ -435,5 +436,76 @@ public class RecordingTests
         d.Start();
         d.StepUntilLoaded();
         Assert.Contains("Set sample 2 from mic recording", d.Log);
+    }
+
+    [Theory]
+    [InlineData(1.0, true, "Take s2 was cut short: the microphone was lost after 1.00 s; the take keeps what was captured")]
+    [InlineData(0.1, true, "Take s2 was not kept: only 0.10 s was captured before the microphone was lost; the pad keeps its previous sound")]
+    [InlineData(0.2, false, "Take s2 was not kept: only 0.20 s was captured; the pad keeps its previous sound")]
+    public void A_take_cut_off_by_a_lost_device_keeps_what_was_captured_unless_it_is_too_short(double seconds, bool lost, string line)
+    {
+        var mic = new FakeMicrophone { NativeRate = 44100 };
+        using var d = new DrumHost(mic: mic).Start();
+        var before = d.Pref("soundState");
+        d.Tap("ButtonSampleRecord");
+        d.Bank.PointerDown(2);
+        // Whole frames of 1/100 s, so the captured length is exact.
+        d.RunRecording(mic, seconds, dt: 0.01);
+        if (lost) mic.Lost = true;
+        else d.Bank.PointerDown(2);
+        d.Host.Step(0.01);
+        d.Host.Step(0.01);
+
+        Assert.False(d.Bank.inRecord);
+        Assert.Single(d.Log, line);
+        var file = Path.Combine(d.TakesFolder, "s2.wav");
+        if (seconds >= SampleManager.ShortestTakeSeconds)
+        {
+            var take = WavDecoder.Decode(File.ReadAllBytes(file), "s2", out _)!;
+            Assert.InRange(take.Frames, 44100 * seconds - 50, 44100 * seconds);
+            Assert.Contains(MicEntry(2), d.Pref("soundState"));
+            Assert.Equal(take.Frames, d.Bank.soundSources[2].Clip!.Frames);   // the pad plays what was kept, no silent tail
+        }
+        else
+        {
+            Assert.False(File.Exists(file));
+            Assert.Equal(before, d.Pref("soundState"));
+            Assert.Equal("drums/1012", d.Bank.soundSources[2].Clip!.Name);
+        }
+    }
+
+    [Fact]
+    public void In_record_mode_the_microphone_listens_and_a_take_holds_exactly_what_came_after_the_tap()
+    {
+        var mic = new FakeMicrophone { NativeRate = 44100 };
+        using var d = new DrumHost(mic: mic).Start();
+        Assert.False(mic.IsOpen);
+        d.Tap("ButtonSampleRecord");
+        d.Host.Step();
+        Assert.True(mic.IsOpen);   // opened ahead of the take: a server may be slow to deliver a new stream's first samples
+        mic.Feed(Enumerable.Repeat(0.9f, 4410).ToArray());
+        d.Host.Step();
+        mic.Feed(Enumerable.Repeat(0.9f, 441).ToArray());   // heard before the tap, still waiting to be read
+
+        d.Bank.PointerDown(4);
+        // A ramp whose values are their positions: any frame lost, doubled or from before the tap shows.
+        var ramp = new float[22050];
+        for (int i = 0; i < ramp.Length; i++) ramp[i] = 0.1f + 0.4f * i / ramp.Length;
+        for (int at = 0; at < ramp.Length; at += 735)
+        {
+            mic.Feed(ramp.AsSpan(at, 735));
+            d.Host.Step();
+        }
+        d.Bank.PointerDown(4);
+
+        var take = WavDecoder.Decode(File.ReadAllBytes(Path.Combine(d.TakesFolder, "s4.wav")), "s4", out _)!;
+        Assert.Equal(ramp.Length, take.Frames);
+        var x = new float[take.Frames];
+        take.GetData(x);
+        for (int i = 0; i < x.Length; i += 1001) Assert.Equal(ramp[i], x[i], 0.001f);
+
+        d.Tap("ButtonSamplePlay");
+        d.Host.Step();
+        Assert.False(mic.IsOpen);   // out of record mode the microphone is closed
     }
 }

@@ -118,6 +118,9 @@ public class ProgramTests
     [InlineData("--touch", "10,20")]
     [InlineData("--touch", "10;20@1")]
     [InlineData("--key", "Enter@1")]
+    [InlineData("--audio-buffer", "8")]
+    [InlineData("--audio-buffer", "lots")]
+    [InlineData("--audio-buffer", "100000")]
     public void ABadOptionIsExplainedAndExitsWithCode2(params string[] args)
     {
         var run = AppProcess.Run(args);
@@ -129,12 +132,37 @@ public class ProgramTests
         Assert.False(run.TimedOut);
     }
 
+    [Theory]
+    [InlineData("", "", "", "(128 asked); it grows if the device drops out")]
+    [InlineData("--audio-buffer", "", "", "(256 asked) by --audio-buffer")]
+    [InlineData("", "512", "", "(512 asked) by SDL_AUDIO_DEVICE_SAMPLE_FRAMES")]
+    [InlineData("", "", "1024", "(1024 asked), the size that played without dropouts last time; it grows if the device drops out")]
+    [InlineData("", "", "lots", "(128 asked); it grows if the device drops out")]
+    [InlineData("--audio-buffer", "", "1024", "(256 asked) by --audio-buffer")]
+    public void TheStartLineSaysWhatBufferWasAskedForAndWhy(string option, string environment, string learned, string says)
+    {
+        var data = AppProcess.NewDataDir();
+        if (learned.Length > 0)
+        {
+            Directory.CreateDirectory(Path.Combine(data, "config", "prefs"));
+            File.WriteAllText(Path.Combine(data, "config", "prefs", "audioBuffer.json"), learned);
+        }
+        var args = new List<string> { "--data-dir", data, "--quit-after", "0.5" };
+        if (option.Length > 0) args.AddRange([option, "256"]);
+        var env = environment.Length > 0 ? new Dictionary<string, string> { ["SDL_AUDIO_DEVICE_SAMPLE_FRAMES"] = environment } : null;
+        var run = AppProcess.Run(args, environment: env);
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var line = Assert.Single(run.LogLines, l => l.StartsWith("Audio: output device \""));
+        Assert.Matches(@"\d+-frame buffer granted \(", line);
+        Assert.EndsWith(says, line);
+    }
+
     [Fact]
     public void HelpListsTheOptions()
     {
         var run = AppProcess.Run("--help");
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--scene", "--window", "--screenshot", "--quit-after", "--tap", "--touch", "--key", "--audio-out", "--fake-mic", "--version" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--window", "--screenshot", "--quit-after", "--tap", "--touch", "--key", "--audio-out", "--fake-mic", "--version", "--audio-buffer", "--export-loop", "--loops", "--drag" })
             Assert.Contains(option, run.Stdout);
     }
 }

@@ -1,0 +1,89 @@
+namespace Tapjam.Platform.Audio;
+
+/// <summary>
+/// Notices dropouts of a playback device from the times of its callbacks alone. The device asks for audio
+/// when it has room; between two callbacks it plays what it holds (at most its buffer). When more time
+/// passed than that audio lasts, it played silence meanwhile. Audio thread only: no allocation, no lock.
+/// </summary>
+public sealed class DropoutDetector
+{
+    readonly double _framesPerTick;
+    readonly double _margin;
+    readonly long _steadyFrames;
+    double _capacity;
+    double _held;
+    long _previous;
+    long _delivered;
+    long _longestGap;
+    int _dropouts;
+
+    /// <param name="rate">Device rate in Hz.</param>
+    /// <param name="ticksPerSecond">Units of the times passed to <see cref="OnCallback"/>.</param>
+    /// <param name="steadySeconds">Audio taken before dropouts and gaps count: a stream starting up may wait.</param>
+    public DropoutDetector(int rate, long ticksPerSecond, double steadySeconds)
+    {
+        _framesPerTick = rate / (double)ticksPerSecond;
+        _margin = rate / 1000.0;   // a gap under a millisecond is not heard as one
+        _steadyFrames = (long)(steadySeconds * rate);
+    }
+
+    /// <summary>Dropouts counted since <see cref="Reset"/>.</summary>
+    public int Dropouts => Volatile.Read(ref _dropouts);
+
+    /// <summary>Frames handed to the device since <see cref="Reset"/>.</summary>
+    public long Delivered => Volatile.Read(ref _delivered);
+
+    /// <summary>True once the stream has taken its steady amount of audio.</summary>
+    public bool Steady => Delivered >= _steadyFrames;
+
+    /// <summary>Starts over for a new stream whose device holds <paramref name="bufferFrames"/>. Only while no callback runs.</summary>
+    public void Reset(int bufferFrames)
+    {
+        _capacity = bufferFrames;
+        _held = 0;
+        _previous = 0;
+        Volatile.Write(ref _delivered, 0);
+        Volatile.Write(ref _longestGap, 0);
+        Volatile.Write(ref _dropouts, 0);
+    }
+
+    /// <summary>The longest wait between two callbacks since the last call, in frames; starts the next span.</summary>
+    public double TakeLongestGap() => Interlocked.Exchange(ref _longestGap, 0) * _framesPerTick;
+
+    /// <summary>A callback at <paramref name="now"/> asking for <paramref name="frames"/>; true when it came after a dropout.</summary>
+    public bool OnCallback(long now, int frames)
+    {
+        bool dropout = false;
+        bool steady = _delivered >= _steadyFrames;
+        if (_previous != 0)
+        {
+            long gap = now - _previous;
+            if (steady && gap > Volatile.Read(ref _longestGap)) Volatile.Write(ref _longestGap, gap);
+            _held -= gap * _framesPerTick;
+            if (_held < -_margin && steady)
+            {
+                Volatile.Write(ref _dropouts, _dropouts + 1);
+                dropout = true;
+            }
+            if (_held < 0) _held = 0;
+        }
+        _previous = now;
+        _held = Math.Min(_held + frames, _capacity);
+        Volatile.Write(ref _delivered, _delivered + frames);
+        return dropout;
+    }
+
+    /// <summary>
+    /// The buffer to ask for after dropouts: the smallest of <paramref name="steps"/> above <paramref name="asked"/>
+    /// that, at the share of what was asked that the device granted, outlasts the longest wait seen between
+    /// two callbacks by a tenth; the largest step when none does; 0 when the buffer is already the largest.
+    /// </summary>
+    public static int NextBuffer(ReadOnlySpan<int> steps, int asked, int granted, double longestGapFrames)
+    {
+        if (steps.Length == 0 || steps[^1] <= asked) return 0;
+        double share = asked > 0 && granted > 0 ? granted / (double)asked : 1;
+        foreach (var s in steps)
+            if (s > asked && s * share >= 1.1 * longestGapFrames) return s;
+        return steps[^1];
+    }
+}

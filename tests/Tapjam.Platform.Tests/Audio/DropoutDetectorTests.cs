@@ -1,0 +1,86 @@
+using Tapjam.Platform.Audio;
+
+namespace Tapjam.Platform.Tests.Audio;
+
+/// <summary>Times are in frames (48000 ticks a second at 48 kHz), so a gap reads as the audio it must cover.</summary>
+public class DropoutDetectorTests
+{
+    const int Rate = 48000;
+
+    static DropoutDetector Steady(int buffer, out long now)
+    {
+        var d = new DropoutDetector(Rate, Rate, steadySeconds: 0.5);
+        d.Reset(buffer);
+        // Half a second of 32-frame callbacks at the device's pace: steady, nothing dropped.
+        now = 1;
+        for (int i = 0; i < Rate / 2 / 32 + 1; i++, now += 32) d.OnCallback(now, 32);
+        now -= 32;   // the time of the last callback
+        return d;
+    }
+
+    [Fact]
+    public void Callbacks_at_the_device_pace_drop_nothing()
+    {
+        var d = Steady(96, out long now);
+        for (int i = 0; i < 10 * Rate / 32; i++) Assert.False(d.OnCallback(now += 32, 32));
+        Assert.Equal(0, d.Dropouts);
+        Assert.True(d.Steady);
+    }
+
+    [Theory]
+    // The device holds its full buffer of 96 frames after a burst; a gap is heard once it outlasts that by over 1 ms (48 frames).
+    [InlineData(96, 130, false)]
+    [InlineData(96, 144, false)]
+    [InlineData(96, 150, true)]
+    [InlineData(96, 960, true)]
+    [InlineData(768, 800, false)]
+    [InlineData(768, 960, true)]
+    public void A_gap_longer_than_the_audio_held_is_a_dropout(int buffer, int gap, bool dropout)
+    {
+        var d = Steady(buffer, out long now);
+        d.OnCallback(now, buffer);   // the device takes a whole buffer at once: it is full
+        now += gap;
+        Assert.Equal(dropout, d.OnCallback(now, 32));
+        Assert.Equal(dropout ? 1 : 0, d.Dropouts);
+    }
+
+    [Fact]
+    public void A_stream_that_is_slow_to_start_is_not_counted_until_it_plays_steadily()
+    {
+        var d = new DropoutDetector(Rate, Rate, steadySeconds: 0.5);
+        d.Reset(96);
+        d.OnCallback(1, 32);
+        d.OnCallback(1 + 2 * Rate, 32);   // an idle server's first callbacks come seconds apart
+        Assert.Equal(0, d.Dropouts);
+        Assert.False(d.Steady);
+        Assert.Equal(0, d.TakeLongestGap());
+    }
+
+    [Fact]
+    public void The_longest_gap_is_reported_once_and_a_reset_starts_over()
+    {
+        var d = Steady(96, out long now);
+        d.OnCallback(now += 500, 32);
+        d.OnCallback(now += 200, 32);
+        Assert.Equal(500, d.TakeLongestGap());
+        Assert.Equal(0, d.TakeLongestGap());
+        Assert.Equal(2, d.Dropouts);
+        d.Reset(192);
+        Assert.Equal(0, d.Dropouts);
+        Assert.Equal(0, d.Delivered);
+    }
+
+    [Theory]
+    // steps 128, 256, 512, 1024; asked, granted, longest gap (frames) -> next
+    [InlineData(128, 128, 50, 256)]     // a short gap: one step
+    [InlineData(128, 96, 200, 512)]     // 256 x 0.75 = 192 < 1.1 x 200 = 220 <= 512 x 0.75 = 384
+    [InlineData(128, 96, 160, 256)]     // 176 <= 192
+    [InlineData(256, 192, 10, 512)]     // always at least the next step
+    [InlineData(512, 384, 2000, 1024)]  // none outlasts it: the largest
+    [InlineData(1024, 768, 2000, 0)]    // already the largest
+    [InlineData(2048, 2048, 10, 0)]     // pinned larger than any step
+    public void The_next_buffer_outlasts_the_longest_gap(int asked, int granted, double gap, int next)
+    {
+        Assert.Equal(next, DropoutDetector.NextBuffer([128, 256, 512, 1024], asked, granted, gap));
+    }
+}

@@ -1,0 +1,304 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tapjam.Platform.Audio;
+using Tapjam.Tests.Support;
+
+namespace Tapjam.Tests.Audio;
+
+/// <summary>
+/// The real program on a private PulseAudio server (SDL's pulseaudio driver), heard on the sink's monitor:
+/// what a listener with a desktop sound server gets. The drum loop is an open hat on even steps and a
+/// crash on odd ones at 120 BPM, so something always rings and any digital silence inside it is a dropout.
+/// </summary>
+[Collection(RealProgramCollection.Name)]
+public sealed class SoundServerTests : IDisposable
+{
+    const string Loop = "[\"0000000000000000\",\"0000000000000000\",\"0000000000000000\",\"1010101010101010\"," +
+                        "\"0000000000000000\",\"0000000000000000\",\"0000000000000000\",\"0101010101010101\"]";
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tapjam-server-" + Guid.NewGuid().ToString("N"));
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch { }
+    }
+
+    string DataDir(string name, bool loop)
+    {
+        var dir = Path.Combine(_dir, name);
+        Directory.CreateDirectory(Path.Combine(dir, "config", "prefs"));
+        if (loop) File.WriteAllText(Path.Combine(dir, "config", "prefs", "gridState.json"), Loop);
+        return dir;
+    }
+
+    static string At(double seconds) => seconds.ToString(CultureInfo.InvariantCulture);
+
+    double Now => _clock.Elapsed.TotalSeconds;
+
+    /// <summary>Waits for a line holding <paramref name="text"/> on the program's standard error; the test clock's time it came.</summary>
+    double WaitFor(AppProcess app, string text, double limit = 30)
+    {
+        double until = Now + limit;
+        while (!app.Stderr.Contains(text))
+        {
+            if (app.HasExited || Now > until) throw new Xunit.Sdk.XunitException($"no \"{text}\" from the program\n{app.Stderr}");
+            Thread.Sleep(5);
+        }
+        return Now;
+    }
+
+    /// <summary>Starts the program on the server; returns it with the test clock's time of its first frame (game time 0).</summary>
+    (AppProcess app, double gameZero) Launch(PulseServer server, string dataDir, params string[] args)
+    {
+        var app = AppProcess.Start(["--data-dir", dataDir, "--window", "760x360", .. args], "pulseaudio", server.Environment);
+        double firstFrame = WaitFor(app, "First frame drawn");
+        return (app, firstFrame - 1 / 60.0);
+    }
+
+    static string Finish(AppProcess app, double limit = 60)
+    {
+        var exit = app.WaitForExit(TimeSpan.FromSeconds(limit));
+        Assert.True(exit == 0, $"exit {exit?.ToString() ?? "none (killed)"}\n{app.Stderr}");
+        return app.Stderr;
+    }
+
+    static string[] Lines(string log, string start) =>
+        log.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith(start, StringComparison.Ordinal)).ToArray();
+
+    /// <summary>
+    /// Runs the drum machine for a few seconds, so the output finds (and keeps) the buffer this machine
+    /// needs, as a first start would; returns the log.
+    /// </summary>
+    string Settle(PulseServer server, string name)
+    {
+        var (app, _) = Launch(server, DataDir(name, loop: true), "--scene", "2", "--quit-after", "6");
+        return Finish(app);
+    }
+
+    /// <summary>The loop from Play on, as heard on the sink; returns the log.</summary>
+    string PlayTheLoop(PulseServer server, string name, double play, double seconds, out List<(double at, double ms)> dropouts, out double startDelay)
+    {
+        var wav = Path.Combine(_dir, name + ".wav");
+        var recorder = server.RecordOutput(wav);
+        var (app, gameZero) = Launch(server, DataDir(name, loop: true), "--scene", "2", "--tap", "ButtonMix@0.5",
+                                     "--tap", "ButtonPlay@" + At(play), "--quit-after", At(play + seconds + 1.5));
+        var log = Finish(app);
+        var heard = StopRecording(recorder, wav, out double recordingEnd);
+        int first = heard.FirstSound();
+        Assert.True(first >= 0, "nothing was heard on the sink\n" + log);
+        startDelay = WhenHeard(heard, first, recordingEnd) - (gameZero + play);
+        dropouts = heard.Dropouts(first, first + (int)(seconds * Heard.Rate));
+        Assert.True(heard.Seconds * Heard.Rate > first + seconds * Heard.Rate, $"the recording ends {heard.Seconds:F2} s in\n{log}");
+        return log;
+    }
+
+    /// <summary>Ends the recording; <paramref name="end"/> is the test clock's time of its last frame.</summary>
+    Heard StopRecording(Process recorder, string wav, out double end)
+    {
+        end = Now;
+        PulseServer.Stop(recorder);
+        Assert.True(File.Exists(wav), $"parec wrote nothing (exit {recorder.ExitCode})");
+        return Heard.Load(wav);
+    }
+
+    /// <summary>
+    /// The test clock's time at which frame <paramref name="frame"/> was played. Counted back from the end:
+    /// the monitor delivers every frame the sink plays, but a server that was idle starts delivering late.
+    /// </summary>
+    static double WhenHeard(Heard heard, int frame, double end) => end - (heard.Left.Length - frame) / (double)Heard.Rate;
+
+    [PulseFact]
+    public void With_every_core_busy_the_loop_starts_within_a_second_of_play_and_never_drops_out()
+    {
+        using var server = PulseServer.Start();
+        server.KeepClocked();
+        Thread.Sleep(500);   // the sink takes up the short clock at its next wake-up
+        using var busy = new BusyCores();
+        var log = Settle(server, "busy");
+        List<(double at, double ms)> dropouts;
+        double startDelay;
+        // The machine is shared: a stall of other work can outlast any buffer once. The next start, with
+        // the buffer grown further, is tried once more.
+        for (int start = 2; ; start++)
+        {
+            log += $"--- start {start} ---\n" + PlayTheLoop(server, "busy", play: 3, seconds: 5, out dropouts, out startDelay);
+            if (dropouts.Count == 0 || start == 3) break;
+        }
+        Assert.True(startDelay is > -0.3 and < 1.0, $"the loop began {startDelay:F2} s after Play\n{log}");
+        Assert.True(dropouts.Count == 0,
+                    $"{dropouts.Count} dropouts: {string.Join(", ", dropouts.Take(10).Select(d => $"{d.at:F3} s ({d.ms:F1} ms)"))}\n{log}");
+        Assert.True(Lines(log, "Audio: the output device").Length == 0, log);   // no restart
+    }
+
+    [PulseFact]
+    public void On_an_idle_sink_the_loop_plays_with_at_most_one_restart()
+    {
+        // No client keeps the null sink on a short clock: it wakes every 2 s, and a new stream's first
+        // callbacks come late. The output waits for them instead of tearing the stream down.
+        using var server = PulseServer.Start();
+        var first = Settle(server, "idle");
+        var log = PlayTheLoop(server, "idle", play: 3, seconds: 5, out var dropouts, out var startDelay);
+        Assert.True(startDelay is > -0.3 and < 1.0, $"the loop began {startDelay:F2} s after Play\n{log}");
+        Assert.True(Lines(first, "Audio: the output device").Length + Lines(log, "Audio: the output device").Length <= 1, first + log);
+        // The loop is heard throughout: no gap a listener would take for the sound stopping.
+        var gaps = dropouts.Where(d => d.ms >= 50).ToList();
+        Assert.True(gaps.Count == 0, $"gaps: {string.Join(", ", gaps.Select(d => $"{d.at:F3} s ({d.ms:F0} ms)"))}\n{log}");
+    }
+
+    /// <summary>A spoken phrase of about 2.3 s, or syllable-like tone bursts of that length where espeak-ng is missing.</summary>
+    string Phrase()
+    {
+        Directory.CreateDirectory(_dir);
+        var wav = Path.Combine(_dir, "say.wav");
+        if (PulseServer.OnPath("espeak-ng"))
+        {
+            using var p = Process.Start(new ProcessStartInfo("espeak-ng", ["-s", "210", "-w", wav, "the quick brown fox jumps over the lazy dog"])
+                                        { UseShellExecute = false })!;
+            p.WaitForExit();
+            if (p.ExitCode == 0 && File.Exists(wav)) return wav;
+        }
+        const int rate = 22050;
+        var x = new float[(int)(2.3 * rate)];
+        for (int i = 0; i < x.Length; i++)
+        {
+            double t = i / (double)rate, syllable = t % 0.23;
+            double envelope = syllable < 0.18 ? Math.Sin(Math.PI * syllable / 0.18) : 0;
+            x[i] = (float)(0.5 * envelope * Math.Sin(2 * Math.PI * (150 + 40 * (int)(t / 0.23)) * t));
+        }
+        var clip = Clip.Create("say", x.Length, 1, rate, false);
+        clip.SetData(x);
+        Tapjam.Pads.AudioHelper.Save(_dir, "say", clip);
+        return wav;
+    }
+
+    /// <summary>The loudness of <paramref name="x"/> in 20 ms steps.</summary>
+    static double[] Envelope(float[] x, int rate)
+    {
+        int w = rate / 50;
+        var e = new double[x.Length / w];
+        for (int k = 0; k < e.Length; k++)
+        {
+            double sum = 0;
+            for (int i = k * w; i < (k + 1) * w; i++) sum += x[i] * x[i];
+            e[k] = Math.Sqrt(sum / w);
+        }
+        return e;
+    }
+
+    /// <summary>How well the take's loudness follows the phrase's at the best alignment (1 = the same shape).</summary>
+    static double Likeness(double[] take, double[] phrase)
+    {
+        double best = 0;
+        for (int lag = -phrase.Length + 10; lag < take.Length - 10; lag++)
+        {
+            double sxy = 0, sxx = 0, syy = 0;
+            int n = 0;
+            double mx = 0, my = 0;
+            for (int k = 0; k < phrase.Length; k++)
+                if (k + lag >= 0 && k + lag < take.Length) { mx += take[k + lag]; my += phrase[k]; n++; }
+            if (n < 40) continue;   // at least 0.8 s in common
+            mx /= n; my /= n;
+            for (int k = 0; k < phrase.Length; k++)
+                if (k + lag >= 0 && k + lag < take.Length)
+                {
+                    double a = take[k + lag] - mx, b = phrase[k] - my;
+                    sxy += a * b; sxx += a * a; syy += b * b;
+                }
+            if (sxx > 0 && syy > 0) best = Math.Max(best, sxy / Math.Sqrt(sxx * syy));
+        }
+        return best;
+    }
+
+    static float[] Samples(string wav, out int rate)
+    {
+        var clip = WavDecoder.Decode(File.ReadAllBytes(wav), "take", out var error) ?? throw new Xunit.Sdk.XunitException(error);
+        var x = new float[clip.Frames * clip.Channels];
+        clip.GetData(x);
+        rate = clip.Rate;
+        if (clip.Channels == 1) return x;
+        var mono = new float[clip.Frames];
+        for (int i = 0; i < mono.Length; i++) mono[i] = x[i * clip.Channels];
+        return mono;
+    }
+
+    [PulseFact]
+    public void A_take_from_the_virtual_microphone_holds_the_phrase()
+    {
+        var phrase = Phrase();
+        using var server = PulseServer.Start();
+        var data = DataDir("take", loop: false);
+        // Record mode at 2 s, the take from 4 s to 6.5 s: 2.5 s, the phrase spoken as it starts.
+        var (app, _) = Launch(server, data, "--scene", "2", "--tap", "ButtonSampleRecord@2", "--tap", "SampleButton5@4",
+                              "--tap", "SampleButton5@6.5", "--quit-after", "7.5");
+        WaitFor(app, "starting to record channel 5");
+        server.Speak(phrase);
+        var log = Finish(app);
+
+        var take = Samples(Path.Combine(data, "data", "s5.wav"), out int rate);
+        double seconds = take.Length / (double)rate;
+        Assert.True(seconds >= 1.8, $"the take holds {seconds:F2} s\n{log}");
+        var said = Samples(phrase, out int phraseRate);
+        double likeness = Likeness(Envelope(take, rate), Envelope(said, phraseRate));
+        Assert.True(likeness > 0.8, $"the take's loudness follows the phrase's only by {likeness:F2}\n{log}");
+    }
+
+    [PulseFact]
+    public void A_sound_server_killed_mid_run_is_noticed_the_take_keeps_what_it_had_and_the_sound_comes_back()
+    {
+        var phrase = Phrase();
+        using var server = PulseServer.Start();
+        var data = DataDir("killed", loop: true);
+        var wav = Path.Combine(_dir, "after.wav");
+        // A take starts at 4 s and the server dies 1 s into it; it comes back, and the loop is played at 11 s.
+        var (app, gameZero) = Launch(server, data, "--scene", "2", "--tap", "ButtonSampleRecord@2", "--tap", "SampleButton5@4",
+                                     "--tap", "ButtonMix@10.5", "--tap", "ButtonPlay@11", "--quit-after", "14");
+        double takeStart = WaitFor(app, "starting to record channel 5");
+        server.Speak(phrase);
+        while (Now < takeStart + 1.0) Thread.Sleep(5);
+        server.Kill();
+        WaitFor(app, "continuing on a silent output", 10);
+        Thread.Sleep(1000);
+        server.Launch();
+        var recorder = server.RecordOutput(wav);
+        WaitFor(app, "Audio: a sound device is there again", 15);
+        var log = Finish(app);
+        var heard = StopRecording(recorder, wav, out double recordingEnd);
+
+        Assert.True(Lines(log, "Audio: the output device was removed and none can be opened (").Length == 1, log);
+        Assert.True(Lines(log, "Audio: a sound device is there again; now playing on \"Null Output\"").Length == 1, log);
+        var cuts = Lines(log, "Take s5 was cut short: the microphone was lost after ");
+        Assert.True(cuts.Length == 1, log);
+        var cut = cuts[0];
+        double kept = double.Parse(cut.Split("after ")[1].Split(' ')[0], CultureInfo.InvariantCulture);
+        Assert.InRange(kept, 0.5, 1.6);
+        var take = Samples(Path.Combine(data, "data", "s5.wav"), out int rate);
+        Assert.InRange(take.Length / (double)rate, 0.3, kept + 0.01);
+        Assert.Contains("\"5\":{\"name\":\"s5\",\"type\":\"mic\",\"src\":\"s5\"}", File.ReadAllText(Path.Combine(data, "config", "prefs", "soundState.json")));
+
+        // The loop played on the server that came back.
+        int first = heard.FirstSound();
+        Assert.True(first >= 0, "nothing was heard after the server came back\n" + log);
+        double startDelay = WhenHeard(heard, first, recordingEnd) - (gameZero + 11);
+        Assert.True(startDelay is > -0.3 and < 1.0, $"the loop began {startDelay:F2} s after Play\n{log}");
+    }
+
+    [PipeWireFact]
+    public void On_pipewire_the_same_checks_run()
+    {
+        // Never reached yet: the attribute skips with the reason (see there).
+    }
+}
+
+/// <summary>
+/// Skipped, with one clear line: without PipeWire there is nothing to run on, and where it is installed its
+/// private server (a runtime folder and a session bus of its own) is not built for these tests yet.
+/// </summary>
+public sealed class PipeWireFactAttribute : FactAttribute
+{
+    public PipeWireFactAttribute()
+    {
+        Skip = !PulseServer.OnPath("pipewire") || !PulseServer.OnPath("wireplumber")
+            ? "PipeWire is not installed (Debian: pipewire, wireplumber): the PipeWire sound-server checks are skipped"
+            : "PipeWire is installed, but a private PipeWire server for the tests is not set up: the PipeWire checks are skipped";
+    }
+}
