@@ -67,7 +67,8 @@ public static class ClipLoader
         return true;
     }
 
-    public static ClipLoad Load(string url)
+    /// <summary>Loads the file the URL names on the load thread; a sound longer than <paramref name="maxSeconds"/> is refused, not decoded.</summary>
+    public static ClipLoad Load(string url, double maxSeconds = double.PositiveInfinity)
     {
         if (!TryGetPath(url, out var path, out var error)) return ClipLoad.Failed(url, error);
         var load = new ClipLoad(url);
@@ -76,7 +77,7 @@ public static class ClipLoader
             try
             {
                 if (!File.Exists(path)) return ((Clip?)null, (string?)$"{path}: file not found");
-                var clip = AudioDecoder.Decode(path, out var err);
+                var clip = AudioDecoder.Decode(path, out var err, maxSeconds);
                 return clip is null ? (null, $"{path}: {err}") : (clip, null);
             }
             catch (Exception e)

@@ -22,6 +22,8 @@ public sealed partial class SampleManager
     public int minFreq;
     public int maxFreq;
     public int maxRecordSec = 6;
+    /// <summary>Seconds a take file may run past <see cref="maxRecordSec"/> and still be loaded (rounding, a device's last block).</summary>
+    public const double TakeLengthMargin = 2;
 
     readonly List<FadeGroup> _marks = new();
 
@@ -140,7 +142,9 @@ public sealed partial class SampleManager
         // The channel's slot entry as the load starts: the sound the file is loaded for.
         var key = channel.ToString(CultureInfo.InvariantCulture);
         localState.TryGetValue(key, out var entryAtStart);
-        var load = ClipLoader.Load(url);
+        // A take holds at most maxRecordSec; a file much longer than that is not one of ours and is refused
+        // before it is decoded, so a huge file put in its place cannot fill the memory.
+        var load = ClipLoader.Load(url, maxRecordSec + TakeLengthMargin);
         yield return Wait.For(load);
         if (load.Error is not null)
         {

@@ -1,0 +1,65 @@
+namespace Tapjam.Platform.Audio;
+
+/// <summary>The streamed half of a clip: its file, and the ring that exists while voices hold it.</summary>
+public sealed partial class Clip
+{
+    readonly Func<IAudioStream?>? _source;
+    volatile ClipStream? _stream;
+    int _holders;   // main thread only
+
+    /// <summary>True when the samples stay in a file and are streamed as a voice plays them.</summary>
+    public bool IsStreamed => _source is not null;
+
+    /// <summary>The ring while a voice holds the clip (read by the mixer).</summary>
+    internal ClipStream? Stream => _stream;
+
+    /// <summary>Main thread: a voice took the clip; a streamed clip opens its file on a worker.</summary>
+    internal void Acquire(DebugLog log)
+    {
+        if (_source is null || _holders++ > 0) return;
+        var s = _stream;
+        if (s is not null && s.TryKeep()) return;
+        _stream = new ClipStream(this, _source, log);
+    }
+
+    /// <summary>Main thread: a voice let go of the clip; with none left the decoder closes.</summary>
+    internal void Release()
+    {
+        if (_source is null || _holders == 0 || --_holders > 0) return;
+        _stream?.Close();
+    }
+
+    /// <summary>The worker of a closed stream lets go of it, so nothing of the song stays in memory.</summary>
+    internal void Forget(ClipStream s) => Interlocked.CompareExchange(ref _stream, null, s);
+
+    /// <summary>A header that promised more frames than a whole-file decode found: the clip ends where the sound does.</summary>
+    internal void Shorten(int frames)
+    {
+        if (frames >= 0 && frames < Frames) Frames = frames;
+    }
+
+    int ReadFromSource(Span<float> destination, int offsetFrames)
+    {
+        if (offsetFrames < 0 || offsetFrames > Frames) return 0;
+        try
+        {
+            using var s = _source!();
+            if (s is null) return 0;
+            s.Seek(offsetFrames);
+            int want = (int)Math.Min(destination.Length / Channels, (long)Frames - offsetFrames) * Channels;
+            int at = 0;
+            while (at < want)
+            {
+                int got = s.Read(destination[at..want]);
+                if (got <= 0) break;
+                at += got * Channels;
+            }
+            destination[at..want].Clear();
+            return want;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+}
