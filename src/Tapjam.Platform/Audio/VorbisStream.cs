@@ -28,6 +28,7 @@ public sealed class VorbisStream : IAudioStream
         if (_reader.SamplePosition >= Frames) return 0;
         int n = Math.Min(into.Length, _buffer.Length);
         n -= n % Channels;
+        _started = true;
         int got = _reader.ReadSamples(_buffer, 0, n);
         if (got <= 0) return 0;
         got -= got % Channels;
@@ -36,7 +37,16 @@ public sealed class VorbisStream : IAudioStream
         return got / Channels;
     }
 
-    public void Seek(long frame) => _reader.SeekTo(Math.Clamp(frame, 0, Frames));
+    public void Seek(long frame)
+    {
+        frame = Math.Clamp(frame, 0, Frames);
+        if (frame == _reader.SamplePosition) return;
+        // NVorbis cannot seek before it has read its first page of sound: read a little first.
+        if (!_started) { _reader.ReadSamples(_buffer, 0, Channels); _started = true; }
+        _reader.SeekTo(frame);
+    }
+
+    bool _started;
 
     public void Dispose() => _reader.Dispose();
 }
