@@ -137,7 +137,7 @@ public static class AudioDecoder
                 int ch = stream.Channels, rate = stream.Rate;
                 long frames = stream.Frames;
                 if (frames <= 0) { error = "the file holds no sound"; return null; }
-                if (frames > (long)(maxSeconds * rate) + 1)
+                if (frames > maxSeconds * rate + 1)
                 {
                     error = $"the sound is {frames / (double)rate:0.#} s long; at most {maxSeconds:0.#} s fit";
                     return null;

@@ -129,6 +129,12 @@ internal sealed class ClipStream
         bool broken = false;
         try
         {
+            // A clip whose file is still being made (a built-in song rendering) is opened once it is there.
+            while (!_clip.IsReady)
+            {
+                if (ShouldExit()) { _clip.Forget(this); return; }
+                _wake.WaitOne(10);
+            }
             source = _open();
             if (source is null) broken = true;
         }

@@ -310,6 +310,8 @@ public sealed partial class Mixer
             if (pos >= len)
             {
                 if (loop) pos -= len * Math.Floor(pos / len);
+                // A looping streamed clip starts over from its first frame, which the ring fetches anew.
+                else if (v.Loop && !v.IsTail && len > 0) { v.Position = 0; v.Gain = 0; return; }
                 else { v.Gain = gain; End(ref v, slot); return; }
             }
             if (i >= fadeAt)
