@@ -26,6 +26,10 @@ public static class SongFigures
         bool haveOgg = File.Exists(ogg) || Sox("-n", "-r", "44100", "-c", "2", ogg, "synth", "180", "pinknoise", "sine", "220", "vol", "0.3");
 
         Console.WriteLine("== Resident memory (VmHWM) after 30 s on the piano screen");
+        // The first run renders the built-in songs into an empty cache folder; later runs stream them from there.
+        var freshCache = Path.Combine(root, "fresh-cache");
+        if (Directory.Exists(freshCache)) Directory.Delete(freshCache, true);
+        Console.WriteLine($"   {"built-in only, first run",-26} {Hwm(typeof(Tapjam.Program).Assembly.Location, Path.Combine(root, "mem-first"), freshCache)}   (renders the songs into an empty cache)");
         var cases = new List<(string name, Action<string> fill)>
         {
             ("built-in songs only", _ => { }),
@@ -109,12 +113,13 @@ public static class SongFigures
     }
 
     /// <summary>Runs the program on the piano screen for 30 s and reads its peak resident memory.</summary>
-    static string Hwm(string program, string dataDir)
+    static string Hwm(string program, string dataDir, string? cacheHome = null)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { program, "--data-dir", dataDir, "--scene", "3", "--quit-after", "30" }) psi.ArgumentList.Add(a);
         psi.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
         psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+        if (cacheHome is not null) psi.Environment["XDG_CACHE_HOME"] = cacheHome;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEndAsync();
@@ -137,6 +142,9 @@ public static class SongFigures
     static string SwitchFrames(string dataDir)
     {
         using var host = Tapjam.Shell.TapjamHeadless.Create(dataDir);
+        // Once before, so what is measured is the switch itself, not the first use of the code and the pictures.
+        host.LoadScene(3);
+        host.Steps(10);
         host.LoadScene(1);
         host.Steps(30);
         var clock = Stopwatch.StartNew();

@@ -96,8 +96,10 @@ public static class AudioDecoder
     {
         var count = MpegFrames.Count(file, out error);
         if (count is null) return null;
-        file.Position = 0;
-        return new Mp3Stream(file, count.Value.Samples);
+        // NLayer is handed the frames alone: what comes before (tags, a RIFF wrapper) or after them is
+        // ours to read, and a damaged wrapper can make its own search run on without end.
+        var (_, _, _, _, start, end) = count.Value;
+        return new Mp3Stream(new StreamSlice(file, start, end - start), count.Value.Samples);
     }
 
     static string? Sniff(ReadOnlySpan<byte> b)

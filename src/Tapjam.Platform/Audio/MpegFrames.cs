@@ -12,7 +12,8 @@ public static class MpegFrames
     /// <summary>Beyond this many bytes the rest of the length is estimated from the frames counted so far.</summary>
     public const long ScanBudgetBytes = 48L << 20;
 
-    public readonly record struct Result(long Samples, int Rate, int Channels, int FramesCounted);
+    /// <summary>What the walk found: the samples per channel, the format, and the bytes the frames take (from the first header to the end of the last frame).</summary>
+    public readonly record struct Result(long Samples, int Rate, int Channels, int FramesCounted, long AudioStart, long AudioEnd);
 
     static readonly int[,] Bitrates =
     {
@@ -86,9 +87,11 @@ public static class MpegFrames
         {
             if (pos - audioStart > ScanBudgetBytes)
             {
+                long scanned = pos;
+                pos = length;
                 // A very long file: the rest is estimated from the average frame so far.
-                double perByte = samples / (double)(pos - audioStart);
-                samples += (long)(perByte * (length - pos));
+                double perByte = samples / (double)(scanned - audioStart);
+                samples += (long)(perByte * (length - scanned));
                 break;
             }
             s.Position = pos;
@@ -109,7 +112,7 @@ public static class MpegFrames
             pos += h.Length;
         }
         if (samples == 0) { error = "the MP3 file holds no sound"; return null; }
-        return new Result(samples, first.Rate, first.Channels, (int)Math.Min(int.MaxValue, frames));
+        return new Result(samples, first.Rate, first.Channels, (int)Math.Min(int.MaxValue, frames), audioStart, Math.Min(pos, length));
     }
 
     /// <summary>The offset after any ID3v2 tags at the start of the file.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -55,7 +56,16 @@ public static class BuiltInSongs
         {
             try
             {
-                lock (RenderGate) file.Make();
+                lock (RenderGate)
+                {
+                    if (file.Make())
+                    {
+                        // A render's buffers are large and short-lived: give them back before the next song
+                        // renders, so rendering all five costs the memory of one.
+                        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                        GC.Collect();
+                    }
+                }
                 clip.MarkReady();
             }
             catch (Exception e)
@@ -79,19 +89,21 @@ public static class BuiltInSongs
             return _path is null ? null : AudioDecoder.Open(_path, out var error) ?? throw new IOException(error);
         }
 
-        public void Make()
+        /// <summary>Makes the song's file unless an earlier run left it; true when it rendered.</summary>
+        public bool Make()
         {
             int frames = SongsSynth.FramesOf(plan);
             long bytes = 44 + frames * 4L;
             string folder = CacheFolder;
             var path = Path.Combine(folder, $"{Slug()}-{Key()}.wav");
-            if (File.Exists(path) && new FileInfo(path).Length == bytes) { _path = path; return; }
+            if (File.Exists(path) && new FileInfo(path).Length == bytes) { _path = path; return false; }
             try
             {
                 Directory.CreateDirectory(folder);
-                // Renders of an earlier build of the program are never read again.
-                foreach (var old in Directory.EnumerateFiles(folder, Slug() + "-*.wav"))
-                    if (old != path) File.Delete(old);
+                // Renders of other builds of the program, and files a killed run left half written, once they
+                // have not been touched for a day (another build may be in use beside this one).
+                foreach (var old in Directory.EnumerateFiles(folder, Slug() + "-*"))
+                    if (old != path && File.GetLastWriteTimeUtc(old) < DateTime.UtcNow.AddDays(-1)) File.Delete(old);
                 var temp = path + ".tmp" + Environment.ProcessId;
                 using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write)) WritePcm16(f, plan);
                 File.Move(temp, path, true);
@@ -104,6 +116,7 @@ public static class BuiltInSongs
                 WritePcm16(ms, plan);
                 _inMemory = ms.ToArray();
             }
+            return true;
         }
 
         string Slug() => plan.Path.Replace('/', '-');

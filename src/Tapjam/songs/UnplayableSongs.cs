@@ -39,7 +39,7 @@ public sealed class UnplayableSongs : Component
         Object.SetActive(files.Count > 0);
         Object.SetAsLastSibling();
         label.Text = CountText(files.Count) + "  (tap for why)";
-        var lines = new List<string>();
+        var lines = new List<string> { "Files in the songs folder that could not be played (tap to close):" };
         foreach (var f in files.Take(ShownReasons)) lines.Add($"{f.FileName}: {f.Reason}");
         if (files.Count > ShownReasons) lines.Add($"... and {files.Count - ShownReasons} more (the log names them all)");
         detailsText.Text = string.Join("\n", lines);
