@@ -38,9 +38,19 @@ public sealed partial class Clip
         if (frames >= 0 && frames < Frames) Frames = frames;
     }
 
+    /// <summary>
+    /// While a voice holds the clip, a short read (a level meter's window) comes from its ring, or gives
+    /// nothing when the ring does not hold those frames: the file is not read on the caller's thread each
+    /// frame. A read longer than the ring, or one while no voice holds the clip, reads the file.
+    /// </summary>
     int ReadFromSource(Span<float> destination, int offsetFrames)
     {
         if (offsetFrames < 0 || offsetFrames > Frames) return 0;
+        if (_stream is { } live && destination.Length / Channels < live.RingFrames / 2)
+        {
+            int frames = (int)Math.Min(destination.Length / Channels, (long)Frames - offsetFrames);
+            return live.TryRead(offsetFrames, frames, destination[..(frames * Channels)], mayRequest: false) ? frames * Channels : 0;
+        }
         try
         {
             using var s = _source!();

@@ -67,9 +67,12 @@ internal sealed class ClipStream
     /// </summary>
     public bool TryRead(long from, int count, Span<float> into, bool mayRequest)
     {
-        if (Volatile.Read(ref _served) != _request) return false;
+        if (Volatile.Read(ref _served) != Volatile.Read(ref _request)) return false;
         long start = Volatile.Read(ref _start), end = Volatile.Read(ref _end), eof = EndFrame;
-        if (from < start || from > end)
+        // Frames more than a ring behind the newest are written over; a reader that does not hold the
+        // decoder back (a fading tail, a look from the main thread) keeps a block away from them.
+        long oldest = Math.Max(start, end - _ringFrames + (mayRequest ? 0 : BlockFrames));
+        if (from < oldest || from > end)
         {
             if (mayRequest && from < eof)
             {
