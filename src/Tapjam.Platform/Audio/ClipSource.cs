@@ -5,7 +5,9 @@ public sealed partial class Clip
 {
     readonly Func<IAudioStream?>? _source;
     volatile ClipStream? _stream;
-    int _holders;   // main thread only
+    int _holders;
+    // Voices of several engines (tests, tools) may share a library clip, each from its own main thread.
+    readonly object _holdersGate = new();
 
     /// <summary>True when the samples stay in a file and are streamed as a voice plays them.</summary>
     public bool IsStreamed => _source is not null;
@@ -13,20 +15,28 @@ public sealed partial class Clip
     /// <summary>The ring while a voice holds the clip (read by the mixer).</summary>
     internal ClipStream? Stream => _stream;
 
-    /// <summary>Main thread: a voice took the clip; a streamed clip opens its file on a worker.</summary>
+    /// <summary>A voice took the clip (its engine's main thread); a streamed clip opens its file on a worker.</summary>
     internal void Acquire(DebugLog log)
     {
-        if (_source is null || _holders++ > 0) return;
-        var s = _stream;
-        if (s is not null && s.TryKeep()) return;
-        _stream = new ClipStream(this, _source, log);
+        if (_source is null) return;
+        lock (_holdersGate)
+        {
+            if (_holders++ > 0) return;
+            var s = _stream;
+            if (s is not null && s.TryKeep()) return;
+            _stream = new ClipStream(this, _source, log);
+        }
     }
 
-    /// <summary>Main thread: a voice let go of the clip; with none left the decoder closes.</summary>
+    /// <summary>A voice let go of the clip; with none left the decoder closes.</summary>
     internal void Release()
     {
-        if (_source is null || _holders == 0 || --_holders > 0) return;
-        _stream?.Close();
+        if (_source is null) return;
+        lock (_holdersGate)
+        {
+            if (_holders == 0 || --_holders > 0) return;
+            _stream?.Close();
+        }
     }
 
     /// <summary>The worker of a closed stream lets go of it, so nothing of the song stays in memory.</summary>
