@@ -92,14 +92,19 @@ public static class AudioDecoder
         return new VorbisStream(file, frames);
     }
 
+    /// <summary>Fewest MPEG frames (about a fifth of a second) an MP3 file must hold to be played.</summary>
+    const int MinMp3Frames = 8;
+
     static IAudioStream? OpenMp3(Stream file, out string error)
     {
         var count = MpegFrames.Count(file, out error);
         if (count is null) return null;
         // NLayer is handed the frames alone: what comes before (tags, a RIFF wrapper) or after them is
         // ours to read, and a damaged wrapper can make its own search run on without end.
-        var (_, _, _, _, start, end) = count.Value;
-        return new Mp3Stream(new StreamSlice(file, start, end - start), count.Value.Samples);
+        var (_, _, _, frames, start, end) = count.Value;
+        // A few frames are not a song, and NLayer can search such a scrap without end.
+        if (frames < MinMp3Frames) { error = "the MP3 file holds almost no sound"; return null; }
+        return new Mp3Stream(new StreamSlice(file, start, end - start), count.Value);
     }
 
     static string? Sniff(ReadOnlySpan<byte> b)

@@ -19,6 +19,7 @@ public sealed partial class Mixer
         public long FadeFrame;       // tails: output frame from which the tail ramps to silence
         public float Gain, Target, Pitch;
         public int Generation;
+        public int Stalled;          // output frames a streamed clip has kept this voice waiting
 
         public void Reset()
         {
@@ -270,9 +271,13 @@ public sealed partial class Mixer
         {
             if (!StreamWindow(in v, clip, frames - first, step, out windowAt, out len))
             {
-                if (v.IsTail) End(ref v, slot);
-                return;   // not there yet: the voice waits on its sample
+                // Not there yet: the voice waits on its sample. A file that has given nothing for this long
+                // (a decoder gone astray, a disk that stopped answering) ends the run, so the player moves on.
+                v.Stalled += frames - first;
+                if (v.IsTail || v.Stalled > StreamStallSeconds * _rate) { v.Stalled = 0; End(ref v, slot); }
+                return;
             }
+            v.Stalled = 0;
             data = _streamWindow;
         }
         else if (len == 0 || data.Length < (long)len * ch) { End(ref v, slot); return; }
@@ -350,6 +355,9 @@ public sealed partial class Mixer
         v.Position = pos / scale + windowAt;
         v.Gain = gain;
     }
+
+    /// <summary>Longest a voice waits on a streamed clip's samples before its run ends.</summary>
+    public const int StreamStallSeconds = 10;
 
     /// <summary>Longest step (pitch × rate ratio) and most channels a streamed clip is played with.</summary>
     const int MaxStreamStep = 8, MaxStreamChannels = 8;

@@ -209,4 +209,32 @@ public sealed class StreamedClipTests : IDisposable
         var again = Play(rig, clip, 4, 0);
         Assert.Contains(again, x => x != 0);
     }
+
+    /// <summary>A decoder that never returns from its first read.</summary>
+    sealed class StuckStream : IAudioStream
+    {
+        public static readonly ManualResetEventSlim Release = new(false);
+        public int Channels => 1;
+        public int Rate => 48000;
+        public long Frames => 48000 * 60;
+        public int Read(Span<float> into) { Release.Wait(); return 0; }
+        public void Seek(long frame) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void A_voice_whose_file_gives_nothing_for_ten_seconds_ends_its_run()
+    {
+        var clip = Clip.CreateStreaming("stuck", 48000 * 60, 1, 48000, () => new StuckStream());
+        using var rig = new AudioRig(48000);
+        var v = rig.NewVoice(clip);
+        v.Play();
+        rig.Render(48000 * (Mixer.StreamStallSeconds - 1));
+        rig.Frame();
+        Assert.True(v.IsPlaying);   // still waiting on its sample
+        rig.Render(48000 * 2);
+        rig.Frame();
+        Assert.False(v.IsPlaying);
+        StuckStream.Release.Set();
+    }
 }
