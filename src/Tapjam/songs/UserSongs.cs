@@ -25,8 +25,9 @@ public static class UserSongs
         {
             // Made on first use, so the user finds the folder to put songs in.
             Directory.CreateDirectory(folder);
+            // Hidden files (a copier's "._song.mp3" beside each song) are not the user's songs.
             foreach (var path in Directory.EnumerateFiles(folder))
-                if (SongFile.IsSongFile(path) || SongFile.UnsupportedKind(path) is not null) list.Add(path);
+                if (!Path.GetFileName(path).StartsWith('.') && (SongFile.IsSongFile(path) || SongFile.UnsupportedKind(path) is not null)) list.Add(path);
         }
         catch (Exception e)
         {

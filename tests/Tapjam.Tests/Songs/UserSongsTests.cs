@@ -72,6 +72,7 @@ public class UserSongsTests : IDisposable
         Put("broken.wav", Encoding.ASCII.GetBytes("this is not a wave file at all, just text"));
         Put("empty.mp3", Array.Empty<byte>());
         Put("notes.txt", Encoding.ASCII.GetBytes("not a song"));
+        Put("._tagged.wav", Encoding.ASCII.GetBytes("a copier's resource fork"));
 
         var songs = UserSongs.Gather(_dir, _log);
         WaitReady(songs);
