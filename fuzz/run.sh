@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Coverage-guided fuzzing of Tapjam's readers with SharpFuzz and AFL++.
 #
-#   fuzz/run.sh TARGET SECONDS     TARGET: wav | url | state
+#   fuzz/run.sh TARGET SECONDS     TARGET: wav | url | state | songprobe
 #
 # Installs what it needs (afl++ from Debian, the sharpfuzz instrumenter as a local dotnet tool), publishes
 # the harness into fuzz/out/TARGET, instruments the assembly under test there (never the normal build
@@ -10,13 +10,14 @@
 # Several targets can run side by side.
 set -euo pipefail
 
-usage() { echo "usage: $0 (wav|url|state) SECONDS" >&2; exit 2; }
+usage() { echo "usage: $0 (wav|url|state|songprobe) SECONDS" >&2; exit 2; }
 [ $# -eq 2 ] || usage
 target=$1
 seconds=$2
 case "$target" in
     wav|url) instrument=(Tapjam.Platform.dll) ;;
     state) instrument=(Tapjam.dll) ;;
+    songprobe) instrument=(Tapjam.Platform.dll Tapjam.dll) ;;
     *) usage ;;
 esac
 [[ "$seconds" =~ ^[0-9]+$ ]] || usage
@@ -65,6 +66,7 @@ dotnet "$out/Tapjam.Fuzz.dll" seeds "$target" "$seeds"
 
 dict="$here/dict/$target.dict"
 [ "$target" = state ] && dict="$here/dict/json.dict"
+[ "$target" = songprobe ] && dict="$here/dict/songprobe.dict"
 
 rm -rf "$findings"
 mkdir -p "$findings"

@@ -23,6 +23,8 @@ public static class Program
             Platform.HostTapLatency.Run(presses, buffers);
             return;
         }
+        // `songs`: memory, screen-switch and audio-thread figures of songs streamed from disk.
+        if (args.Length > 0 && args[0] == "songs") { Songs.SongFigures.Run(args); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -31,5 +31,6 @@ public static class FuzzTargets
         ["wav"] = new WavTarget(),
         ["url"] = new UrlTarget(),
         ["state"] = new StateTarget(),
+        ["songprobe"] = new SongProbeTarget(),
     };
 }

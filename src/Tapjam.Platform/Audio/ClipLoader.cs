@@ -72,13 +72,15 @@ public static class ClipLoader
         return true;
     }
 
-    public static ClipLoad Load(string url)
-        => TryGetPath(url, out var path, out var error) ? Start(url, path) : ClipLoad.Failed(url, error);
+    /// <summary>Loads the file the URL names on the load thread; a sound longer than <paramref name="maxSeconds"/> is refused, not decoded.</summary>
+    public static ClipLoad Load(string url, double maxSeconds = double.PositiveInfinity)
+        => TryGetPath(url, out var path, out var error) ? Start(url, path, maxSeconds) : ClipLoad.Failed(url, error);
 
     /// <summary>Loads the file at <paramref name="path"/> as it is, with no URL in between.</summary>
-    public static ClipLoad LoadFile(string path) => Start(FileUrl(path), Path.IsPathRooted(path) ? path : Path.GetFullPath(path));
+    public static ClipLoad LoadFile(string path, double maxSeconds = double.PositiveInfinity)
+        => Start(FileUrl(path), Path.IsPathRooted(path) ? path : Path.GetFullPath(path), maxSeconds);
 
-    static ClipLoad Start(string url, string path)
+    static ClipLoad Start(string url, string path, double maxSeconds)
     {
         var load = new ClipLoad(url);
         load.Work = LoadWorker.Run(() =>
@@ -86,7 +88,7 @@ public static class ClipLoader
             try
             {
                 if (!File.Exists(path)) return ((Clip?)null, (string?)$"{path}: file not found");
-                var clip = AudioDecoder.Decode(path, out var err);
+                var clip = AudioDecoder.Decode(path, out var err, maxSeconds);
                 return clip is null ? (null, $"{path}: {err}") : (clip, null);
             }
             catch (Exception e)

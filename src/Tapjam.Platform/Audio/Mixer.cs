@@ -90,6 +90,7 @@ public sealed partial class Mixer
         if (_freeSlots.Count == 0) { _log.Write("Audio: no free voice slot; the voice stays silent"); return; }
         v.Slot = _freeSlots.Pop();
         _owners[v.Slot] = v;
+        v.Clip?.Acquire(_log);
         Send(new Command { Op = Op.SetClip, Slot = v.Slot, Clip = v.Clip });
         Send(new Command { Op = Op.Volume, Slot = v.Slot, Value = v.Volume, Frame = 1 });
         Send(new Command { Op = Op.Pitch, Slot = v.Slot, Value = v.Pitch });
@@ -107,6 +108,7 @@ public sealed partial class Mixer
     {
         if (v.Slot < 0) return;
         Send(new Command { Op = Op.Free, Slot = v.Slot });
+        v.Clip?.Release();
         _owners[v.Slot] = null;
         _freeSlots.Push(v.Slot);
         v.Slot = -1;
@@ -117,11 +119,15 @@ public sealed partial class Mixer
     /// note played fast has them from its first sample.</summary>
     const double PrepareOctavesUpTo = 10;
 
-    internal void SetClip(Voice v, Clip? c)
+    internal void SetClip(Voice v, Clip? old, Clip? c)
     {
         v.ViewStartTime = 0; v.ViewPausedTime = 0;
         if (c is not null && c.Length <= PrepareOctavesUpTo) c.RequestOctaves();
-        if (v.Slot >= 0) Send(new Command { Op = Op.SetClip, Slot = v.Slot, Clip = c });
+        if (v.Slot < 0) return;
+        Send(new Command { Op = Op.SetClip, Slot = v.Slot, Clip = c });
+        // A streamed clip has its decoder only while a voice holds it.
+        c?.Acquire(_log);
+        old?.Release();
     }
 
     internal void SetLoop(Voice v, bool loop)
@@ -191,6 +197,7 @@ public sealed partial class Mixer
         if (v.Slot >= 0)
             Send(new Command { Op = Op.Play, Slot = v.Slot, Generation = v.Generation, Value = resume && !v.SeekedWhilePaused ? -1 : from, Frame = frame, FadeBefore = fadeBefore });
         v.SeekedWhilePaused = false;
+        v.Clip.Stream?.Wake();
     }
 
     internal void Pause(Voice v)
@@ -222,6 +229,7 @@ public sealed partial class Mixer
         else if (v.ViewPaused) { v.ViewPausedTime = seconds; v.SeekedWhilePaused = true; }
         else v.ViewStartTime = seconds;
         if (v.Slot >= 0) Send(new Command { Op = Op.Seek, Slot = v.Slot, Value = seconds });
+        clip.Stream?.Wake();
     }
 
     internal double TimeOf(Voice v)

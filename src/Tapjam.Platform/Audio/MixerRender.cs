@@ -20,6 +20,7 @@ public sealed partial class Mixer
         public float Gain, Target, Pitch;
         public int Generation;
         public int Bus;
+        public int Stalled;          // output frames a streamed clip has kept this voice waiting
 
         public void Reset()
         {
@@ -298,9 +299,25 @@ public sealed partial class Mixer
         var data = clip.Samples;
         int ch = clip.Channels;
         int len = clip.Frames;
-        if (len == 0 || data.Length < (long)len * ch) { End(ref v, slot); return; }
         double step = v.Pitch * (double)clip.Rate / _rate;
-        double pos = v.Position;
+        // A streamed clip is read through a window of the frames this chunk needs, copied out of its ring;
+        // positions inside the window are relative to its first frame.
+        long windowAt = 0;
+        if (clip.IsStreamed)
+        {
+            if (!StreamWindow(in v, clip, frames - first, step, out windowAt, out len))
+            {
+                // Not there yet: the voice waits on its sample. A file that has given nothing for this long
+                // (a decoder gone astray, a disk that stopped answering) ends the run, so the player moves on.
+                v.Stalled += frames - first;
+                if (v.IsTail || v.Stalled > StreamStallSeconds * _rate) { v.Stalled = 0; End(ref v, slot); }
+                return;
+            }
+            v.Stalled = 0;
+            data = _streamWindow;
+        }
+        else if (len == 0 || data.Length < (long)len * ch) { End(ref v, slot); return; }
+        double pos = v.Position - windowAt;
         // Faster than the device's rate: read the octave copy whose content survives the speed-up
         // without folding over (2^level at least the step); positions are kept in the clip's own frames.
         double scale = 1;
@@ -318,7 +335,7 @@ public sealed partial class Mixer
             }
         }
         float gain = v.Gain, target = v.Target, ramp = _rampStep;
-        bool loop = v.Loop;
+        bool loop = v.Loop && !clip.IsStreamed;
         int fadeAt = int.MaxValue;
         if (v.IsTail)
         {
@@ -334,6 +351,8 @@ public sealed partial class Mixer
             if (pos >= len)
             {
                 if (loop) pos -= len * Math.Floor(pos / len);
+                // A looping streamed clip starts over from its first frame, which the ring fetches anew.
+                else if (v.Loop && !v.IsTail && len > 0) { v.Position = 0; v.Gain = 0; return; }
                 else { v.Gain = gain; End(ref v, slot); return; }
             }
             if (i >= fadeAt)
@@ -369,8 +388,36 @@ public sealed partial class Mixer
             pos += step;
             i++;
         }
-        v.Position = pos / scale;
+        v.Position = pos / scale + windowAt;
         v.Gain = gain;
+    }
+
+    /// <summary>Longest a voice waits on a streamed clip's samples before its run ends.</summary>
+    public const int StreamStallSeconds = 10;
+
+    /// <summary>Longest step (pitch × rate ratio) and most channels a streamed clip is played with.</summary>
+    const int MaxStreamStep = 8, MaxStreamChannels = 8;
+    readonly float[] _streamWindow = new float[(MaxChunk * MaxStreamStep + 8) * MaxStreamChannels];
+
+    /// <summary>
+    /// Copies the frames a chunk of <paramref name="frames"/> output frames reads (one before the position for
+    /// the interpolation, a few after) from a streamed clip's ring into <see cref="_streamWindow"/>. False when they
+    /// are not in the ring yet, or the clip is played faster than a window holds.
+    /// </summary>
+    bool StreamWindow(in VoiceState v, Clip clip, int frames, double step, out long windowAt, out int len)
+    {
+        windowAt = 0;
+        len = 0;
+        var stream = clip.Stream;
+        int ch = clip.Channels;
+        if (stream is null || step > MaxStreamStep || ch > MaxStreamChannels) return false;
+        long end = stream.EndFrame;
+        windowAt = Math.Max(0, (long)Math.Floor(v.Position) - 1);
+        if (windowAt >= end) { len = (int)Math.Max(0, end - windowAt); return true; }
+        int need = (int)Math.Min((long)Math.Ceiling(frames * step) + 5, end - windowAt);
+        if (!stream.TryRead(windowAt, need, _streamWindow.AsSpan(0, need * ch), mayRequest: !v.IsTail)) return false;
+        len = (int)(Math.Min(stream.EndFrame, end) - windowAt);
+        return true;
     }
 
     const double FixedOne = 4294967296.0;

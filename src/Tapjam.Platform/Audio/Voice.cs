@@ -34,8 +34,9 @@ public sealed class Voice : Component
         {
             if (ReferenceEquals(_clip, value)) return;
             if (ViewPlaying || ViewPaused) Stop();
+            var old = _clip;
             _clip = value;
-            Mixer?.SetClip(this, value);
+            Mixer?.SetClip(this, old, value);
         }
     }
 

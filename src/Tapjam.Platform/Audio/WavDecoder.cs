@@ -16,63 +16,20 @@ public static class WavDecoder
 
     public readonly record struct Format(int Tag, int Channels, int Rate, int BlockAlign, int Bits);
 
-    public static Clip? Decode(ReadOnlySpan<byte> bytes, string name, out string error)
+    public static Clip? Decode(byte[] bytes, string name, out string error)
     {
-        if (!TryReadLayout(bytes, out var fmt, out int dataAt, out int dataLen, out error)) return null;
-        int frames = dataLen / fmt.BlockAlign;
+        var layout = WavLayout.Read(new MemoryStream(bytes, false), out error);
+        if (layout is null) return null;
+        var fmt = layout.Format;
+        long frames = layout.Frames;
         if (frames == 0) { error = "the file holds no sample data"; return null; }
-        if ((long)frames * fmt.Channels > MaxSamples) { error = $"the sound is too long ({frames} frames)"; return null; }
-        var clip = Clip.Create(name, frames, fmt.Channels, fmt.Rate, false);
-        Convert(bytes.Slice(dataAt, frames * fmt.BlockAlign), fmt, clip.Samples);
+        if (frames * fmt.Channels > MaxSamples) { error = $"the sound is too long ({frames} frames)"; return null; }
+        var clip = Clip.Create(name, (int)frames, fmt.Channels, fmt.Rate, false);
+        Convert(bytes.AsSpan((int)layout.DataAt, (int)frames * fmt.BlockAlign), fmt, clip.Samples);
         return clip;
     }
 
-    /// <summary>Finds and checks the format and the sample data; false with the reason when the file cannot be read.</summary>
-    public static bool TryReadLayout(ReadOnlySpan<byte> b, out Format format, out int dataAt, out int dataLen, out string error)
-    {
-        format = default;
-        dataAt = dataLen = 0;
-        error = "";
-        if (b.Length < 12 || !b[..4].SequenceEqual("RIFF"u8) || !b.Slice(8, 4).SequenceEqual("WAVE"u8))
-        {
-            error = "not a RIFF/WAVE file";
-            return false;
-        }
-        bool haveFmt = false, haveData = false;
-        int pos = 12;
-        while (pos + 8 <= b.Length)
-        {
-            var id = b.Slice(pos, 4);
-            uint size = BinaryPrimitives.ReadUInt32LittleEndian(b.Slice(pos + 4, 4));
-            int body = pos + 8;
-            long available = b.Length - body;
-            if (id.SequenceEqual("fmt "u8))
-            {
-                if (size < 16 || size > available)
-                {
-                    error = size < 16 ? $"format chunk too short ({size} bytes)" : "format chunk runs past the end of the file";
-                    return false;
-                }
-                if (!TryParseFormat(b.Slice(body, (int)size), out format, out error)) return false;
-                haveFmt = true;
-            }
-            else if (id.SequenceEqual("data"u8) && !haveData)
-            {
-                dataAt = body;
-                // A size that lies (or a file cut short) leaves the bytes that are really there.
-                if (size > available) dataLen = (int)available;
-                else dataLen = (int)size;
-                haveData = true;
-            }
-            if (size > available) break;
-            pos = body + (int)size + (int)(size & 1);
-        }
-        if (!haveFmt) { error = "no format chunk"; return false; }
-        if (!haveData) { error = "no data chunk"; return false; }
-        return true;
-    }
-
-    static bool TryParseFormat(ReadOnlySpan<byte> f, out Format format, out string error)
+    internal static bool TryParseFormat(ReadOnlySpan<byte> f, out Format format, out string error)
     {
         format = default;
         error = "";
@@ -112,7 +69,8 @@ public static class WavDecoder
         return true;
     }
 
-    static void Convert(ReadOnlySpan<byte> d, Format fmt, float[] into)
+    /// <summary>Turns whole frames of sample bytes into floats (into.Length values).</summary>
+    internal static void Convert(ReadOnlySpan<byte> d, Format fmt, Span<float> into)
     {
         int n = into.Length;
         switch (fmt.Tag, fmt.Bits)

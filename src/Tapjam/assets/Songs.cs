@@ -1,3 +1,7 @@
+using System.Runtime;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
 using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 
@@ -8,7 +12,7 @@ public static partial class BuiltInAssets
     static partial void RegisterSongs(AssetLibrary lib)
     {
         // A song renders when a screen first asks for it (the library keeps the clip), so a session that
-        // only uses the drum machine never pays for the songs' memory and processor time.
+        // only uses the drum machine never pays for the songs' processor time.
         foreach (var plan in SongsCatalogue.All)
             lib.RegisterClip(plan.Path, () => BuiltInSongs.Start(plan));
         SongsIcons.Register(lib);
@@ -16,31 +20,134 @@ public static partial class BuiltInAssets
 }
 
 /// <summary>
-/// Makes the built-in songs' clips. A clip exists at once, at its final length, and becomes ready when a
-/// worker has rendered it; every song renders on its own worker, so the first song the player picks is
-/// ready well within two seconds.
+/// Makes the built-in songs' clips. Each song is rendered once into a 16-bit WAV file in the cache folder and
+/// then streamed from there like a user's song, so no song is held in memory. A clip exists at once, at its
+/// final length, and becomes ready when its file is there; songs render one after another on one worker
+/// (a render is well under a second), and a file left by an earlier run of the same program is used as it is.
 /// </summary>
 public static class BuiltInSongs
 {
-    /// <summary>A pending clip for the song, its rendering already running on a worker.</summary>
+    static readonly object RenderGate = new();
+    static string? _cacheFolder;
+
+    /// <summary>Where the rendered songs are kept: $XDG_CACHE_HOME/tapjam/songs (default ~/.cache/tapjam/songs).</summary>
+    public static string CacheFolder
+    {
+        get => _cacheFolder ??= DefaultCacheFolder();
+        set => _cacheFolder = value;
+    }
+
+    static string DefaultCacheFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
+                 : Path.IsPathRooted(home) ? Path.Combine(home, ".cache")
+                 : Path.GetTempPath();
+        return Path.Combine(root, "tapjam", "songs");
+    }
+
+    /// <summary>A pending streamed clip for the song, its rendering already queued on the worker.</summary>
     public static Clip Start(SongPlan plan)
     {
-        var clip = Clip.CreatePending(plan.Artist + " - " + plan.Title, SongsSynth.FramesOf(plan), 2, SongsSynth.Rate);
-        Task.Factory.StartNew(() => Render(plan, clip), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var file = new RenderedSong(plan);
+        var clip = Clip.CreateStreaming(plan.Artist + " - " + plan.Title, SongsSynth.FramesOf(plan), 2, SongsSynth.Rate, file.Open, ready: false);
+        Task.Factory.StartNew(() =>
+        {
+            try
+            {
+                lock (RenderGate)
+                {
+                    if (file.Make())
+                    {
+                        // A render's buffers are large and short-lived: give them back before the next song
+                        // renders, so rendering all five costs the memory of one.
+                        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                        GC.Collect();
+                    }
+                }
+                clip.MarkReady();
+            }
+            catch (Exception e)
+            {
+                // The clip stays not ready: the player keeps waiting on it, as for any clip that never loads.
+                Console.Error.WriteLine($"Built-in song '{plan.Title}' could not be made: {e.Message}");
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         return clip;
     }
 
-    static void Render(SongPlan plan, Clip clip)
+    /// <summary>One song's rendering: a file in the cache folder, or (when no folder can be written) bytes in memory.</summary>
+    sealed class RenderedSong(SongPlan plan)
     {
-        try
+        string? _path;
+        byte[]? _inMemory;
+
+        public IAudioStream? Open()
         {
-            SongsSynth.RenderInto(plan, clip);
-            clip.MarkReady();
+            if (_inMemory is not null) return AudioDecoder.Open(new MemoryStream(_inMemory, false), ".wav", out _);
+            return _path is null ? null : AudioDecoder.Open(_path, out var error) ?? throw new IOException(error);
         }
-        catch (Exception e)
+
+        /// <summary>Makes the song's file unless an earlier run left it; true when it rendered.</summary>
+        public bool Make()
         {
-            // The clip stays not ready: the player keeps waiting on it, as for any clip that never loads.
-            DebugLog.Log($"Built-in song '{plan.Title}' could not be made: {e.Message}");
+            int frames = SongsSynth.FramesOf(plan);
+            long bytes = 44 + frames * 4L;
+            string folder = CacheFolder;
+            var path = Path.Combine(folder, $"{Slug()}-{Key()}.wav");
+            if (File.Exists(path) && new FileInfo(path).Length == bytes) { _path = path; return false; }
+            try
+            {
+                Directory.CreateDirectory(folder);
+                // Renders of other builds of the program, and files a killed run left half written, once they
+                // have not been touched for a day (another build may be in use beside this one).
+                foreach (var old in Directory.EnumerateFiles(folder, Slug() + "-*"))
+                    if (old != path && File.GetLastWriteTimeUtc(old) < DateTime.UtcNow.AddDays(-1)) File.Delete(old);
+                var temp = path + ".tmp" + Environment.ProcessId;
+                using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write)) WritePcm16(f, plan);
+                File.Move(temp, path, true);
+                _path = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Built-in song '{plan.Title}' is kept in memory: the cache folder {folder} cannot be written ({e.Message})");
+                var ms = new MemoryStream((int)bytes);
+                WritePcm16(ms, plan);
+                _inMemory = ms.ToArray();
+            }
+            return true;
         }
+
+        string Slug() => plan.Path.Replace('/', '-');
+
+        /// <summary>Names the render by the plan and the program that made it, so a changed synth renders afresh.</summary>
+        string Key()
+        {
+            var text = JsonSerializer.Serialize(plan) + typeof(SongsSynth).Assembly.ManifestModule.ModuleVersionId;
+            return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..16].ToLowerInvariant();
+        }
+    }
+
+    /// <summary>The song rendered into a 16-bit PCM stereo WAV file.</summary>
+    static void WritePcm16(Stream to, SongPlan plan)
+    {
+        int dataBytes = SongsSynth.FramesOf(plan) * 4;
+        using var w = new BinaryWriter(to, Encoding.ASCII, leaveOpen: true);
+        w.Write("RIFF"u8); w.Write(36 + dataBytes);
+        w.Write("WAVEfmt "u8); w.Write(16); w.Write((short)1); w.Write((short)2);
+        w.Write(SongsSynth.Rate); w.Write(SongsSynth.Rate * 4); w.Write((short)4); w.Write((short)16);
+        w.Write("data"u8); w.Write(dataBytes);
+        var bytes = new byte[2 * 8192 * 2];
+        SongsSynth.RenderBlocks(plan, block =>
+        {
+            for (int k = 0; k < block.Length; k++)
+            {
+                short v = (short)Math.Clamp(MathF.Round(block[k] * 32767f), -32768f, 32767f);
+                bytes[2 * k] = (byte)v;
+                bytes[2 * k + 1] = (byte)(v >> 8);
+            }
+            w.Write(bytes, 0, 2 * block.Length);
+        });
     }
 }

@@ -27,8 +27,8 @@ public static class SongsSynth
         return interleaved;
     }
 
-    /// <summary>Renders the song into <paramref name="clip"/> (stereo, <see cref="FramesOf"/> frames at <see cref="Rate"/>).</summary>
-    public static void RenderInto(SongPlan plan, Clip clip)
+    /// <summary>Renders the song and hands it on in interleaved stereo blocks, in order (no full interleaved copy).</summary>
+    public static void RenderBlocks(SongPlan plan, Action<ReadOnlySpan<float>> write)
     {
         var song = RenderPlanar(plan, true);
         var block = new float[2 * 8192];
@@ -36,7 +36,7 @@ public static class SongsSynth
         {
             int n = Math.Min(8192, song.Frames - f);
             song.Interleave(f, block.AsSpan(0, 2 * n));
-            clip.SetData(block.AsSpan(0, 2 * n), f);
+            write(block.AsSpan(0, 2 * n));
         }
     }
 

@@ -25,6 +25,8 @@ public sealed partial class SampleManager
     public int minFreq;
     public int maxFreq;
     public int maxRecordSec = 6;
+    /// <summary>Seconds a take file may run past <see cref="maxRecordSec"/> and still be loaded (rounding, a device's last block).</summary>
+    public const double TakeLengthMargin = 2;
 
     readonly List<FadeGroup> _marks = new();
     // What the pad sounded before the running take: a take that is not kept gives it back.
@@ -219,16 +221,18 @@ public sealed partial class SampleManager
         // Found by its path: a URL would be decoded on the way, and a data folder whose name looks encoded
         // ("My%20Stuff") would lead to a look-alike folder's take.
         var path = Path.Combine(Engine.Paths.PersistentDataFolder, filename + ".wav");
-        StartRoutine(SetClipFromLoad(() => ClipLoader.LoadFile(path), i));
+        StartRoutine(SetClipFromLoad(() => ClipLoader.LoadFile(path, maxRecordSec + TakeLengthMargin), i));
     }
 
-    public IEnumerator<Wait?> SetClipFromUrl(string url, int channel) => SetClipFromLoad(() => ClipLoader.Load(url), channel);
+    public IEnumerator<Wait?> SetClipFromUrl(string url, int channel) => SetClipFromLoad(() => ClipLoader.Load(url, maxRecordSec + TakeLengthMargin), channel);
 
     IEnumerator<Wait?> SetClipFromLoad(Func<ClipLoad> startLoad, int channel)
     {
         // The channel's slot entry as the load starts: the sound the file is loaded for.
         var key = channel.ToString(CultureInfo.InvariantCulture);
         localState.TryGetValue(key, out var entryAtStart);
+        // A take holds at most maxRecordSec; a file much longer than that is not one of ours and is refused
+        // before it is decoded, so a huge file put in its place cannot fill the memory.
         var load = startLoad();
         yield return Wait.For(load);
         if (load.Error is not null)

@@ -97,10 +97,13 @@ public sealed partial class PianoScene
         layout.previousButton = pageUp;
         layout.nextButton = pageDown;
         layout.pageText = SceneKit.Text(SceneKit.Place(content, "PageText", new Vector2(1, 1), new Vector2(-12, -82), new Vector2(48, 64)), "1 / 1", 16, Muted);
+        var unplayable = BuildUnplayableLine(content, rowsArea);
+        songList.Get<SongFolderFeed>()!.unplayable = unplayable;
 
         // The player object carries the component after the whole tree exists, so its start-up finds every reference.
         Configure(primary, t, songList, panel, rowsArea, anim, search, icons);
         Configure(secondary, m, songList, panel, rowsArea, anim, search, icons);
+        primary.unplayableLine = secondary.unplayableLine = unplayable.Object;
         card.Add(primary);
 
         // The list button lives on the card, beside the song name.
@@ -111,7 +114,10 @@ public sealed partial class PianoScene
         _ = (sortButton, closeButton, pageUp, pageDown);
     }
 
-    /// <summary>The song entries: the built-in songs, then the files in the user's songs folder.</summary>
+    /// <summary>
+    /// The song entries: the built-in songs at once, then the files of the user's songs folder as a worker
+    /// reads them (each joins the list in a later frame).
+    /// </summary>
     static SceneObject BuildSongEntries(Scene scene)
     {
         var songList = scene.CreateObject("SongList");
@@ -119,20 +125,43 @@ public sealed partial class PianoScene
         {
             var clip = scene.Engine.Assets.LoadClip(plan.Path);
             if (clip is null) continue;
-            AddSong(songList, plan.Title, plan.Artist, clip);
-        }
-        foreach (var song in UserSongs.Gather(scene.Engine.Paths.SongsFolder, scene.Engine.Log))
-            AddSong(songList, song.Title, song.Artist, song.Clip);
-        return songList;
-
-        static void AddSong(SceneObject parent, string title, string artist, Clip clip)
-        {
-            var o = parent.CreateChild("Song");
+            var o = songList.CreateChild("Song");
             var s = o.Add<SongData>();
-            s.title = title;
-            s.artist = artist;
+            s.title = plan.Title;
+            s.artist = plan.Artist;
             s.songClip = clip;
         }
+        songList.Add<SongFolderFeed>().scan = SongFolderScan.Start(scene.Engine.Paths.SongsFolder, scene.Engine.Log);
+        return songList;
+    }
+
+    /// <summary>The line after the rows that counts the files that cannot be played, and the reasons it shows on a tap.</summary>
+    static UnplayableSongs BuildUnplayableLine(SceneObject content, SceneObject rows)
+    {
+        var details = SceneKit.Place(content, "UnplayableDetails", new Vector2(0, 1), new Vector2(432, -14), Vector2.Zero);
+        details.Rect.AnchorMax = new Vector2(1, 1);
+        details.Rect.SizeDelta = new Vector2(-432 - 72, RowsPerPage * RowHeight + (RowsPerPage - 1) * RowGap);
+        SceneKit.Shape(details, Card, 10);
+        var detailsText = SceneKit.Text(SceneKit.Fill(details, "Reasons", 14, 8, 14, 8), "", 15, Muted, align: TextAlign.Left);
+
+        var line = rows.CreateChild("UnplayableSongs");
+        line.Rect.SizeDelta = new Vector2(400, RowHeight);
+        line.Add<FadeGroup>();
+        var bg = SceneKit.Shape(line, Card, 10);
+        var label = SceneKit.Text(SceneKit.Fill(line, "Label", 22, 0, 12, 0), "", 17, Muted, align: TextAlign.Left);
+        Fit(label);
+        var u = line.Add<UnplayableSongs>();
+        u.label = label;
+        u.details = details;
+        u.detailsText = detailsText;
+        var button = line.Add<Button>();
+        button.Target = bg;
+        button.OnClick = u.Toggle;
+        var close = details.Add<Button>();
+        close.Target = details.Get<Image>();
+        close.OnClick = u.Toggle;
+        details.SetActive(false);
+        return u;
     }
 
     /// <summary>The references one transport's controls give its player.</summary>

@@ -15,7 +15,7 @@ public sealed class ActivateSong : Component
     {
         pos = _pos;
         duration.Text = "Duration \n" + minutes.ToString() + ":" + seconds.ToString("D2");
-        songName.Text = _artist + " - " + _songName;
+        songName.Text = SongData.NameOf(_artist, _songName);
         activeSongImage.Enabled = true;
     }
 

@@ -42,12 +42,12 @@ public sealed class MusicGlow : Component
         glow.Color = c with { A = (byte)(255 * (minAlpha + (maxAlpha - minAlpha) * Level)) };
     }
 
-    /// <summary>The RMS of the clip just before <paramref name="time"/>, scaled so a full mix reads near 1.</summary>
+    /// <summary>The RMS of the clip from <paramref name="time"/> on (what a streamed song's ring holds), scaled so a full mix reads near 1.</summary>
     float Measure(Clip clip, double time)
     {
         int needed = WindowFrames * clip.Channels;
         if (_window.Length < needed) _window = new float[needed];
-        int start = Math.Max(0, (int)(time * clip.Rate) - WindowFrames);
+        int start = Math.Max(0, (int)(time * clip.Rate));
         int n = clip.GetData(_window.AsSpan(0, needed), start);
         if (n == 0) return 0;
         double sum = 0;

@@ -32,7 +32,7 @@ public sealed partial class MusicPlayerPiano
         StopSong();
         actualPos = pos;
         actualSong = songs[pos];
-        songName.Text = string.Format("{0} - {1}", actualSong.artist, actualSong.title);
+        songName.Text = actualSong.DisplayName;
         PrepareToLoadSong(pos);
         SetActiveSongImage();
     }
@@ -42,7 +42,7 @@ public sealed partial class MusicPlayerPiano
     public IEnumerator<Wait?> LoadSong(SongData song)
     {
         var clip = song.songClip!;
-        clip.Name = song.artist + " - " + song.title;
+        clip.Name = song.DisplayName;
         while (!clip.IsReady) yield return Wait.NextFrame;
         audioSource!.Clip = clip;
         totalTime.Text = ClockText.Format(clip.Length);

@@ -40,6 +40,8 @@ public sealed partial class MusicPlayerPiano : Component
     public bool active;
     public bool animateSearch = true;
     public Animator? contentAnim;
+    /// <summary>The line after the rows that reports the files that cannot be played (kept last).</summary>
+    public SceneObject? unplayableLine;
     /// <summary>Draws the first song; the scene data or a test may give a seeded one.</summary>
     public Random random = Random.Shared;
 
@@ -87,18 +89,41 @@ public sealed partial class MusicPlayerPiano : Component
 
     public void CreateSongSelectionList()
     {
-        for (int k = 0; k < songs.Count; k++)
+        for (int k = 0; k < songs.Count; k++) CreateRow(k);
+    }
+
+    void CreateRow(int k)
+    {
+        var s = songs[k];
+        var row = songPrefab.Clone(Object.Scene);
+        row.Name = s.DisplayName;
+        double length = s.songClip?.Length ?? 0;
+        row.Get<ActivateSong>()!.ShowSongData(s.artist, s.title, k, ClockText.Minutes(length), ClockText.Seconds(length));
+        row.SetParent(songsSelectionTransform);
+        row.Rect.LocalPosition = System.Numerics.Vector3.Zero;
+        row.Rect.LocalScale = System.Numerics.Vector3.One;
+        songSearchList.Add(row);
+    }
+
+    /// <summary>
+    /// A song found after start-up (the songs folder is read on a worker): it joins the play order and gets its
+    /// row at the end of the list, under the search as typed; the mark stays where it is. When no song was
+    /// known at start-up, the first one found starts as the first song would have.
+    /// </summary>
+    public void AddSong(SongData song)
+    {
+        if (!PrimaryMusicPlayer) return;
+        songs.Add(song);
+        CreateRow(songs.Count - 1);
+        var row = songSearchList[^1];
+        row.Get<ActivateSong>()!.activeSongImage.Enabled = songs.Count - 1 == actualPos && actualSong is not null;
+        if (!string.IsNullOrEmpty(searchSong?.Text))
         {
-            var s = songs[k];
-            var row = songPrefab.Clone(Object.Scene);
-            row.Name = string.Format("{0} - {1}", s.artist, s.title);
-            double length = s.songClip?.Length ?? 0;
-            row.Get<ActivateSong>()!.ShowSongData(s.artist, s.title, k, ClockText.Minutes(length), ClockText.Seconds(length));
-            row.SetParent(songsSelectionTransform);
-            row.Rect.LocalPosition = System.Numerics.Vector3.Zero;
-            row.Rect.LocalScale = System.Numerics.Vector3.One;
-            songSearchList.Add(row);
+            try { row.SetActive(new Regex(searchSong.Text, RegexOptions.IgnoreCase, SearchTimeout).IsMatch(row.Name)); }
+            catch (Exception e) when (e is ArgumentException or RegexMatchTimeoutException) { }
         }
+        unplayableLine?.SetAsLastSibling();
+        if (actualSong is null) StartFirstSong();
     }
 
     public void SearchSongByName()
@@ -130,6 +155,7 @@ public sealed partial class MusicPlayerPiano : Component
         var rows = songSearchList.ToArray();
         Array.Sort(rows, new OrderSongs());
         foreach (var row in rows) row.SetAsLastSibling();
+        unplayableLine?.SetAsLastSibling();
         songSearchList.Clear();
         songSearchList.AddRange(rows);
     }

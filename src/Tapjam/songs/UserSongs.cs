@@ -1,85 +1,114 @@
+using System.Collections.Concurrent;
 using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 
 namespace Tapjam.Songs;
 
-/// <summary>A song from the user's songs folder.</summary>
+/// <summary>A song from the user's songs folder: its names and a clip streamed from the file.</summary>
 public sealed record UserSong(string Path, string Title, string Artist, Clip Clip);
 
+/// <summary>A file in the songs folder that cannot be played, and why, in words a person understands.</summary>
+public sealed record UnplayableSong(string FileName, string Reason);
+
 /// <summary>
-/// The songs the user put into the songs folder of the persistent data folder. Each file is probed at once
-/// (length and tags), so its clip exists at its final size, and decoded on a worker; the clip becomes ready
-/// when the worker is done. Decoded songs are kept for the next visit to the piano screen as long as the
-/// file is unchanged. A file that cannot be read is logged in one line and left out.
+/// The songs the user put into the songs folder of the persistent data folder. Each file is probed (length
+/// and tags) and becomes a song whose clip streams from the file while it plays, so nothing of it is held in
+/// memory. A file that cannot be played is logged in one line and reported with its reason.
 /// </summary>
 public static class UserSongs
 {
-    sealed record Entry(long Size, DateTime Modified, UserSong? Song);
-
-    static readonly Dictionary<string, Entry> Cache = new();
-    static readonly object Gate = new();
-
-    public static List<UserSong> Gather(string folder, DebugLog log)
+    /// <summary>The files of the folder worth a look, sorted by name; the folder is made on first use.</summary>
+    public static List<string> Files(string folder, DebugLog log)
     {
-        var songs = new List<UserSong>();
-        string[] files;
+        var list = new List<string>();
         try
         {
             // Made on first use, so the user finds the folder to put songs in.
             Directory.CreateDirectory(folder);
-            files = Directory.GetFiles(folder);
+            // Hidden files (a copier's "._song.mp3" beside each song) are not the user's songs.
+            foreach (var path in Directory.EnumerateFiles(folder))
+                if (!Path.GetFileName(path).StartsWith('.') && (SongFile.IsSongFile(path) || SongFile.UnsupportedKind(path) is not null)) list.Add(path);
         }
         catch (Exception e)
         {
             log.Write($"Songs folder {folder} cannot be read: {e.Message}");
-            return songs;
         }
-        Array.Sort(files, StringComparer.OrdinalIgnoreCase);
-        foreach (var path in files)
-        {
-            if (!SongFile.IsSongFile(path)) continue;
-            var song = Get(path, log);
-            if (song is not null) songs.Add(song);
-        }
-        return songs;
+        list.Sort(StringComparer.OrdinalIgnoreCase);
+        return list;
     }
 
-    static UserSong? Get(string path, DebugLog log)
+    /// <summary>Probes one file: the song, or null with the reason it cannot be played (also logged).</summary>
+    public static UserSong? Open(string path, DebugLog log, out UnplayableSong? unplayable)
     {
-        FileInfo fi;
-        try { fi = new FileInfo(path); }
-        catch (Exception e) { log.Write($"Song file {Path.GetFileName(path)} cannot be played: {e.Message}"); return null; }
-        lock (Gate)
-        {
-            if (Cache.TryGetValue(path, out var cached) && cached.Size == fi.Length && cached.Modified == fi.LastWriteTimeUtc)
-                return cached.Song;
-        }
-        var song = Open(path, log);
-        lock (Gate) Cache[path] = new Entry(fi.Length, fi.LastWriteTimeUtc, song);
-        return song;
-    }
-
-    static UserSong? Open(string path, DebugLog log)
-    {
+        unplayable = null;
         var info = SongFile.Probe(path, out var error);
         if (info is null)
         {
-            log.Write($"Song file {Path.GetFileName(path)} cannot be played: {error}");
+            var name = Path.GetFileName(path);
+            log.Write($"Song file {name} cannot be played: {error}");
+            unplayable = new UnplayableSong(name, error);
             return null;
         }
         var (artist, title) = SongFile.Names(path, info);
-        var clip = Clip.CreatePending(artist.Length > 0 ? artist + " - " + title : title, info.Frames, info.Channels, info.Rate);
-        var song = new UserSong(path, title, artist, clip);
-        Task.Run(() =>
-        {
-            if (!SongFile.DecodeInto(path, clip, out var why))
-            {
-                // What decoded stays playable now; the file is left out from the next visit on.
-                log.Write($"Song file {Path.GetFileName(path)} cannot be played: {why}");
-                lock (Gate) if (Cache.TryGetValue(path, out var e) && e.Song == song) Cache[path] = e with { Song = null };
-            }
-            clip.MarkReady();
-        });
-        return song;
+        var clip = Clip.CreateStreaming(SongData.NameOf(artist, title), info.Frames, info.Channels, info.Rate, () => SongFile.Open(path));
+        return new UserSong(path, title, artist, clip);
     }
+
+    /// <summary>Every playable song of the folder, probed here and now (tools and tests; the piano screen uses <see cref="SongFolderScan"/>).</summary>
+    public static List<UserSong> Gather(string folder, DebugLog log)
+    {
+        var songs = new List<UserSong>();
+        foreach (var path in Files(folder, log))
+            if (Open(path, log, out _) is { } song) songs.Add(song);
+        return songs;
+    }
+}
+
+/// <summary>
+/// Reads the songs folder on a worker, one file after another in name order, and hands each result to the
+/// main thread through a queue, so the piano screen opens at once however many files the folder holds.
+/// </summary>
+public sealed class SongFolderScan
+{
+    readonly ConcurrentQueue<object> _found = new();
+    readonly CancellationTokenSource _cancel = new();
+    volatile bool _done;
+
+    SongFolderScan() { }
+
+    public static SongFolderScan Start(string folder, DebugLog log)
+    {
+        var scan = new SongFolderScan();
+        var token = scan._cancel.Token;
+        Task.Factory.StartNew(() =>
+        {
+            try
+            {
+                foreach (var path in UserSongs.Files(folder, log))
+                {
+                    if (token.IsCancellationRequested) break;
+                    var song = UserSongs.Open(path, log, out var unplayable);
+                    scan._found.Enqueue((object?)song ?? unplayable!);
+                }
+            }
+            catch (Exception e)
+            {
+                log.Write($"Songs folder {folder} cannot be read: {e.Message}");
+            }
+            finally
+            {
+                scan._done = true;
+            }
+        }, token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return scan;
+    }
+
+    /// <summary>True once every file has been looked at and every result taken.</summary>
+    public bool IsDone => _done && _found.IsEmpty;
+
+    /// <summary>Main thread: the next result, a <see cref="UserSong"/> or an <see cref="UnplayableSong"/>.</summary>
+    public bool TryTake(out object result) => _found.TryDequeue(out result!);
+
+    /// <summary>The screen was left: the files not yet looked at are not.</summary>
+    public void Cancel() => _cancel.Cancel();
 }

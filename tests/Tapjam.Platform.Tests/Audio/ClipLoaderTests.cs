@@ -89,9 +89,9 @@ public class ClipLoaderTests : IDisposable
 
     [Theory]
     [InlineData("broken.wav", "RIFF....WAVEjunk", "no format chunk")]
-    [InlineData("broken.ogg", "OggS and then nonsense", "cannot decode the ogg data")]
+    [InlineData("broken.ogg", "OggS and then nonsense", "the Ogg file is damaged")]
     [InlineData("broken.mp3", "ID3 nonsense", "")]
-    [InlineData("notes.txt", "just text", "unsupported audio format '.txt'")]
+    [InlineData("notes.txt", "just text", "'.txt' files cannot be played")]
     public void An_undecodable_file_says_which_file_and_why(string name, string content, string reason)
     {
         var path = Path.Combine(_dir, name);

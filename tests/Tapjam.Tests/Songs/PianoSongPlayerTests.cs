@@ -130,7 +130,7 @@ public class PianoSongPlayerTests
         TapObject(host, host.Scene!.Find("SortButton")!);
         var names = player.songSearchList.Select(r => r.Name).ToArray();
         Assert.Equal(names.OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase), names);
-        Assert.Equal(names, host.Scene.Find("SongRows")!.Children.Select(c => c.Name));
+        Assert.Equal(names, host.Scene.Find("SongRows")!.Children.Where(c => c.Get<ActivateSong>() is not null).Select(c => c.Name));
     }
 
     [Fact]

@@ -72,6 +72,7 @@ public class UserSongsTests : IDisposable
         Put("broken.wav", Encoding.ASCII.GetBytes("this is not a wave file at all, just text"));
         Put("empty.mp3", Array.Empty<byte>());
         Put("notes.txt", Encoding.ASCII.GetBytes("not a song"));
+        Put("._tagged.wav", Encoding.ASCII.GetBytes("a copier's resource fork"));
 
         var songs = UserSongs.Gather(_dir, _log);
         WaitReady(songs);
@@ -148,16 +149,12 @@ public class UserSongsTests : IDisposable
     }
 
     [Fact]
-    public void An_unchanged_file_is_decoded_once_across_visits()
+    public void A_changed_file_is_probed_afresh_on_the_next_visit()
     {
         Put("A - B.wav", Wav(1));
-        var first = UserSongs.Gather(_dir, _log);
-        var second = UserSongs.Gather(_dir, _log);
-        Assert.Same(first[0].Clip, second[0].Clip);
+        Assert.Equal(1.0, UserSongs.Gather(_dir, _log)[0].Clip.Length, 3);
         Put("A - B.wav", Wav(2));
-        File.SetLastWriteTimeUtc(Path.Combine(_dir, "A - B.wav"), DateTime.UtcNow.AddMinutes(1));
-        var third = UserSongs.Gather(_dir, _log);
-        Assert.Equal(2.0, third[0].Clip.Length, 3);
+        Assert.Equal(2.0, UserSongs.Gather(_dir, _log)[0].Clip.Length, 3);
     }
 
     [Theory]
@@ -171,22 +168,73 @@ public class UserSongsTests : IDisposable
     public void Names_come_from_tags_else_from_the_file_name(string file, string? title, string? artist, string wantArtist, string wantTitle)
         => Assert.Equal((wantArtist, wantTitle), SongFile.Names(file, new SongFileInfo(1, 1, 8000, title, artist)));
 
+    /// <summary>Steps the host until the songs folder has been read (the scan runs on a worker).</summary>
+    internal static void StepUntilScanned(Platform.Hosting.HeadlessHost host, Func<bool> done, double wallSeconds = 20)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed.TotalSeconds < wallSeconds) { host.Step(); Thread.Sleep(2); }
+        Assert.True(done(), "the songs folder was not read in time");
+    }
+
     [Fact]
-    public void User_songs_join_the_piano_screens_list_after_the_built_in_ones()
+    public void User_songs_join_the_piano_screens_list_after_the_built_in_ones_as_they_are_read()
     {
         using var host = Tapjam.Shell.TapjamHeadless.Create();
         var folder = host.Engine.Paths.SongsFolder;
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, "Night Owls - Hoot.wav"), Wav(3));
         File.WriteAllBytes(Path.Combine(folder, "junk.ogg"), Encoding.ASCII.GetBytes("OggS but not really"));
+        File.WriteAllBytes(Path.Combine(folder, "lossless.flac"), Encoding.ASCII.GetBytes("fLaC...."));
 
         host.LoadScene(3);
         host.Step();
-
         var player = MusicPlayerPiano.instance!;
-        Assert.Equal(Assets.SongsCatalogue.All.Count + 1, player.songs.Count);
+        var line = host.Scene!.Find("UnplayableSongs")!.Get<UnplayableSongs>()!;
+        StepUntilScanned(host, () => player.songs.Count == Assets.SongsCatalogue.All.Count + 1 && line.files.Count == 2);
+
         Assert.Equal("Night Owls - Hoot", player.songSearchList[^1].Name);
         Assert.Equal("Duration \n0:03", player.songSearchList[^1].Get<ActivateSong>()!.duration.Text);
         Assert.Single(host.Log.Lines, l => l.Contains("junk.ogg"));
+        Assert.Single(host.Log.Lines, l => l.Contains("lossless.flac"));
+        // The line sits after the rows and says why when tapped.
+        var rows = host.Scene.Find("SongRows")!.Children;
+        Assert.Same(line.Object, rows[^1]);
+        Assert.True(line.Object.ActiveSelf);
+        Assert.StartsWith("2 files could not be played", line.label.Text);
+        Assert.False(line.details.ActiveSelf);
+        line.Toggle();
+        Assert.True(line.details.ActiveSelf);
+        Assert.Contains("lossless.flac: FLAC is not supported yet", line.detailsText.Text);
+        Assert.Contains("junk.ogg: ", line.detailsText.Text);
+    }
+
+    public static TheoryData<string, byte[], string> BrokenFiles() => new()
+    {
+        { "empty.mp3", Array.Empty<byte>(), "empty file" },
+        { "words.mp3", Encoding.ASCII.GetBytes(new string('x', 5000)), "not an MP3 file" },
+        { "words.ogg", Encoding.ASCII.GetBytes(new string('x', 5000)), "not an Ogg file" },
+        { "words.wav", Encoding.ASCII.GetBytes(new string('x', 5000)), "not a WAV file" },
+        { "song.flac", Encoding.ASCII.GetBytes("fLaC"), "FLAC is not supported yet" },
+        { "silent.wav", Wav(0), "the file holds no sound" },
+    };
+
+    [Theory, MemberData(nameof(BrokenFiles))]
+    public void A_file_that_cannot_be_played_gives_a_reason_in_plain_words(string name, byte[] bytes, string reason)
+    {
+        Put(name, bytes);
+        Assert.Null(UserSongs.Open(Path.Combine(_dir, name), _log, out var bad));
+        Assert.Equal(new UnplayableSong(name, reason), bad);
+        Assert.Single(_log.Lines, l => l.Contains(name) && l.Contains(reason));
+    }
+
+    [Fact]
+    public void A_song_without_an_artist_is_named_by_its_title_alone()
+    {
+        Put("beta tune.wav", Wav(1));
+        var song = UserSongs.Gather(_dir, _log).Single();
+        Assert.Equal(("", "beta tune"), (song.Artist, song.Title));
+        Assert.Equal("beta tune", SongData.NameOf(song.Artist, song.Title));
+        Assert.Equal("beta tune", song.Clip.Name);
+        Assert.Equal("A - B", SongData.NameOf("A", "B"));
     }
 }

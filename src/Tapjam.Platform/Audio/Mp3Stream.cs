@@ -1,0 +1,65 @@
+using NLayer;
+
+namespace Tapjam.Platform.Audio;
+
+/// <summary>
+/// An MP3 file decoded block by block through NLayer; its format and length come from our own walk over its
+/// frames, and NLayer is only started on the first read, so a look at the file never runs the decoder.
+/// </summary>
+public sealed class Mp3Stream : IAudioStream
+{
+    readonly Stream _file;
+    MpegFile? _mp3;
+    float[] _buffer = Array.Empty<float>();
+    long _frame;
+    bool _moved;
+
+    public Mp3Stream(Stream file, MpegFrames.Result frames)
+    {
+        _file = file;
+        Frames = frames.Samples;
+        Channels = frames.Channels;
+        Rate = frames.Rate;
+    }
+
+    public int Channels { get; }
+    public int Rate { get; }
+    public long Frames { get; }
+
+    MpegFile Decoder()
+    {
+        if (_mp3 is not null) return _mp3;
+        _mp3 = new MpegFile(_file);
+        if (_mp3.Channels != Channels || _mp3.SampleRate != Rate) throw new InvalidDataException("the MPEG frames change their format");
+        _buffer = new float[4096 * Channels];
+        return _mp3;
+    }
+
+    public int Read(Span<float> into)
+    {
+        long left = Frames - _frame;
+        if (left <= 0) return 0;
+        var mp3 = Decoder();
+        if (_moved) { mp3.Position = _frame * Channels * sizeof(float); _moved = false; }
+        int n = (int)Math.Min(Math.Min(into.Length, _buffer.Length) / Channels, left) * Channels;
+        int got = mp3.ReadSamples(_buffer, 0, n);
+        if (got <= 0) return 0;
+        got -= got % Channels;
+        var src = _buffer.AsSpan(0, got);
+        for (int i = 0; i < src.Length; i++) into[i] = float.IsFinite(src[i]) ? src[i] : 0f;
+        _frame += got / Channels;
+        return got / Channels;
+    }
+
+    public void Seek(long frame)
+    {
+        _frame = Math.Clamp(frame, 0, Frames);
+        _moved = true;
+    }
+
+    public void Dispose()
+    {
+        if (_mp3 is not null) _mp3.Dispose();
+        else _file.Dispose();
+    }
+}
