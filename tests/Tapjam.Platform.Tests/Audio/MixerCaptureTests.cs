@@ -1,3 +1,4 @@
+using Tapjam.Platform.Tests.Support;
 using Tapjam.Platform.Audio;
 
 namespace Tapjam.Platform.Tests.Audio;
@@ -74,9 +75,7 @@ public class MixerCaptureTests
         rig.Audio.Mixer.SetCapture(tap, 1);
         var block = new float[512];
         rig.Audio.Mixer.Render(block);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) rig.Audio.Mixer.Render(block);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocations.Of(() => rig.Audio.Mixer.Render(block)));
     }
 
     [Fact]

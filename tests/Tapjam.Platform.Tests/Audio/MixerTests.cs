@@ -1,3 +1,4 @@
+using Tapjam.Platform.Tests.Support;
 using Tapjam.Platform.Audio;
 
 namespace Tapjam.Platform.Tests.Audio;
@@ -280,10 +281,7 @@ public class MixerTests
         voices[3].Volume = 0.5f;
         voices[4].Stop();
         voices[5].PlayDelayed(0.001);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) rig.Audio.Mixer.Render(block);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, SteadyAllocations.Of(() => rig.Audio.Mixer.Render(block)));
     }
 
     [Fact]
