@@ -42,8 +42,6 @@ public sealed class AssetLibrary
         return tex;
     }
 
-    public bool HasClip(string path) { lock (_gate) return _clipMakers.ContainsKey(path); }
-
     /// <summary>The registered clip path names that begin with <paramref name="prefix"/>, in ordinal order.</summary>
     public List<string> ClipPaths(string prefix)
     {

@@ -139,38 +139,125 @@ internal sealed class ProgramOptions
     public bool Help { get; private set; }
     public bool Version { get; private set; }
 
-    public const string Usage = """
-        Tapjam: a touch-screen music toy (drum machine and touch piano).
+    /// <summary>One row per option: its name, the value it takes (null for a switch), its help and how it is applied.
+    /// Apply returns null when the value is good, else what was expected instead.</summary>
+    sealed record Option(string Name, string? Value, string Help, Func<ProgramOptions, string, int, string?> Apply, string? Alias = null);
 
-        Usage: Tapjam [options]
+    static readonly Option[] Options =
+    [
+        new("--data-dir", "DIR", "keep preferences, data and the log under DIR (DIR/config, DIR/data, DIR/state)",
+            (o, v, _) => { o.DataDir = v; return null; }),
+        new("--scene", "N", "start at scene N (0 splash, 1 home menu, 2 drum machine, 3 piano, 4 lab)", (o, v, sceneCount) =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var s) || s >= sceneCount)
+                return $"a scene number from 0 to {sceneCount - 1}";
+            o.Scene = s;
+            return null;
+        }),
+        new("--window", "WxH", "window size in pixels (default 1520x720 times the display's scale)", (o, v, _) =>
+        {
+            var wh = v.Split('x', 'X');
+            if (wh.Length != 2
+                || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                || w < 320 || h < 200 || w > 16384 || h > 16384)
+                return "WIDTHxHEIGHT in pixels, such as 1520x720 (at least 320x200)";
+            o.WindowWidth = w;
+            o.WindowHeight = h;
+            o.WindowSizeGiven = true;
+            return null;
+        }),
+        new("--screenshot", "FILE", "write a PNG of the last frame drawn when the program quits",
+            (o, v, _) => { o.ScreenshotPath = v; return null; }),
+        new("--quit-after", "SECONDS", "quit after that many seconds", (o, v, _) =>
+        {
+            if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var q) || !double.IsFinite(q) || q <= 0)
+                return "a number of seconds above 0";
+            o.QuitAfter = q;
+            return null;
+        }),
+        new("--tap", "NAME@SECONDS", "tap the scene object called NAME at that time (repeatable)",
+            (o, v, _) => o.AddScripted(InputScript.TryParseTap(v, out var tap), tap, "NAME@SECONDS, such as ButtonDrum@1.5")),
+        new("--touch", "X,Y@SECONDS[:HOLD]", """
+            touch window pixel X,Y (origin top-left) for HOLD seconds,
+            default 0.1 (repeatable)
+            """,
+            (o, v, _) => o.AddScripted(InputScript.TryParseTouch(v, out var touch), touch, "X,Y@SECONDS or X,Y@SECONDS:HOLD, such as 300,400@2:0.5")),
+        new("--drag", "X1,Y1,X2,Y2@SECONDS[:DURATION]", """
+            touch window pixel X1,Y1, slide to X2,Y2 over DURATION seconds,
+            default 0.5, and lift (repeatable)
+            """,
+            (o, v, _) => o.AddScripted(InputScript.TryParseDrag(v, out var drag), drag, "X1,Y1,X2,Y2@SECONDS or X1,Y1,X2,Y2@SECONDS:DURATION, such as 300,400,700,400@2:0.5")),
+        new("--key", "NAME@SECONDS[:HOLD]", """
+            hold a key (as SDL names it: A, 1, Space, Escape, F11, Left,
+            "Keypad +" ...; Ctrl+ in front for a shortcut) for HOLD seconds,
+            default 0.1 (repeatable)
+            """,
+            (o, v, _) => o.AddScripted(InputScript.TryParseKey(v, out var key), key, "KEY@SECONDS or KEY@SECONDS:HOLD with KEY a key name such as N, Space, Escape, F11 or Ctrl+Q, such as N@2:1")),
+        new("--audio-out", "FILE.wav", "also write everything played to a WAV file",
+            (o, v, _) => { o.AudioOutPath = v; return null; }),
+        new("--fake-mic", null, "record from a generated test tone instead of the microphone",
+            (o, _, _) => { o.FakeMicrophone = true; return null; }),
+        new("--version", null, "print the version and quit",
+            (o, _, _) => { o.Version = true; return null; }),
+        new("--export-loop", "FILE.wav", """
+            write the stored pattern as FILE.wav (16-bit, 48 kHz, stereo) and
+            FILE.mid, without a window, then exit
+            """,
+            (o, v, _) => { o.ExportLoopPath = v; return null; }),
+        new("--loops", "N", "passes of the pattern in --export-loop, 1 to 64 (default 4)", (o, v, _) =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var loops) || loops < 1 || loops > MaxLoops)
+                return $"a number of passes from 1 to {MaxLoops}";
+            o.Loops = loops;
+            o._loopsGiven = true;
+            return null;
+        }),
+        new("--audio-buffer", "FRAMES", """
+            keep the sound device's buffer at FRAMES (16 to 8192) instead of
+            starting at 128 and growing it when the sound drops out
+            """, (o, v, _) =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 16 || frames > 8192)
+                return "a number of frames from 16 to 8192, such as 512";
+            o.AudioBuffer = frames;
+            return null;
+        }),
+        new("--help", null, "show this text", (o, _, _) => { o.Help = true; return null; }, Alias: "-h"),
+    ];
 
-          --data-dir DIR          keep preferences, data and the log under DIR (DIR/config, DIR/data, DIR/state)
-          --scene N               start at scene N (0 splash, 1 home menu, 2 drum machine, 3 piano, 4 lab)
-          --window WxH            window size in pixels (default 1520x720 times the display's scale)
-          --screenshot FILE       write a PNG of the last frame drawn when the program quits
-          --quit-after SECONDS    quit after that many seconds
-          --tap NAME@SECONDS      tap the scene object called NAME at that time (repeatable)
-          --touch X,Y@SECONDS[:HOLD]
-                                  touch window pixel X,Y (origin top-left) for HOLD seconds,
-                                  default 0.1 (repeatable)
-          --drag X1,Y1,X2,Y2@SECONDS[:DURATION]
-                                  touch window pixel X1,Y1, slide to X2,Y2 over DURATION seconds,
-                                  default 0.5, and lift (repeatable)
-          --key NAME@SECONDS[:HOLD]
-                                  hold a key (as SDL names it: A, 1, Space, Escape, F11, Left,
-                                  "Keypad +" ...; Ctrl+ in front for a shortcut) for HOLD seconds,
-                                  default 0.1 (repeatable)
-          --audio-out FILE.wav    also write everything played to a WAV file
-          --fake-mic              record from a generated test tone instead of the microphone
-          --version               print the version and quit
-          --export-loop FILE.wav  write the stored pattern as FILE.wav (16-bit, 48 kHz, stereo) and
-                                  FILE.mid, without a window, then exit
-          --loops N               passes of the pattern in --export-loop, 1 to 64 (default 4)
-          --audio-buffer FRAMES   keep the sound device's buffer at FRAMES (16 to 8192) instead of
-                                  starting at 128 and growing it when the sound drops out
-          --help                  show this text
+    string? AddScripted(bool parsed, ScriptedInput? input, string expected)
+    {
+        if (!parsed) return expected;
+        Script.Add(input!);
+        return null;
+    }
 
-        """;
+    /// <summary>The --help text, made from the table of options.</summary>
+    public static readonly string Usage = MakeUsage();
+
+    static string MakeUsage()
+    {
+        const int helpColumn = 26;
+        var text = new System.Text.StringBuilder("""
+            Tapjam: a touch-screen music toy (drum machine and touch piano).
+
+            Usage: Tapjam [options]
+
+
+            """);
+        foreach (var option in Options)
+        {
+            var synopsis = option.Value is null ? option.Name : option.Name + " " + option.Value;
+            var lines = option.Help.Split('\n');
+            text.Append("  ").Append(synopsis);
+            if (2 + synopsis.Length + 2 <= helpColumn) text.Append(' ', helpColumn - 2 - synopsis.Length);
+            else text.Append('\n').Append(' ', helpColumn);
+            text.Append(lines[0]).Append('\n');
+            foreach (var line in lines.Skip(1)) text.Append(' ', helpColumn).Append(line).Append('\n');
+        }
+        return text.ToString();
+    }
 
     /// <summary>Parses the arguments; on a fault <paramref name="problem"/> says what is wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, int sceneCount, out ProgramOptions options, out string problem)
@@ -185,99 +272,28 @@ internal sealed class ProgramOptions
             int eq = arg.IndexOf('=');
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
 
-            bool NeedValue(out string value)
-            {
-                if (inline is not null) { value = inline; return true; }
-                if (i + 1 < args.Count) { value = args[++i]; return true; }
-                value = "";
-                return false;
-            }
-
-            switch (name)
-            {
-                case "--help" or "-h":
-                    options.Help = true;
-                    continue;
-                case "--fake-mic":
-                    options.FakeMicrophone = true;
-                    continue;
-                case "--version":
-                    options.Version = true;
-                    continue;
-            }
-
-            if (name is not ("--data-dir" or "--scene" or "--window" or "--screenshot" or "--quit-after" or "--tap" or "--touch" or "--drag" or "--key" or "--audio-out" or "--export-loop" or "--loops" or "--audio-buffer"))
+            var option = Array.Find(Options, o => o.Name == name || o.Alias == name);
+            if (option is null)
             {
                 problem = $"unknown option '{arg}'";
                 return false;
             }
-            if (!NeedValue(out var v) || v.Length == 0)
+            string v = "";
+            if (option.Value is not null)
             {
-                problem = $"{name} needs a value";
-                return false;
+                if (inline is not null) v = inline;
+                else if (i + 1 < args.Count) v = args[++i];
+                if (v.Length == 0)
+                {
+                    problem = $"{name} needs a value";
+                    return false;
+                }
             }
-            switch (name)
+            var expected = option.Apply(options, v, sceneCount);
+            if (expected is not null)
             {
-                case "--data-dir":
-                    options.DataDir = v;
-                    break;
-                case "--scene":
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var s) || s >= sceneCount)
-                        return Bad(out problem, name, v, $"a scene number from 0 to {sceneCount - 1}");
-                    options.Scene = s;
-                    break;
-                case "--window":
-                    var wh = v.Split('x', 'X');
-                    if (wh.Length != 2
-                        || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-                        || w < 320 || h < 200 || w > 16384 || h > 16384)
-                        return Bad(out problem, name, v, "WIDTHxHEIGHT in pixels, such as 1520x720 (at least 320x200)");
-                    options.WindowWidth = w;
-                    options.WindowHeight = h;
-                    options.WindowSizeGiven = true;
-                    break;
-                case "--screenshot":
-                    options.ScreenshotPath = v;
-                    break;
-                case "--quit-after":
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var q) || !double.IsFinite(q) || q <= 0)
-                        return Bad(out problem, name, v, "a number of seconds above 0");
-                    options.QuitAfter = q;
-                    break;
-                case "--tap":
-                    if (!InputScript.TryParseTap(v, out var tap)) return Bad(out problem, name, v, "NAME@SECONDS, such as ButtonDrum@1.5");
-                    options.Script.Add(tap!);
-                    break;
-                case "--touch":
-                    if (!InputScript.TryParseTouch(v, out var touch)) return Bad(out problem, name, v, "X,Y@SECONDS or X,Y@SECONDS:HOLD, such as 300,400@2:0.5");
-                    options.Script.Add(touch!);
-                    break;
-                case "--drag":
-                    if (!InputScript.TryParseDrag(v, out var drag)) return Bad(out problem, name, v, "X1,Y1,X2,Y2@SECONDS or X1,Y1,X2,Y2@SECONDS:DURATION, such as 300,400,700,400@2:0.5");
-                    options.Script.Add(drag!);
-                    break;
-                case "--key":
-                    if (!InputScript.TryParseKey(v, out var key)) return Bad(out problem, name, v, "KEY@SECONDS or KEY@SECONDS:HOLD with KEY a key name such as N, Space, Escape, F11 or Ctrl+Q, such as N@2:1");
-                    options.Script.Add(key!);
-                    break;
-                case "--audio-out":
-                    options.AudioOutPath = v;
-                    break;
-                case "--export-loop":
-                    options.ExportLoopPath = v;
-                    break;
-                case "--loops":
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var loops) || loops < 1 || loops > MaxLoops)
-                        return Bad(out problem, name, v, $"a number of passes from 1 to {MaxLoops}");
-                    options.Loops = loops;
-                    options._loopsGiven = true;
-                    break;
-                case "--audio-buffer":
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 16 || frames > 8192)
-                        return Bad(out problem, name, v, "a number of frames from 16 to 8192, such as 512");
-                    options.AudioBuffer = frames;
-                    break;
+                problem = $"{name} '{v}' is not valid: expected {expected}";
+                return false;
             }
         }
         if (options._loopsGiven && options.ExportLoopPath is null)
@@ -286,11 +302,5 @@ internal sealed class ProgramOptions
             return false;
         }
         return true;
-    }
-
-    static bool Bad(out string problem, string name, string value, string expected)
-    {
-        problem = $"{name} '{value}' is not valid: expected {expected}";
-        return false;
     }
 }

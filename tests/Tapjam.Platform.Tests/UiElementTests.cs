@@ -65,11 +65,16 @@ public class UiElementTests
     sealed class VertexRecorder : IRenderer
     {
         public readonly List<UiVertex[]> Meshes = new();
+        public readonly List<Texture?> Textures = new();
         public int Width => 1520;
         public int Height => 720;
-        public void BeginFrame(int width, int height) => Meshes.Clear();
+        public void BeginFrame(int width, int height) { Meshes.Clear(); Textures.Clear(); }
         public void Clear(Color32 color) { }
-        public void DrawGeometry(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices) => Meshes.Add(vertices.ToArray());
+        public void DrawGeometry(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices)
+        {
+            Meshes.Add(vertices.ToArray());
+            Textures.Add(texture);
+        }
         public void DrawTexture(Texture texture, RectF destination, Color32 tint) { }
         public void FillRect(RectF rect, Color32 color) { }
         public Texture? TextTexture(string text, float pixelSize, bool bold) => null;
@@ -78,7 +83,7 @@ public class UiElementTests
     }
 
     [Fact]
-    public void AMeshHookRewritesVertexColoursAndRoundedShapesKeepTheirSoftEdge()
+    public void AMeshHookRewritesVertexColoursAndARoundedShapeIsOneQuadOfItsSoftEdgedPicture()
     {
         var renderer = new VertexRecorder();
         using var host = new HeadlessHost(new[] { new LambdaScene("S", s =>
@@ -90,13 +95,21 @@ public class UiElementTests
         host.LoadScene(0);
         host.Step();
         var mesh = Assert.Single(renderer.Meshes);
-        Assert.All(mesh, v => Assert.Equal((10, 20, 30), (v.Color.R, v.Color.G, v.Color.B)));
-        // The fringe fades out half a pixel outside the edge; the shape itself stays opaque.
-        var outer = mesh.Where(v => v.Color.A == 0).ToArray();
-        Assert.NotEmpty(outer);
-        Assert.Equal(99.5f, outer.Min(v => v.Position.X), 3);
-        Assert.Equal(500.5f, outer.Max(v => v.Position.X), 3);
-        Assert.Equal(mesh.Length - outer.Length, mesh.Count(v => v.Color.A == 255));
+        Assert.Equal(4, mesh.Length);
+        Assert.All(mesh, v => Assert.Equal((10, 20, 30, 255), (v.Color.R, v.Color.G, v.Color.B, v.Color.A)));
+        Assert.Equal(100f, mesh.Min(v => v.Position.X), 3);
+        Assert.Equal(500f, mesh.Max(v => v.Position.X), 3);
+        // The picture is white, clear outside the corners, opaque inside and soft along the curve.
+        var picture = Assert.Single(renderer.Textures)!;
+        Assert.Equal((400, 200), (picture.Width, picture.Height));
+        byte Alpha(int x, int y) => picture.Pixels[(y * picture.Width + x) * 4 + 3];
+        Assert.Equal(0, Alpha(0, 0));
+        Assert.Equal(0, Alpha(399, 199));
+        Assert.Equal(255, Alpha(200, 100));
+        Assert.Equal(255, Alpha(200, 0));
+        Assert.Equal(255, Alpha(0, 100));
+        Assert.Contains(Enumerable.Range(0, 40).Select(i => Alpha(i, i)), a => a is > 0 and < 255);
+        Assert.Equal(255, picture.Pixels[(100 * picture.Width + 200) * 4]);
     }
 
     [Fact]

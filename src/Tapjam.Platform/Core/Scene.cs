@@ -99,8 +99,6 @@ public sealed class Scene
         if (c.Created && !c.Started && !c.IsDestroyed && !_pendingStart.Contains(c)) _pendingStart.Add(c);
     }
 
-    internal void OnActiveChanged(SceneObject o) { }
-
     /// <summary>Runs OnCreate for every component, then OnSceneStart for every component, in scene order.</summary>
     internal void StartLoaded()
     {

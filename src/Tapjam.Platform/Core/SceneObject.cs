@@ -34,7 +34,6 @@ public sealed class SceneObject
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
-        Scene.OnActiveChanged(this);
     }
 
     /// <summary>The layout rectangle of a UI object (added on first use).</summary>
@@ -132,7 +131,6 @@ public sealed class SceneObject
         Detach();
         if (parent is null) Scene.AddRoot(this); else AttachTo(parent);
         if (keepWorldPlacement && _transform is not null) _transform.SetWorldMatrix(world);
-        Scene.OnActiveChanged(this);
     }
 
     public void SetAsLastSibling()
@@ -140,13 +138,6 @@ public sealed class SceneObject
         var list = _parent is null ? Scene.Roots : _parent._children;
         list.Remove(this);
         list.Add(this);
-    }
-
-    public void SetSiblingIndex(int index)
-    {
-        var list = _parent is null ? Scene.Roots : _parent._children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
     /// <summary>Destroys this object, its components and its children (OnDestroy for each).</summary>

@@ -141,9 +141,6 @@ public sealed class GuiSystem
         return clicked;
     }
 
-    /// <summary>True while any pointer holds a control of this pass (so a slider drag is not also a key press).</summary>
-    public bool IsPointerOnControl(int fingerId) => _hot.ContainsKey(fingerId);
-
     Vector2 ToGui(Vector2 touchPos) => new(touchPos.X, _engine.Input.ScreenHeight - touchPos.Y);
 
     void Add(in Command c)

@@ -15,10 +15,24 @@ public sealed class Image : Graphic
     /// <summary>Rounded corners for a shape without a picture, in canvas units.</summary>
     public float CornerRadius;
 
-    public override Texture? MainTexture => Picture;
+    // The shared picture of a rounded shape, for the size and radius it was last drawn at.
+    Texture? _cached, _rounded;
+    float _roundedWidth, _roundedHeight, _roundedRadius;
+
+    public override Texture? MainTexture => Picture ?? _rounded;
+
+    /// <summary>Makes a rounded shape's picture before the first frame, so a shape first shown later (the
+    /// playhead, a lit tile) costs nothing in the frame that shows it.</summary>
+    public override void OnSceneStart()
+    {
+        var size = Object.Rect.Size * new Vector2(Object.Rect.LocalScale.X, Object.Rect.LocalScale.Y);
+        if (Picture is null && CornerRadius > 0 && Color.A != 0 && size.X > 0 && size.Y > 0)
+            RoundedRectPictures.For(size.X, size.Y, CornerRadius);
+    }
 
     public override void PopulateMesh(MeshData mesh, RectF r, float ppu)
     {
+        _rounded = null;
         float amount = Math.Clamp(FillAmount, 0f, 1f);
         switch (Fill)
         {
@@ -31,7 +45,7 @@ public sealed class Image : Graphic
                 AddRadial(mesh, r, amount);
                 return;
         }
-        if (Picture is null && CornerRadius > 0) AddRounded(mesh, r, CornerRadius, ppu > 0 ? 1f / ppu : 1f);
+        if (Picture is null && CornerRadius > 0) AddRounded(mesh, r);
         else mesh.AddQuad(r, Color);
     }
 
@@ -62,42 +76,16 @@ public sealed class Image : Graphic
         return r.Center + new Vector2(dx, dy) * t;
     }
 
-    /// <summary>A rounded rectangle: a fan inside, and a one-pixel fringe that fades to nothing so the
-    /// edge is smooth (SDL's geometry has no anti-aliasing of its own).</summary>
-    void AddRounded(MeshData mesh, RectF r, float radius, float pixel)
+    /// <summary>A rounded shape: one quad of the shared white picture of its size, tinted by the colour.</summary>
+    void AddRounded(MeshData mesh, RectF r)
     {
-        radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
-        float half = MathF.Min(pixel / 2, radius);
-        var c = r.Center;
-        int center = mesh.AddVertex(new UiVertex(c.X, c.Y, Color));
-        const int perCorner = 10;
-        Span<Vector2> corners = stackalloc Vector2[4]
+        if (Color.A == 0 || r.Width <= 0 || r.Height <= 0) return; // an invisible press area: hit testing needs only the rectangle
+        if (_cached is null || _roundedWidth != r.Width || _roundedHeight != r.Height || _roundedRadius != CornerRadius)
         {
-            new(r.XMax - radius, r.YMax - radius), new(r.X + radius, r.YMax - radius),
-            new(r.X + radius, r.Y + radius), new(r.XMax - radius, r.Y + radius),
-        };
-        int firstIn = -1, firstOut = -1, prevIn = -1, prevOut = -1;
-        for (int q = 0; q < 4; q++)
-            for (int k = 0; k <= perCorner; k++)
-            {
-                float ang = MathF.PI / 2 * q + MathF.PI / 2 * k / perCorner;
-                var dir = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
-                var pIn = corners[q] + dir * (radius - half);
-                var pOut = corners[q] + dir * (radius + half);
-                int i = mesh.AddVertex(new UiVertex(pIn.X, pIn.Y, Color));
-                int o = mesh.AddVertex(new UiVertex(pOut.X, pOut.Y, Color), 0);
-                if (prevIn >= 0) Ring(mesh, center, prevIn, prevOut, i, o);
-                else { firstIn = i; firstOut = o; }
-                prevIn = i;
-                prevOut = o;
-            }
-        Ring(mesh, center, prevIn, prevOut, firstIn, firstOut);
-
-        static void Ring(MeshData m, int center, int aIn, int aOut, int bIn, int bOut)
-        {
-            m.AddTriangle(center, aIn, bIn);
-            m.AddTriangle(aIn, aOut, bOut);
-            m.AddTriangle(bOut, bIn, aIn);
+            _cached = RoundedRectPictures.For(r.Width, r.Height, CornerRadius);
+            (_roundedWidth, _roundedHeight, _roundedRadius) = (r.Width, r.Height, CornerRadius);
         }
+        _rounded = _cached;
+        mesh.AddQuad(r, Color);
     }
 }

@@ -13,9 +13,7 @@ namespace Tapjam.DrumUi;
 /// </summary>
 public sealed class DisplayManager : Component
 {
-    // Per thread: each engine runs on its own main thread (tests run several at once).
-    [ThreadStatic] static DisplayManager? _instance;
-    public static DisplayManager? Instance => _instance;
+    public static DisplayManager? Instance => SingleInstance<DisplayManager>.Current;
 
     PanelType _panelType = PanelType.Sample;
 
@@ -60,12 +58,12 @@ public sealed class DisplayManager : Component
 
     public override void OnCreate()
     {
-        if (!IsLive(_instance)) _instance = this;
+        SingleInstance<DisplayManager>.ClaimFirst(this);
     }
 
     public override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        SingleInstance<DisplayManager>.Release(this);
     }
 
     public override void OnSceneStart()

@@ -11,9 +11,7 @@ namespace Tapjam.Pads;
 /// </summary>
 public sealed class ChannelManager : Component
 {
-    // Per thread: each engine runs on its own main thread (tests run several at once).
-    [ThreadStatic] static ChannelManager? _instance;
-    public static ChannelManager? Instance => _instance;
+    public static ChannelManager? Instance => SingleInstance<ChannelManager>.Current;
 
     public int numChannels = 8;
     public float[] volumes = Array.Empty<float>();
@@ -25,12 +23,12 @@ public sealed class ChannelManager : Component
 
     public override void OnCreate()
     {
-        if (!IsLive(_instance)) _instance = this;
+        SingleInstance<ChannelManager>.ClaimFirst(this);
     }
 
     public override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        SingleInstance<ChannelManager>.Release(this);
     }
 
     /// <summary>Starts after the sample bank (its voices exist by then).</summary>

@@ -13,9 +13,7 @@ namespace Tapjam.Pads;
 /// </summary>
 public sealed partial class SampleManager : Component
 {
-    // Per thread: each engine runs on its own main thread (tests run several at once).
-    [ThreadStatic] static SampleManager? _instance;
-    public static SampleManager? Instance => _instance;
+    public static SampleManager? Instance => SingleInstance<SampleManager>.Current;
 
     public int numChannels = 8;
     public bool editMode;
@@ -32,7 +30,7 @@ public sealed partial class SampleManager : Component
 
     public override void OnCreate()
     {
-        if (!IsLive(_instance)) _instance = this;
+        SingleInstance<SampleManager>.ClaimFirst(this);
     }
 
     public override void OnSceneStart()
@@ -195,6 +193,6 @@ public sealed partial class SampleManager : Component
         if (inRecord) FinishRecording();
         if (_listening) Engine.Audio.Microphone.StopListening();
         _listening = false;
-        if (_instance == this) _instance = null;
+        SingleInstance<SampleManager>.Release(this);
     }
 }

@@ -248,13 +248,7 @@ public sealed partial class DrumScene : ISceneBuilder
         fill.RaycastTarget = false;
     }
 
-    static RoundedBox Box(SceneObject o, Color32 color, float radius)
-    {
-        var b = o.Add<RoundedBox>();
-        b.Color = color;
-        b.Radius = radius;
-        return b;
-    }
+    static Image Box(SceneObject o, Color32 color, float radius) => SceneKit.Shape(o, color, radius);
 
     static void SoundName(SceneObject parent, int channel, Color32 color)
     {

@@ -12,9 +12,7 @@ namespace Tapjam.Sequencer;
 /// </summary>
 public sealed class GrooveManager : Component
 {
-    // Per thread: each engine runs on its own main thread (tests run several at once).
-    [ThreadStatic] static GrooveManager? _instance;
-    public static GrooveManager? Instance => _instance;
+    public static GrooveManager? Instance => SingleInstance<GrooveManager>.Current;
 
     /// <summary>A beat is two steps (a step is half a beat); a bar is four beats.</summary>
     public const int StepsPerBeat = 2;
@@ -35,12 +33,12 @@ public sealed class GrooveManager : Component
 
     public override void OnCreate()
     {
-        if (!IsLive(_instance)) _instance = this;
+        SingleInstance<GrooveManager>.ClaimFirst(this);
     }
 
     public override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        SingleInstance<GrooveManager>.Release(this);
     }
 
     public override void OnSceneStart()

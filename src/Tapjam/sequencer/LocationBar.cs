@@ -7,9 +7,7 @@ namespace Tapjam.Sequencer;
 /// <summary>The playhead: a bar moved onto the column of the step being played.</summary>
 public sealed class LocationBar : Component
 {
-    // Per thread: each engine runs on its own main thread (tests run several at once).
-    [ThreadStatic] static LocationBar? _instance;
-    public static LocationBar? Instance => _instance;
+    public static LocationBar? Instance => SingleInstance<LocationBar>.Current;
 
     float _rangeWidth;
     float _origOffset;
@@ -20,8 +18,10 @@ public sealed class LocationBar : Component
 
     public override void OnCreate()
     {
-        if (!IsLive(_instance)) _instance = this;
+        SingleInstance<LocationBar>.ClaimFirst(this);
     }
+
+    public override void OnDestroy() => SingleInstance<LocationBar>.Release(this);
 
     public override void OnSceneStart()
     {

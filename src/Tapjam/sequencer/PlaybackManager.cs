@@ -14,9 +14,7 @@ public sealed class PlaybackManager : Component
 {
     public const double LookAhead = 0.05;
 
-    // Per thread: each engine runs on its own main thread (tests run several at once).
-    [ThreadStatic] static PlaybackManager? _instance;
-    public static PlaybackManager? Instance => _instance;
+    public static PlaybackManager? Instance => SingleInstance<PlaybackManager>.Current;
 
     public int numSlots;
     public int numChannels;
@@ -37,12 +35,12 @@ public sealed class PlaybackManager : Component
 
     public override void OnCreate()
     {
-        if (!IsLive(_instance)) _instance = this;
+        SingleInstance<PlaybackManager>.ClaimFirst(this);
     }
 
     public override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        SingleInstance<PlaybackManager>.Release(this);
     }
 
     public override void OnSceneStart()

@@ -11,9 +11,7 @@ namespace Tapjam.Sequencer;
 /// </summary>
 public sealed class TileManager : Component
 {
-    // Per thread: each engine runs on its own main thread (tests run several at once).
-    [ThreadStatic] static TileManager? _instance;
-    public static TileManager? Instance => _instance;
+    public static TileManager? Instance => SingleInstance<TileManager>.Current;
 
     /// <summary>The four tile designs; slot s uses design s mod 4.</summary>
     public List<ObjectTemplate> tileObject = new();
@@ -29,7 +27,7 @@ public sealed class TileManager : Component
 
     public override void OnCreate()
     {
-        if (!IsLive(_instance)) _instance = this;
+        SingleInstance<TileManager>.ClaimFirst(this);
     }
 
     public override void OnSceneStart()
@@ -78,7 +76,7 @@ public sealed class TileManager : Component
     {
         foreach (var t in Tiles)
             if (t is not null) t.OnTileChanged -= HandleOnTileChanged;
-        if (_instance == this) _instance = null;
+        SingleInstance<TileManager>.Release(this);
     }
 
     public void HandleOnTileChanged(object? sender, EventArgs e)

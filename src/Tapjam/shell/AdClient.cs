@@ -8,7 +8,7 @@ namespace Tapjam.Shell;
 /// </summary>
 public sealed class AdClient : Component
 {
-    public static AdClient? Instance { get; private set; }
+    public static AdClient? Instance => SingleInstance<AdClient>.Current;
 
     public int InterstitialRequests { get; private set; }
     public int InterstitialsShown { get; private set; }
@@ -27,18 +27,18 @@ public sealed class AdClient : Component
     /// <summary>The live client of this engine (tests run several engines in one process), or null.</summary>
     public static AdClient? For(Engine engine)
     {
-        if (Component.IsLive(Instance) && Instance!.Engine == engine) return Instance;
+        if (Instance is { } live && live.Engine == engine) return live;
         return engine.Scenes.Kept.FindFirst<AdClient>();
     }
 
     public override void OnCreate()
     {
-        Instance = this;
+        SingleInstance<AdClient>.ClaimLast(this);
         RequestBanner();
         LoadInterstitial();
     }
 
-    public override void OnDestroy() { if (Instance == this) Instance = null; }
+    public override void OnDestroy() => SingleInstance<AdClient>.Release(this);
 
     /// <summary>Shows the interstitial when one has finished loading, and in every case starts loading the next one.</summary>
     public void ShowInterstitial()

@@ -45,13 +45,10 @@ public sealed partial class MusicPlayerPiano : Component
     /// <summary>Draws the first song; the scene data or a test may give a seeded one.</summary>
     public Random random = Random.Shared;
 
-    // One engine per main thread; a test host on another thread has its own registration.
-    [ThreadStatic] static MusicPlayerPiano? _instance;
-
     readonly List<bool> _matches = new();
 
     /// <summary>The registered primary player, or null (a destroyed one counts as none).</summary>
-    public static MusicPlayerPiano? instance => IsLive(_instance) ? _instance : null;
+    public static MusicPlayerPiano? instance => SingleInstance<MusicPlayerPiano>.Current;
 
     /// <summary>Longest a search may spend matching one row; a runaway pattern is dropped instead of freezing the screen.</summary>
     static readonly TimeSpan SearchTimeout = TimeSpan.FromMilliseconds(100);
@@ -69,7 +66,7 @@ public sealed partial class MusicPlayerPiano : Component
         if (instance is null)
         {
             PrimaryMusicPlayer = true;
-            _instance = this;
+            SingleInstance<MusicPlayerPiano>.ClaimFirst(this);
             songList.GetAllInChildren(songs);
             playing = false;
             active = false;
@@ -84,7 +81,7 @@ public sealed partial class MusicPlayerPiano : Component
 
     public override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        SingleInstance<MusicPlayerPiano>.Release(this);
     }
 
     public void CreateSongSelectionList()

@@ -7,11 +7,11 @@ namespace Tapjam.Visual;
 public sealed class MusicPlayer : Component
 {
     /// <summary>The last player whose scene started.</summary>
-    public static MusicPlayer? instance;
+    public static MusicPlayer? instance => SingleInstance<MusicPlayer>.Current;
 
     const double EndMargin = 0.1;
 
-    public override void OnSceneStart() => instance = this;
+    public override void OnSceneStart() => SingleInstance<MusicPlayer>.ClaimLast(this);
 
     Voice? Voice => Object.Get<Voice>();
 

@@ -7,11 +7,11 @@ namespace Tapjam.Visual;
 public sealed class Ui : Component
 {
     /// <summary>The last one whose scene started.</summary>
-    public static Ui? instance;
+    public static Ui? instance => SingleInstance<Ui>.Current;
 
     public Slider? slider;
 
-    public override void OnSceneStart() => instance = this;
+    public override void OnSceneStart() => SingleInstance<Ui>.ClaimLast(this);
 
     /// <summary>Bound to the slider's input: seeks the player to the slider's value.</summary>
     public void OnSliderValueChanged(PointerEventData? eventData)

@@ -7,7 +7,6 @@ using Tapjam.State;
 namespace Tapjam.Tests.Piano;
 
 /// <summary>The piano's settings kept under "pianoState", on the real piano scene.</summary>
-[Collection(Visual.RegisteredPlayers.Name)]
 public class PianoStateTests
 {
     const float Sw = 1520, Sh = 720, Y0 = Sh / 2.5f, B = Y0 * 0.5f * 0.6f;

@@ -13,7 +13,6 @@ namespace Tapjam.Tests.Shell;
 /// started at 1520 x 720 and then resized must look (every retained rectangle and every immediate-mode
 /// picture) and answer touches exactly like the same screen started at the new size.
 /// </summary>
-[Collection(Visual.RegisteredPlayers.Name)]
 public class ResizeTests
 {
     public static TheoryData<int, int, int> Cases()

@@ -6,7 +6,6 @@ using Tapjam.Platform.Audio;
 
 namespace Tapjam.Tests.Visual;
 
-[Collection(RegisteredPlayers.Name)]
 public class LabSceneTests
 {
     [Fact]

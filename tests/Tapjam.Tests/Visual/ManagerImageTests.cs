@@ -6,7 +6,6 @@ using static Tapjam.Tests.Visual.VisualFixture;
 
 namespace Tapjam.Tests.Visual;
 
-[Collection(RegisteredPlayers.Name)]
 public class ManagerImageTests
 {
     static readonly Vector2 ScenePos1 = new(11, -22), ScenePos2 = new(-33, -44);

@@ -6,7 +6,6 @@ using static Tapjam.Tests.Visual.VisualFixture;
 
 namespace Tapjam.Tests.Visual;
 
-[Collection(RegisteredPlayers.Name)]
 public class PlayerTests
 {
     sealed class Rig

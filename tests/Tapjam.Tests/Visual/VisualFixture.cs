@@ -42,10 +42,3 @@ static class VisualFixture
         return clip;
     }
 }
-
-/// <summary>Tests that start a <c>MusicPlayer</c> or <c>Ui</c>: the class-wide registrations are shared, so they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RegisteredPlayers
-{
-    public const string Name = "Registered players";
-}
