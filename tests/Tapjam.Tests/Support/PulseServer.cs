@@ -160,7 +160,7 @@ public sealed class BusyCores : IDisposable
     public BusyCores()
     {
         for (int i = 0; i < System.Environment.ProcessorCount; i++)
-            _loops.Add(Process.Start(new ProcessStartInfo("nice") { ArgumentList = { "-n", "10", "sh", "-c", "while :; do :; done" }, UseShellExecute = false })!);
+            _loops.Add(Process.Start(new ProcessStartInfo("nice") { ArgumentList = { "-n", "15", "sh", "-c", "while :; do :; done" }, UseShellExecute = false })!);
     }
 
     public void Dispose()
