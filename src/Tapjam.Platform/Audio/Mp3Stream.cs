@@ -29,7 +29,7 @@ public sealed class Mp3Stream : IAudioStream
     MpegFile Decoder()
     {
         if (_mp3 is not null) return _mp3;
-        _mp3 = new MpegFile(_file);
+        _mp3 = new MpegFile(new RiffMask(_file));
         if (_mp3.Channels != Channels || _mp3.SampleRate != Rate) throw new InvalidDataException("the MPEG frames change their format");
         _buffer = new float[4096 * Channels];
         return _mp3;
@@ -61,5 +61,67 @@ public sealed class Mp3Stream : IAudioStream
     {
         if (_mp3 is not null) _mp3.Dispose();
         else _file.Dispose();
+    }
+
+    /// <summary>
+    /// The frames as NLayer sees them, with every "RIFF" inside them shown as "RIFE". When a damaged frame
+    /// sends NLayer searching byte by byte, it takes those four letters for a RIFF wrapper and can loop
+    /// without end in checking it; our frames come alone (the wrapper, if any, is ours to read), so a
+    /// "RIFF" here can only be in the sound data, where one changed bit in a damaged file is not heard.
+    /// </summary>
+    sealed class RiffMask(Stream inner) : Stream
+    {
+        static ReadOnlySpan<byte> Riff => "RIFF"u8;
+        readonly byte[] _before = new byte[3];
+
+        public override bool CanRead => true;
+        public override bool CanSeek => inner.CanSeek;
+        public override bool CanWrite => false;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            long at = inner.Position;
+            // The three bytes before the read, so a "RIFF" that began in an earlier read is found too.
+            int lead = 0;
+            if (at > 0 && inner.CanSeek)
+            {
+                lead = (int)Math.Min(3, at);
+                inner.Position = at - lead;
+                int got = 0;
+                while (got < lead) { int n = inner.Read(_before.AsSpan(got, lead - got)); if (n <= 0) break; got += n; }
+                lead = got;
+                inner.Position = at;
+            }
+            int read = inner.Read(buffer);
+            // Each "RIFF" whose last letter is in this read loses its last letter.
+            for (int end = 0; end < read; end++)
+            {
+                if (buffer[end] != (byte)'F') continue;
+                bool match = true;
+                for (int k = 1; k <= 3 && match; k++)
+                {
+                    int i = end - k;
+                    byte b = i >= 0 ? buffer[i] : (lead + i >= 0 ? _before[lead + i] : (byte)0);
+                    match = b == Riff[3 - k];
+                }
+                if (match) buffer[end] = (byte)'E';
+            }
+            return read;
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override void Flush() { }
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
     }
 }

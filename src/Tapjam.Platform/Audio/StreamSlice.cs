@@ -1,6 +1,7 @@
 namespace Tapjam.Platform.Audio;
 
-/// <summary>A read-only window [start, start + length) of a seekable stream, which it owns.</summary>
+/// <summary>A read-only window [start, start + length) of a seekable stream, which it owns. It behaves like a
+/// file of that length: the position may be set past the end (reads there give nothing), not before the start.</summary>
 public sealed class StreamSlice(Stream inner, long start, long length) : Stream
 {
     long _pos;
@@ -9,7 +10,11 @@ public sealed class StreamSlice(Stream inner, long start, long length) : Stream
     public override bool CanSeek => true;
     public override bool CanWrite => false;
     public override long Length => length;
-    public override long Position { get => _pos; set => _pos = Math.Clamp(value, 0, length); }
+    public override long Position
+    {
+        get => _pos;
+        set => _pos = value >= 0 ? value : throw new IOException("a position before the start of the stream");
+    }
 
     public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
