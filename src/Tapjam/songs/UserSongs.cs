@@ -80,7 +80,7 @@ public sealed class SongFolderScan
     {
         var scan = new SongFolderScan();
         var token = scan._cancel.Token;
-        Task.Factory.StartNew(() =>
+        scan.Reading = Task.Factory.StartNew(() =>
         {
             try
             {
@@ -102,6 +102,9 @@ public sealed class SongFolderScan
         }, token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         return scan;
     }
+
+    /// <summary>The worker's reading of the folder, to wait on off the main thread.</summary>
+    internal Task Reading { get; private set; } = Task.CompletedTask;
 
     /// <summary>True once every file has been looked at and every result taken.</summary>
     public bool IsDone => _done && _found.IsEmpty;

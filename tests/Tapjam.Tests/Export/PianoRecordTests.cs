@@ -67,8 +67,12 @@ public sealed class PianoRecordTests : IDisposable
     void WaitForSong()
     {
         var music = _host.Scene!.Find("Music")!.Get<Platform.Audio.Voice>()!;
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (!music.IsPlaying && DateTime.UtcNow < until) { _host.Step(); Thread.Sleep(2); }
+        for (int frame = 0; !music.IsPlaying && frame < 600; frame++)
+        {
+            if (Tapjam.Songs.MusicPlayerPiano.instance?.actualSong?.songClip is { } clip)
+                Assert.True(Assets.BuiltInSongs.Rendering(clip).Wait(TimeSpan.FromSeconds(30)), "the song was not made in time");
+            _host.Step();
+        }
         Assert.True(music.IsPlaying);
     }
 

@@ -5,6 +5,7 @@ using Tapjam.Platform.Audio;
 using Tapjam.Songs;
 using Tapjam.Tests.Drum;
 using Tapjam.Tests.Songs;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Faults;
 
@@ -157,7 +158,7 @@ public sealed class HostileSongFilesTests : IDisposable
         var path = Path.Combine(_dir, "s0.wav");
         File.WriteAllBytes(path, UserSongsTests.Wav(20, rate: 8000));
         var load = ClipLoader.Load("file://" + path, 6 + global::Tapjam.Pads.SampleManager.TakeLengthMargin);
-        Within(() => { while (!load.IsDone) Thread.Sleep(2); return true; }, "the load");
+        Loads.Finish(load);
         Assert.Null(load.Clip);
         Assert.Contains("the sound is 20 s long; at most 8 s fit", load.Error);
     }

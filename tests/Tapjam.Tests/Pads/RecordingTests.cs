@@ -2,6 +2,7 @@ using Tapjam.Pads;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.UI;
 using Tapjam.Tests.Drum;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Pads;
 
@@ -260,8 +261,7 @@ public class RecordingTests
             d.RunRecording(mic, 0.5, level: 0.4f); // long enough to be kept, and something was heard
             d.Bank.PointerDown(3);
         }
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (d.Engine.Routines.Count > 0 && sw.Elapsed.TotalSeconds < 20) { d.RunRecording(mic, 1 / 60.0, level: 0.4f); Thread.Sleep(1); }
+        for (int frame = 0; d.Engine.Routines.Count > 0 && frame < 1200; frame++) { d.RunRecording(mic, 1 / 60.0, level: 0.4f); Loads.Settle(); }
         d.RunRecording(mic, 0.3, level: 0.4f);
 
         Assert.Contains("Loaded from url: OK", d.Log);
