@@ -68,7 +68,10 @@ public static class UserSongs
 /// Reads the songs folder on a worker, one file after another in name order, and hands each result to the
 /// main thread through a queue, so the piano screen opens at once however many files the folder holds.
 /// </summary>
+// The cancellation source has no timer and no wait handle is taken from it, so it holds nothing to let go.
+#pragma warning disable CA1001
 public sealed class SongFolderScan
+#pragma warning restore CA1001
 {
     readonly ConcurrentQueue<object> _found = new();
     readonly CancellationTokenSource _cancel = new();

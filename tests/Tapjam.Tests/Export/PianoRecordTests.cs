@@ -85,7 +85,7 @@ public sealed class PianoRecordTests : IDisposable
     string WaitForOutcome()
     {
         var until = DateTime.UtcNow.AddSeconds(20);
-        while (!(Status.StartsWith("Saved") || Status.StartsWith("Could not")) && DateTime.UtcNow < until) { _host.Step(); Thread.Sleep(2); }
+        while (!(Status.StartsWith("Saved", StringComparison.Ordinal) || Status.StartsWith("Could not", StringComparison.Ordinal)) && DateTime.UtcNow < until) { _host.Step(); Thread.Sleep(2); }
         return Status;
     }
 
@@ -167,11 +167,11 @@ public sealed class PianoRecordTests : IDisposable
         _host.Tap("BackButton");
         _host.Steps(70); // the home menu loads after the advert's pause
         var until = DateTime.UtcNow.AddSeconds(20);
-        while (!_host.Log.Lines.Any(l => l.StartsWith("Recording: saved")) && DateTime.UtcNow < until) { _host.Step(); Thread.Sleep(2); }
+        while (!_host.Log.Lines.Any(l => l.StartsWith("Recording: saved", StringComparison.Ordinal)) && DateTime.UtcNow < until) { _host.Step(); Thread.Sleep(2); }
         var files = ExportKit.FilesIn(Exports).Select(Path.GetFileName).Order().ToArray();
         Assert.Equal(2, files.Length);
         Assert.Matches(@"^tapjam-piano-\d{8}-\d{6}\.mid$", files[0]);
-        Assert.Equal(2, ExportKit.NoteOns(ExportKit.ReadMidi(Path.Combine(Exports, files[0]))).Count);
+        Assert.Equal(2, ExportKit.NoteOns(ExportKit.ReadMidi(Path.Combine(Exports, files[0]!))).Count);
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public class InstallTests(ITestOutputHelper output)
         Assert.Equal("[Desktop Entry]", lines[0]);
         Assert.Contains("Exec=tapjam", lines);
         Assert.Contains("Icon=tapjam", lines);
-        var categories = lines.Single(l => l.StartsWith("Categories=")).Split('=')[1].Split(';');
+        var categories = lines.Single(l => l.StartsWith("Categories=", StringComparison.Ordinal)).Split('=')[1].Split(';');
         Assert.Contains("Audio", categories);
         Assert.Contains("Music", categories);
     }
@@ -143,7 +143,7 @@ public class InstallTests(ITestOutputHelper output)
             var target = Path.Combine(to, rel);
             File.Copy(file, target);
             // The published program keeps its execute bit.
-            File.SetUnixFileMode(target, File.GetUnixFileMode(file));
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(target, File.GetUnixFileMode(file));
         }
     }
 }
