@@ -79,7 +79,8 @@ public class InstallTests(ITestOutputHelper output)
         // A copy of the sources, so the publish leaves the build the other tests run untouched.
         var tree = Path.Combine(root, "tree");
         foreach (var item in new[] { "src", "packaging" }) CopyTree(Path.Combine(DesktopAppTests.RepoRoot, item), Path.Combine(tree, item));
-        File.Copy(Path.Combine(DesktopAppTests.RepoRoot, "Directory.Build.props"), Path.Combine(tree, "Directory.Build.props"));
+        foreach (var file in new[] { "Directory.Build.props", ".editorconfig" })
+            File.Copy(Path.Combine(DesktopAppTests.RepoRoot, file), Path.Combine(tree, file));
         var prefix = Path.Combine(root, "pre fix");
 
         var (exit, said) = Run("bash", [Path.Combine(tree, "packaging", "install.sh"), prefix]);
