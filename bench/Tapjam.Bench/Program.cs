@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace Tapjam.Bench;
@@ -9,16 +10,16 @@ public static class Program
     {
         // `latency`: the tap-to-sound measurement on the SDL audio path (not a BenchmarkDotNet job).
         // `latency-pulse`: tap-to-sound and dropouts on a private PulseAudio server, adapted buffer against fixed 1024.
-        if (args.Length > 0 && args[0] == "latency-pulse") { Audio.PulseTapLatency.Run(args.Length > 1 ? int.Parse(args[1]) : 150); return; }
-        if (args.Length > 0 && args[0] == "latency") { Audio.TapLatency.Run(args.Length > 1 ? int.Parse(args[1]) : 128); return; }
+        if (args.Length > 0 && args[0] == "latency-pulse") { Audio.PulseTapLatency.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 150); return; }
+        if (args.Length > 0 && args[0] == "latency") { Audio.TapLatency.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 128); return; }
         // `frame-alloc [state]`: bytes allocated per frame on each screen, through the SDL renderer.
         if (args.Length > 0 && args[0] == "frame-alloc") { Platform.FrameAllocations.Run(args.Length > 1 ? args[1] : null); return; }
         // `startup [runs]`: process start to first frame, Tapjam beside a bare SDL3 + SkiaSharp window.
-        if (args.Length > 0 && args[0] == "startup") { Platform.StartupRace.Run(args.Length > 1 ? int.Parse(args[1]) : 10); return; }
+        if (args.Length > 0 && args[0] == "startup") { Platform.StartupRace.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10); return; }
         // `host-latency [presses] [buffer frames...]`: tap-to-sound on the SDL host path, old loop against the host's.
         if (args.Length > 0 && args[0] == "host-latency")
         {
-            int presses = args.Length > 1 ? int.Parse(args[1]) : 1000;
+            int presses = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000;
             int[] buffers = args.Length > 2 ? args[2..].Select(int.Parse).ToArray() : [128, 256];
             Platform.HostTapLatency.Run(presses, buffers);
             return;

@@ -75,7 +75,7 @@ public sealed class SongProbeTarget : FuzzTarget
         {
             using var s = typeof(SongProbeTarget).Assembly.GetManifestResourceStream(res)!;
             var file = ReadAll(s);
-            byte selector = res.EndsWith(".ogg") ? (byte)1 : (byte)2;
+            byte selector = res.EndsWith(".ogg", StringComparison.Ordinal) ? (byte)1 : (byte)2;
             yield return (res, [selector, .. file]);
             yield return (res + "-cut", [selector, .. file[..(file.Length / 3)]]);
         }

@@ -75,7 +75,7 @@ public class LifecycleTests
         Assert.Empty(journal); // the load happens at the end of the frame
         host.Step();
 
-        Assert.Equal(new[] { "Old.Destroy", "Child.Destroy", "New.Create", "New.Start" }, journal.Where(j => !j.EndsWith(".Frame")));
+        Assert.Equal(new[] { "Old.Destroy", "Child.Destroy", "New.Create", "New.Start" }, journal.Where(j => !j.EndsWith(".Frame", StringComparison.Ordinal)));
         Assert.True(old!.IsDestroyed);
         Assert.False(Component.IsLive(old));
         Assert.True(Component.IsLive(kept));
@@ -129,11 +129,11 @@ public class LifecycleTests
         var p = host.Scene!.Find("P")!;
         var c = p.FindChild("C")!;
         p.Destroy();
-        Assert.Equal(new[] { "C.Destroy", "P.Destroy" }, journal.Where(j => j.EndsWith("Destroy")));
+        Assert.Equal(new[] { "C.Destroy", "P.Destroy" }, journal.Where(j => j.EndsWith("Destroy", StringComparison.Ordinal)));
         Assert.True(c.Components[0].IsDestroyed);
         Assert.Null(host.Scene.Find("C"));
         host.Step();
-        Assert.DoesNotContain(journal, j => j.EndsWith(".Frame"));
+        Assert.DoesNotContain(journal, j => j.EndsWith(".Frame", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed class PrefsTests : IDisposable
         Directory.CreateDirectory(tmp);
         Assert.False(prefs.SetString("gridState", "new"));
         Assert.Equal("old", prefs.GetString("gridState"));
-        Assert.Contains(_log.Lines, l => l.StartsWith("Prefs: cannot store 'gridState'"));
+        Assert.Contains(_log.Lines, l => l.StartsWith("Prefs: cannot store 'gridState'", StringComparison.Ordinal));
         Directory.Delete(tmp);
         Assert.True(prefs.SetString("gridState", "new"));
         Assert.Equal("new", prefs.GetString("gridState"));
@@ -111,7 +111,7 @@ public sealed class PrefsTests : IDisposable
         var prefs = new Prefs(Path.Combine(blocker, "prefs"), _log); // a folder under a file cannot exist
         Assert.False(prefs.SetString("gridState", "x"));
         Assert.Equal("", prefs.GetString("gridState"));
-        Assert.Contains(_log.Lines, l => l.StartsWith("Prefs: cannot store 'gridState'"));
+        Assert.Contains(_log.Lines, l => l.StartsWith("Prefs: cannot store 'gridState'", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public class TextFallbackTests(ITestOutputHelper output)
         // Boxes or unjoined letters would give the plain picture's pixels.
         int differing = a.Zip(Alpha(plain)).Count(p => Math.Abs(p.First - p.Second) > 64);
         Assert.True(differing > a.Length / 50, $"{differing} of {a.Length} pixels differ from the plain draw");
-        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Text: no installed font has"));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Text: no installed font has", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public class TextRasterizerTests
         using var text = new TextRasterizer(log, new[] { "No Such Family Anywhere" });
         Assert.True(text.Available);
         Assert.NotNull(text.Render("a", 20, bold: false));
-        Assert.Contains(log.Lines, l => l.StartsWith("Text: none of the fonts No Such Family Anywhere is installed; using '"));
+        Assert.Contains(log.Lines, l => l.StartsWith("Text: none of the fonts No Such Family Anywhere is installed; using '", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public static class PulseTapLatency
     }
 
     [DllImport("libc", EntryPoint = "setenv")]
-    static extern int SetEnv(string name, string value, int overwrite);
+    static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     [DllImport("libc", EntryPoint = "kill")]
     static extern int SendSignal(int pid, int signal);
@@ -57,7 +57,7 @@ public static class PulseTapLatency
             Spawn("pactl", "set-default-sink", "out").WaitForExit();
             Spawn("pacat", "--latency-msec=20", "--device=out", "/dev/zero");
             // libpulse in this process reads these when SDL connects.
-            SetEnv("PULSE_SERVER", "unix:" + socket, 1);
+            _ = SetEnv("PULSE_SERVER", "unix:" + socket, 1);
             SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "pulseaudio");
             Thread.Sleep(500);
 
@@ -143,7 +143,7 @@ public static class PulseTapLatency
         }
         Frames(0.5);
         double end = clock.Elapsed.TotalSeconds;
-        SendSignal(recorder.Id, 15);
+        _ = SendSignal(recorder.Id, 15);
         recorder.WaitForExit();
 
         // Onsets of the clicks in the recording, placed on the clock from the end (the monitor holds every frame).
@@ -169,7 +169,7 @@ public static class PulseTapLatency
         string name = $"{(busy ? "every core busy" : "idle")}, {(adaptive ? "adapted" : "fixed 1024")}";
         string median = latencies.Count > 0 ? $"{latencies[latencies.Count / 2] * 1000,6:F1} ms" : "   n/a";
         string worst = latencies.Count > 0 ? $"{latencies[^1] * 1000,6:F1} ms" : "   n/a";
-        foreach (var line in engine.Log.Lines.Where(l => l.StartsWith("Audio:"))) Console.WriteLine($"[{name}] {line}");
+        foreach (var line in engine.Log.Lines.Where(l => l.StartsWith("Audio:", StringComparison.Ordinal))) Console.WriteLine($"[{name}] {line}");
         return $"{name,-29} {output.AskedFrames,5} / {output.BlockFrames,-5}            {median} {worst}   {dropouts} heard ({output.Dropouts - dropoutsBefore} seen by the output), {latencies.Count}/{taps} taps heard";
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
@@ -28,8 +29,8 @@ public class DrumJsonBench
         {
             var n = i == 3 ? "s3" : names[i];
             var t = i == 3 ? "mic" : "default";
-            _sound[i.ToString()] = new OrderedDictionary<string, object?> { ["name"] = n, ["type"] = t, ["src"] = n };
-            _soundPlain[i.ToString()] = new Dictionary<string, string> { ["name"] = n, ["type"] = t, ["src"] = n };
+            _sound[i.ToString(CultureInfo.InvariantCulture)] = new OrderedDictionary<string, object?> { ["name"] = n, ["type"] = t, ["src"] = n };
+            _soundPlain[i.ToString(CultureInfo.InvariantCulture)] = new Dictionary<string, string> { ["name"] = n, ["type"] = t, ["src"] = n };
         }
         _grid = Enumerable.Range(0, 8).Select(c => string.Concat(Enumerable.Range(0, 16).Select(s => (s + c) % 3 == 0 ? '1' : '0'))).ToList();
         _soundText = Json.Serialize(_sound);

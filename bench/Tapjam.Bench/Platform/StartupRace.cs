@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
@@ -56,7 +57,7 @@ public static partial class StartupRace
         _ = stdout.Result;
         var m = FirstFrame().Match(err);
         if (!m.Success) throw new InvalidOperationException($"{Path.GetFileName(program)} said no first frame: {err}");
-        return int.Parse(m.Groups[1].Value);
+        return int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
     static double Median(List<int> v)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
@@ -129,7 +130,7 @@ public static class SongFigures
             try
             {
                 foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
-                    if (line.StartsWith("VmHWM:")) hwm = Math.Max(hwm, long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]));
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) hwm = Math.Max(hwm, long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture));
             }
             catch (IOException) { }
             Thread.Sleep(100);

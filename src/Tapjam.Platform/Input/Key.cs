@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tapjam.Platform.Input;
 
 /// <summary>
@@ -44,7 +46,7 @@ public static class KeyNames
     {
         var d = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase);
         for (var k = Key.A; k <= Key.Z; k++) d[k.ToString()] = k;
-        for (int i = 1; i <= 9; i++) d[i.ToString()] = Key.D1 + (i - 1);
+        for (int i = 1; i <= 9; i++) d[i.ToString(CultureInfo.InvariantCulture)] = Key.D1 + (i - 1);
         d["0"] = Key.D0;
         for (int i = 1; i <= 12; i++) d["F" + i] = Key.F1 + (i - 1);
         for (int i = 1; i <= 9; i++) d["Keypad " + i] = Key.Keypad1 + (i - 1);

@@ -22,7 +22,8 @@ public sealed unsafe class PulseCapture
     struct BufferAttr { public uint MaxLength, TLength, PreBuf, MinReq, FragSize; }
 
     [DllImport(Simple, EntryPoint = "pa_simple_new")]
-    static extern IntPtr SimpleNew(string? server, string name, int dir, string? dev, string streamName,
+    static extern IntPtr SimpleNew([MarshalAs(UnmanagedType.LPUTF8Str)] string? server, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int dir,
+                                   [MarshalAs(UnmanagedType.LPUTF8Str)] string? dev, [MarshalAs(UnmanagedType.LPUTF8Str)] string streamName,
                                    ref SampleSpec spec, IntPtr channelMap, ref BufferAttr attr, out int error);
 
     [DllImport(Simple, EntryPoint = "pa_simple_read")]

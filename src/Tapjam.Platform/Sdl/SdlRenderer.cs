@@ -48,9 +48,9 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
         SDL_RenderClear(_renderer);
     }
 
-    public void Clear(Color32 c)
+    public void Clear(Color32 color)
     {
-        SDL_SetRenderDrawColor(_renderer, c.R, c.G, c.B, c.A);
+        SDL_SetRenderDrawColor(_renderer, color.R, color.G, color.B, color.A);
         SDL_RenderClear(_renderer);
     }
 

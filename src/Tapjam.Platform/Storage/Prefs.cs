@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Tapjam.Platform.Storage;
@@ -31,7 +32,7 @@ public sealed class Prefs
         foreach (char ch in key)
         {
             if (ch is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '-' or '_') sb.Append(ch);
-            else sb.Append('%').Append(((int)ch).ToString("X4"));
+            else sb.Append('%').Append(((int)ch).ToString("X4", CultureInfo.InvariantCulture));
         }
         if (sb.Length == 0) sb.Append("%empty");
         return Path.Combine(_folder, sb.Append(".json").ToString());

@@ -16,6 +16,6 @@ public abstract class Graphic : Component
     /// <summary>The texture the mesh samples (null: vertex colours only).</summary>
     public virtual Texture? MainTexture => null;
 
-    /// <summary>Fills <paramref name="mesh"/> for the local rectangle <paramref name="rect"/> (relative to the pivot).</summary>
-    public abstract void PopulateMesh(MeshData mesh, RectF rect, float pixelsPerUnit);
+    /// <summary>Fills <paramref name="mesh"/> for the local rectangle <paramref name="r"/> (relative to the pivot), at <paramref name="ppu"/> pixels per unit.</summary>
+    public abstract void PopulateMesh(MeshData mesh, RectF r, float ppu);
 }

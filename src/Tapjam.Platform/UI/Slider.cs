@@ -7,7 +7,7 @@ namespace Tapjam.Platform.UI;
 public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     float _value;
-    public float MinValue = 0f;
+    public float MinValue;
     public float MaxValue = 1f;
     public bool Interactable = true;
     public LayoutRect? FillRect;

@@ -149,8 +149,9 @@ public sealed class UiSystem
     // finger, dragging something or not.
     void Drag(PointerState st, Touch t)
     {
+        if (st.Drag is not { } drag) return;
         var data = Fill(st, t);
-        foreach (var c in st.Drag.Components.ToArray())
+        foreach (var c in drag.Components.ToArray())
             if (c is IDragHandler h && c.IsActiveAndEnabled) Call(c, () => h.OnDrag(data));
     }
 

@@ -32,19 +32,19 @@ public sealed class AudioRing : IOutputTap
     public long DroppedFrames => Volatile.Read(ref _droppedFrames);
 
     /// <summary>Audio thread only.</summary>
-    public void Write(ReadOnlySpan<float> block)
+    public void Write(ReadOnlySpan<float> interleavedStereo)
     {
         // The mixer counts a block's frames only after its taps have had it: this is the block's first frame.
         if (_firstFrame < 0) Volatile.Write(ref _firstFrame, _mixer.FramesRendered);
         long w = _written;
         long free = _buffer.Length - (w - Volatile.Read(ref _read));
-        int n = (int)Math.Min(free, block.Length) & ~1;
+        int n = (int)Math.Min(free, interleavedStereo.Length) & ~1;
         int at = (int)(w & _mask);
         int first = Math.Min(n, _buffer.Length - at);
-        block[..first].CopyTo(_buffer.AsSpan(at));
-        block.Slice(first, n - first).CopyTo(_buffer);
+        interleavedStereo[..first].CopyTo(_buffer.AsSpan(at));
+        interleavedStereo.Slice(first, n - first).CopyTo(_buffer);
         Volatile.Write(ref _written, w + n);
-        if (n < block.Length) Volatile.Write(ref _droppedFrames, _droppedFrames + (block.Length - n) / 2);
+        if (n < interleavedStereo.Length) Volatile.Write(ref _droppedFrames, _droppedFrames + (interleavedStereo.Length - n) / 2);
     }
 
     /// <summary>Writer thread only: copies out up to <paramref name="into"/>'s length; returns the count.</summary>

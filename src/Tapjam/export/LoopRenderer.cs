@@ -30,7 +30,7 @@ public static class LoopRenderer
     /// <paramref name="progress"/> gets 0..1 now and then.</summary>
     public static ArraySegment<float> Render(LoopSnapshot loop, int passes, DebugLog log, Action<double>? progress = null, CancellationToken cancel = default)
     {
-        if (passes < 1) throw new ArgumentOutOfRangeException(nameof(passes));
+        ArgumentOutOfRangeException.ThrowIfLessThan(passes, 1);
         int channels = loop.Channels, slots = loop.Slots;
         long totalSteps = (long)slots * passes;
         long loopEnd = LoopFrames(loop, passes);

@@ -14,7 +14,7 @@ public sealed class LoopSnapshot
     public LoopSnapshot(bool[,] steps, int tempo, Clip?[] sounds, int swing = StepTiming.SwingStraight,
                         float[]? volumes = null, bool[]? mutes = null)
     {
-        if (tempo <= 0) throw new ArgumentOutOfRangeException(nameof(tempo));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(tempo);
         Steps = steps;
         Tempo = tempo;
         Sounds = sounds;

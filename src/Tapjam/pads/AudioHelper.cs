@@ -25,7 +25,7 @@ public static class AudioHelper
     /// after the file is closed; the previous file of that name is then left as it was.</summary>
     public static bool Save(string folder, string filename, Clip clip)
     {
-        if (!filename.ToLowerInvariant().EndsWith(".wav")) filename += ".wav";
+        if (!filename.ToLowerInvariant().EndsWith(".wav", StringComparison.Ordinal)) filename += ".wav";
         var trimmed = TrimSilence(clip, 0);
         AtomicFile.Write(Path.Combine(folder, filename), fileStream =>
         {

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tapjam.Pads;
 
 /// <summary>Checks the name of a take that comes from the stored "soundState" before it becomes part of a path.</summary>
@@ -50,7 +52,7 @@ public static class TakeNames
         s = Tapjam.Platform.DebugLog.Excerpt(s);
         var sb = new System.Text.StringBuilder(s.Length);
         foreach (char c in s)
-            if (char.IsControl(c) || char.IsSurrogate(c)) sb.Append("\\u").Append(((int)c).ToString("x4"));
+            if (char.IsControl(c) || char.IsSurrogate(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
             else sb.Append(c);
         return sb.ToString();
     }

@@ -23,8 +23,8 @@ public sealed partial class PianoTouchScript : Component
     // ---- settings (the scene data may set them) ---------------------------
 
     /// <summary>Pixels by which the top bar controls and the upper edge of the touch zones move down; also shortens the keys.</summary>
-    public int movedowntopbar = 0;
-    public bool hidesustain = false;
+    public int movedowntopbar;
+    public bool hidesustain;
     public bool sustain = true;
 
     public Clip? Instrument1, Instrument2, Instrument3;
@@ -49,10 +49,10 @@ public sealed partial class PianoTouchScript : Component
     float vSliderValue = 15;
     float hSliderValue;
     int OctaveOffset;
-    int TransposeOffset = 0;
+    int TransposeOffset;
     float CurrentVol;
-    float NoteOffVol = 0;
-    bool inst1 = true, inst2 = false, inst3 = false;
+    const float NoteOffVol = 0;
+    bool inst1 = true, inst2, inst3;
 
     readonly SceneObject[] Sounds1 = new SceneObject[KeyCount];
     readonly SceneObject[] Sounds2 = new SceneObject[KeyCount];

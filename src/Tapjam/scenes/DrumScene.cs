@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tapjam.DrumUi;
 using Tapjam.Pads;
@@ -208,7 +209,7 @@ public sealed partial class DrumScene : ISceneBuilder
         glow.glow.RaycastTarget = false;
 
         var number = SceneKit.Place(pad, "Number", new Vector2(0, 1), new Vector2(34, -22), new Vector2(120, 50), new Vector2(0, 1));
-        SceneKit.Text(number, (channel + 1).ToString(), 32, DrumLook.TextOnPad with { A = 150 }, bold: true, align: TextAlign.Left);
+        SceneKit.Text(number, (channel + 1).ToString(CultureInfo.InvariantCulture), 32, DrumLook.TextOnPad with { A = 150 }, bold: true, align: TextAlign.Left);
         SoundName(pad, channel, DrumLook.TextOnPad);
 
         // A pad that holds the user's own recording says so.

@@ -23,7 +23,7 @@ public static class StepTiming
     /// </summary>
     public static long Frame(long step, int bpm, int rate, int swingPercent = SwingStraight)
     {
-        if (bpm <= 0) throw new ArgumentOutOfRangeException(nameof(bpm));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bpm);
         // In fiftieths of a step: the pair's start, then the odd step's share of the pair (swing / 50 steps).
         long fiftieths = (step - (step & 1)) * 50 + ((step & 1) == 0 ? 0 : Math.Clamp(swingPercent, SwingMin, SwingMax));
         long numerator = fiftieths * 30L * rate;

@@ -17,6 +17,10 @@ public static class MenuArt
     public static readonly Color32 PianoTop = Color32.Hex(0x4FD1E8);
     public static readonly Color32 PianoBottom = Color32.Hex(0x5B5BF0);
 
+    // The keys of an octave that have a black key to their left, and the stops of the three-colour card gradient.
+    static readonly int[] BlackKeysAfter = [1, 2, 4, 5, 6];
+    static readonly float[] ThreeStops = [0f, 0.5f, 1f];
+
     static readonly Lazy<Texture> _backdrop = new(() => Backdrop(1520, 720));
     static readonly Lazy<Texture> _drumCard = new(() => Card(540, 320, DrumTop, DrumBottom, "card-drum"));
     static readonly Lazy<Texture> _pianoCard = new(() => Card(540, 320, PianoTop, PianoBottom, "card-piano"));
@@ -171,7 +175,7 @@ public static class MenuArt
             var k = new SKRect(frame.Left + i * kw + s * 0.008f, frame.Top, frame.Left + (i + 1) * kw - s * 0.008f, frame.Bottom);
             c.DrawRoundRect(k, s * 0.025f, s * 0.025f, white);
         }
-        foreach (int i in new[] { 1, 2, 4, 5, 6 })
+        foreach (int i in BlackKeysAfter)
         {
             float cx = frame.Left + i * kw;
             var k = new SKRect(cx - kw * 0.32f, frame.Top, cx + kw * 0.32f, frame.Top + frame.Height * 0.6f);
@@ -194,7 +198,7 @@ public static class MenuArt
         using (var fill = new SKPaint { IsAntialias = true })
         {
             fill.Shader = SKShader.CreateLinearGradient(new SKPoint(face.Left, face.Top), new SKPoint(face.Right, face.Bottom),
-                new[] { Pictures.Sk(DrumTop), Pictures.Sk(DrumBottom), Pictures.Sk(PianoBottom) }, new[] { 0f, 0.5f, 1f }, SKShaderTileMode.Clamp);
+                new[] { Pictures.Sk(DrumTop), Pictures.Sk(DrumBottom), Pictures.Sk(PianoBottom) }, ThreeStops, SKShaderTileMode.Clamp);
             c.DrawRoundRect(face, r, r, fill);
         }
         // Four pads, the second and fourth lit.

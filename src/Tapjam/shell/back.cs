@@ -2,6 +2,7 @@ using Tapjam.Platform;
 
 namespace Tapjam.Shell;
 
+#pragma warning disable CS8981 // the scenes' buttons are bound to this name
 /// <summary>Navigation bound to the scenes' buttons. Every scene change first asks for an interstitial.</summary>
 public sealed class back : Component
 {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tapjam.Platform;
 using Tapjam.Platform.UI;
 
@@ -7,14 +8,14 @@ namespace Tapjam.Songs;
 public sealed class ActivateSong : Component
 {
     public int pos;
-    public TextElement songName;
-    public TextElement duration;
-    public Image activeSongImage;
+    public TextElement songName = null!;
+    public TextElement duration = null!;
+    public Image activeSongImage = null!;
 
     public void ShowSongData(string _artist, string _songName, int _pos, int minutes, int seconds)
     {
         pos = _pos;
-        duration.Text = "Duration \n" + minutes.ToString() + ":" + seconds.ToString("D2");
+        duration.Text = "Duration \n" + minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString("D2", CultureInfo.InvariantCulture);
         songName.Text = SongData.NameOf(_artist, _songName);
         activeSongImage.Enabled = true;
     }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tapjam.Songs;
 
 /// <summary>
@@ -14,7 +16,7 @@ public static class ClockText
         var t = new string[3600];
         for (int m = 0; m < 60; m++)
             for (int s = 0; s < 60; s++)
-                t[m * 60 + s] = m.ToString() + ":" + s.ToString("D2");
+                t[m * 60 + s] = m.ToString(CultureInfo.InvariantCulture) + ":" + s.ToString("D2", CultureInfo.InvariantCulture);
         return t;
     }
 
@@ -30,6 +32,6 @@ public static class ClockText
     {
         if ((uint)minutes < 60 && (uint)seconds < 60) return Texts[minutes * 60 + seconds];
         // Negative or non-finite times cannot come from a voice; keep them readable all the same.
-        return minutes.ToString() + ":" + seconds.ToString("D2");
+        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString("D2", CultureInfo.InvariantCulture);
     }
 }

@@ -11,6 +11,9 @@ public sealed class OrderSongs : IComparer
     {
         var a = (SceneObject)x!;
         var b = (SceneObject)y!;
+        // A-Z as the person reads it: their own culture orders the names, not their code points.
+#pragma warning disable CA1309
         return string.Compare(a.Name, b.Name, CultureInfo.CurrentCulture, CompareOptions.IgnoreCase);
+#pragma warning restore CA1309
     }
 }

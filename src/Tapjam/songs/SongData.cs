@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 
@@ -15,7 +16,7 @@ public sealed class SongData : Component
 
     /// <summary>The display name of a song: "{0} - {1}" from artist and title; a song without an artist is its title alone.</summary>
     public static string NameOf(string artist, string title)
-        => string.IsNullOrEmpty(artist) ? title : string.Format("{0} - {1}", artist, title);
+        => string.IsNullOrEmpty(artist) ? title : string.Format(CultureInfo.InvariantCulture, "{0} - {1}", artist, title);
 
     // The object carries the song's display name, so the scene reads like the song list.
     public override void OnCreate() => Object.Name = DisplayName;

@@ -12,9 +12,9 @@ public sealed class UnplayableSongs : Component
     /// <summary>Reasons shown at once; the rest are counted (the log has them all).</summary>
     public const int ShownReasons = 6;
 
-    public TextElement label;
-    public SceneObject details;
-    public TextElement detailsText;
+    public TextElement label = null!;
+    public SceneObject details = null!;
+    public TextElement detailsText = null!;
     public readonly List<UnplayableSong> files = new();
 
     public static string CountText(int n) => n == 1 ? "1 file could not be played" : $"{n} files could not be played";

@@ -68,7 +68,10 @@ public static class UserSongs
 /// Reads the songs folder on a worker, one file after another in name order, and hands each result to the
 /// main thread through a queue, so the piano screen opens at once however many files the folder holds.
 /// </summary>
+// The cancellation source has no timer and no wait handle is taken from it, so it holds nothing to let go.
+#pragma warning disable CA1001
 public sealed class SongFolderScan
+#pragma warning restore CA1001
 {
     readonly ConcurrentQueue<object> _found = new();
     readonly CancellationTokenSource _cancel = new();
@@ -80,7 +83,7 @@ public sealed class SongFolderScan
     {
         var scan = new SongFolderScan();
         var token = scan._cancel.Token;
-        Task.Factory.StartNew(() =>
+        scan.Reading = Task.Factory.StartNew(() =>
         {
             try
             {
@@ -102,6 +105,9 @@ public sealed class SongFolderScan
         }, token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         return scan;
     }
+
+    /// <summary>The worker's reading of the folder, to wait on off the main thread.</summary>
+    internal Task Reading { get; private set; } = Task.CompletedTask;
 
     /// <summary>True once every file has been looked at and every result taken.</summary>
     public bool IsDone => _done && _found.IsEmpty;

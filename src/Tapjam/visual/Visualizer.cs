@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tapjam.Platform;
 using Tapjam.Platform.Rendering;
@@ -63,7 +64,7 @@ public sealed class Visualizer : Component
         {
             var bar = cubePrefab.Clone(Object.Scene);
             bar.SetParent(Object, keepWorldPlacement: true);
-            bar.Name = i.ToString();
+            bar.Name = i.ToString(CultureInfo.InvariantCulture);
             var bt = bar.Transform;
             bt.Position = Vector3.Zero;
             bt.Rotate(new Vector3(0, 360f / count * i, 0));

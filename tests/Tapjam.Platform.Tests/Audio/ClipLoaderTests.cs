@@ -8,10 +8,10 @@ public class ClipLoaderTests : IDisposable
 
     public ClipLoaderTests() => Directory.CreateDirectory(_dir);
 
-    static ClipLoad Wait(ClipLoad load)
+    /// <summary>Waits on the load's own work (no clock polling), then checks it on this thread as a frame would.</summary>
+    internal static ClipLoad Wait(ClipLoad load)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!load.IsDone && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.True(load.Work?.Wait(TimeSpan.FromSeconds(20)) ?? true, "the load did not finish within 20 s");
         Assert.True(load.IsDone);
         return load;
     }

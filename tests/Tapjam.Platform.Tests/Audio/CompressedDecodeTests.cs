@@ -13,9 +13,7 @@ public class CompressedDecodeTests
     [InlineData("tone440.mp3", 1)]
     public void Decodes_to_the_tone_that_was_encoded(string file, int channels)
     {
-        var load = ClipLoader.Load("file://" + Fixture(file));
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!load.IsDone && DateTime.UtcNow < until) Thread.Sleep(5);
+        var load = ClipLoaderTests.Wait(ClipLoader.Load("file://" + Fixture(file)));
         Assert.True(load.Error is null, load.Error);
         var clip = load.Clip!;
         Assert.Equal(channels, clip.Channels);

@@ -78,7 +78,7 @@ public class MicrophoneTests
         rig.Frame();
         rig.Frame();
         Assert.False(mic.IsRecording);
-        Assert.Single(rig.Host.Log.Lines, l => l.StartsWith("Microphone: the capture device was lost"));
+        Assert.Single(rig.Host.Log.Lines, l => l.StartsWith("Microphone: the capture device was lost", StringComparison.Ordinal));
         Assert.Equal(88200, clip!.Frames);   // what was captured stays in the clip
     }
 

@@ -24,7 +24,7 @@ public class MixingFaultTests
         Assert.True(x.Take(512).All(s => s == 0));
         Assert.Equal(0.5f, x[600], 4);
         Assert.Equal(768 / 48000.0, rig.Audio.Clock, 9);   // the clock went on through the failed blocks
-        Assert.DoesNotContain(rig.Host.Log.Lines, l => l.StartsWith("Audio: mixing failed"));
+        Assert.DoesNotContain(rig.Host.Log.Lines, l => l.StartsWith("Audio: mixing failed", StringComparison.Ordinal));
         rig.Frame();
         rig.Frame();
         Assert.Single(rig.Host.Log.Lines, l => l == "Audio: mixing failed, one block was silenced: tap broke");

@@ -62,7 +62,7 @@ public class SdlAudioTests : IDisposable
         using (var e = NewEngine(new AudioBackendOptions { AudioOutPath = wavPath }))
         {
             Assert.IsType<SdlAudioOutput>(e.Audio.Output);
-            Assert.Contains(e.Log.Lines, l => l.StartsWith("Audio: output device \"") && l.Contains("Hz") && l.Contains("-frame buffer granted (128 asked)"));
+            Assert.Contains(e.Log.Lines, l => l.StartsWith("Audio: output device \"", StringComparison.Ordinal) && l.Contains("Hz") && l.Contains("-frame buffer granted (128 asked)"));
             Assert.True(e.Audio.Output.BlockFrames > 0);
             rate = e.Audio.SampleRate;
             RunFor(e, 5, () => e.Audio.Clock > 0.1);
@@ -104,7 +104,7 @@ public class SdlAudioTests : IDisposable
         {
             using var e = NewEngine(new AudioBackendOptions());
             Assert.IsType<SilentOutput>(e.Audio.Output);
-            Assert.Single(e.Log.Lines, l => l.StartsWith("Audio: no output device could be opened ("));
+            Assert.Single(e.Log.Lines, l => l.StartsWith("Audio: no output device could be opened (", StringComparison.Ordinal));
             var sw = Stopwatch.StartNew();
             RunFor(e, 5, () => e.Audio.Clock > 0.3);
             // Real time: the clock keeps pace with the wall clock.
@@ -126,8 +126,8 @@ public class SdlAudioTests : IDisposable
         double before = e.Audio.Clock;
         output.SimulateDeviceLoss();
         // The reopening runs on a worker: frames go on meanwhile.
-        RunFor(e, 10, () => e.Log.Lines.Any(l => l.StartsWith("Audio: the output device was removed; now playing on")));
-        Assert.Single(e.Log.Lines, l => l.StartsWith("Audio: the output device was removed; now playing on"));
+        RunFor(e, 10, () => e.Log.Lines.Any(l => l.StartsWith("Audio: the output device was removed; now playing on", StringComparison.Ordinal)));
+        Assert.Single(e.Log.Lines, l => l.StartsWith("Audio: the output device was removed; now playing on", StringComparison.Ordinal));
         Assert.Equal(1, output.Restarts);
         RunFor(e, 5, () => e.Audio.Clock > before + 0.1);
         Assert.True(e.Audio.Clock > before + 0.1);
@@ -148,7 +148,7 @@ public class SdlAudioTests : IDisposable
         output.SimulateDeviceLoss();
         RunFor(e, 10, () => e.Log.Lines.Any(l => l.Contains("continuing on a silent output")));
         Assert.False(output.OnDevice);
-        Assert.Single(e.Log.Lines, l => l.StartsWith("Audio: the output device was removed and none can be opened (") && l.EndsWith("); continuing on a silent output"));
+        Assert.Single(e.Log.Lines, l => l.StartsWith("Audio: the output device was removed and none can be opened (", StringComparison.Ordinal) && l.EndsWith("); continuing on a silent output", StringComparison.Ordinal));
         double before = e.Audio.Clock;
         v.Play();
         RunFor(e, 5, () => e.Audio.Clock > before + 0.3 && !v.IsPlaying);

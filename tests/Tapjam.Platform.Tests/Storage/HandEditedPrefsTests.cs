@@ -82,13 +82,13 @@ public sealed class HandEditedPrefsTests : IDisposable
         Directory.CreateDirectory(tmp);
         for (int i = 0; i < 14; i++) Assert.False(prefs.SetString("gridState", "[]"));
         Assert.True(prefs.SetString("playState", "{}"));   // another key is its own story
-        Assert.Single(_log.Lines, l => l.StartsWith("Prefs: cannot store 'gridState'"));
+        Assert.Single(_log.Lines, l => l.StartsWith("Prefs: cannot store 'gridState'", StringComparison.Ordinal));
 
         Directory.Delete(tmp);
         Assert.True(prefs.SetString("gridState", "[]"));
         Assert.Equal($"Prefs: 'gridState' is stored again in {prefs.PathOf("gridState")}", _log.LastLine);
         Directory.CreateDirectory(tmp);
         Assert.False(prefs.SetString("gridState", "[]"));
-        Assert.Equal(2, _log.Lines.Count(l => l.StartsWith("Prefs: cannot store 'gridState'")));
+        Assert.Equal(2, _log.Lines.Count(l => l.StartsWith("Prefs: cannot store 'gridState'", StringComparison.Ordinal)));
     }
 }

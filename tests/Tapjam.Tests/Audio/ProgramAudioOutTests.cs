@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tapjam.Platform.Audio;
 using Tapjam.Tests.Support;
 
@@ -60,7 +61,7 @@ public class ProgramAudioOutTests : IDisposable
                     onsets.Add(Array.FindIndex(left, w * W, W, v => MathF.Abs(v) > 0.05f * peaks[w]));
             }
             if (onsets.Count != 3 && attempt < 3) continue;
-            Assert.True(onsets.Count == 3, $"hits at {string.Join(", ", onsets.Select(o => (o / (double)clip.Rate).ToString("F3")))} s\n{log}");
+            Assert.True(onsets.Count == 3, $"hits at {string.Join(", ", onsets.Select(o => (o / (double)clip.Rate).ToString("F3", CultureInfo.InvariantCulture)))} s\n{log}");
             double gap1 = (onsets[1] - onsets[0]) / (double)clip.Rate, gap2 = (onsets[2] - onsets[1]) / (double)clip.Rate;
             Assert.InRange(gap1, 0.25, 1.25);  // taps land on frames: on a loaded machine frames stretch
             Assert.InRange(gap2, 0.25, 1.25);

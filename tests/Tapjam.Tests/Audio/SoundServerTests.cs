@@ -58,7 +58,7 @@ public sealed class SoundServerTests : IDisposable
     static string Finish(AppProcess app, double limit = 60)
     {
         var exit = app.WaitForExit(TimeSpan.FromSeconds(limit));
-        Assert.True(exit == 0, $"exit {exit?.ToString() ?? "none (killed)"}\n{app.Stderr}");
+        Assert.True(exit == 0, $"exit {exit?.ToString(CultureInfo.InvariantCulture) ?? "none (killed)"}\n{app.Stderr}");
         return app.Stderr;
     }
 

@@ -5,6 +5,7 @@ using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Scenes;
 using Tapjam.Sequencer;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Drum;
 
@@ -82,13 +83,13 @@ public sealed class DrumHost : IDisposable
 
     public void Tap(string name) => Host.Tap(name);
 
-    /// <summary>Steps frames until every take load has ended (its routine is done); loads decode on a worker thread,
-    /// so this waits on the wall clock too, up to <paramref name="seconds"/>.</summary>
+    /// <summary>Steps frames until every take load has ended (its routine is done), at most <paramref name="seconds"/>
+    /// of game time; after each frame it waits for the loads that frame started to finish on their worker.</summary>
     public void StepUntilLoaded(double seconds = 20)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        do { Host.Step(); if (Engine.Routines.Count > 0) Thread.Sleep(1); }
-        while (Engine.Routines.Count > 0 && sw.Elapsed.TotalSeconds < seconds);
+        double end = Engine.Time.Now + seconds;
+        do { Host.Step(); Loads.Settle(); }
+        while (Engine.Routines.Count > 0 && Engine.Time.Now < end);
         Host.Step();
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Input;
@@ -93,8 +94,8 @@ public class DrumKeysTests
         d.Host.Input.KeyRelease(key, symbol, KeyModifiers.None);
         d.Host.Step();
         Assert.Equal(before + step, d.Playback.bpmCurr);
-        Assert.Equal((before + step).ToString(), d.HintOf("MixTempoField"));
-        Assert.Contains((before + step).ToString(), d.Pref("playState"));
+        Assert.Equal((before + step).ToString(CultureInfo.InvariantCulture), d.HintOf("MixTempoField"));
+        Assert.Contains((before + step).ToString(CultureInfo.InvariantCulture), d.Pref("playState"));
     }
 
     [Fact]

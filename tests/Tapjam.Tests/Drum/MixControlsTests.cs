@@ -213,7 +213,7 @@ public class MixControlsTests
             Assert.Equal(expected[c], d.Bank.soundSources[c].Volume, 4);
             Assert.Equal(mutes[c] == 'M', d.Mix.IsMuted(c));
         }
-        Assert.Equal(logLines, d.Log.Count(l => l.StartsWith("channelState: ")));
+        Assert.Equal(logLines, d.Log.Count(l => l.StartsWith("channelState: ", StringComparison.Ordinal)));
         Assert.Equal(stored, d.Pref("channelState"));
     }
 

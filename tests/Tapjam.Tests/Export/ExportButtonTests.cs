@@ -34,7 +34,7 @@ public sealed class ExportButtonTests : IDisposable
         drum.Tap("ButtonExport");
         var until = DateTime.UtcNow.AddSeconds(20);
         string hint;
-        while (!((hint = drum.HintOf("FtueMixField")).StartsWith("Saved") || hint.StartsWith("Could not")) && DateTime.UtcNow < until)
+        while (!((hint = drum.HintOf("FtueMixField")).StartsWith("Saved", StringComparison.Ordinal) || hint.StartsWith("Could not", StringComparison.Ordinal)) && DateTime.UtcNow < until)
         {
             if (hints.Count == 0 || hints[^1] != hint) hints.Add(hint);
             drum.Host.Step();
@@ -130,7 +130,7 @@ public sealed class ExportButtonTests : IDisposable
         // and then has none left for the MIDI file.
         Press(drum);
         var first = ExportKit.FilesIn(exports);
-        long wavBytes = new FileInfo(first.Single(f => f.EndsWith(".wav"))).Length;
+        long wavBytes = new FileInfo(first.Single(f => f.EndsWith(".wav", StringComparison.Ordinal))).Length;
         foreach (var f in first) File.Delete(f);
         var mount = ScratchMount.At(exports, (int)((wavBytes + 4095) / 4096 * 4));
         _mounts.Add(mount);

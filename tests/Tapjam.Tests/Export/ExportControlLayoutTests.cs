@@ -47,7 +47,7 @@ public class ExportControlLayoutTests
         drum.Tap("ButtonExport"); // hidden: the press goes nowhere
         drum.Host.Run(0.5);
         Assert.Empty(ExportKit.FilesIn(Path.Combine(drum.Engine.Paths.PersistentDataFolder, "exports")));
-        Assert.DoesNotContain(drum.Log, l => l.StartsWith("Export"));
+        Assert.DoesNotContain(drum.Log, l => l.StartsWith("Export", StringComparison.Ordinal));
         drum.Tap("ButtonMix");
         Assert.Equal(1, drum.AlphaOf("MixPanel"));
     }

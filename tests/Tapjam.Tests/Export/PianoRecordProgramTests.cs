@@ -25,12 +25,12 @@ public class PianoRecordProgramTests : IDisposable
         Assert.Matches(@"^tapjam-piano-\d{8}-\d{6}\.mid$", files[0]);
         Assert.Equal(Path.ChangeExtension(files[0], ".wav"), files[1]);
 
-        var notes = ExportKit.NoteOns(ExportKit.ReadMidi(Path.Combine(exports, files[0])));
+        var notes = ExportKit.NoteOns(ExportKit.ReadMidi(Path.Combine(exports, files[0]!)));
         Assert.Equal(new[] { 59, 60 }, notes.Select(n => n.NoteNumber));
         // The touches are 0.6 s apart on the wall clock; the dummy device's clock runs somewhat faster.
         double apart = (notes[1].AbsoluteTime - notes[0].AbsoluteTime) / 960.0;
         Assert.InRange(apart, 0.4, 1.2);
-        var wav = ExportKit.ReadWav(Path.Combine(exports, files[1]));
+        var wav = ExportKit.ReadWav(Path.Combine(exports, files[1]!));
         int onset = Array.FindIndex(wav.Samples, v => v != 0) / 2;
         Assert.InRange(onset / (double)wav.Rate, notes[0].AbsoluteTime / 960.0 - 0.01, notes[0].AbsoluteTime / 960.0 + 0.01);
     }

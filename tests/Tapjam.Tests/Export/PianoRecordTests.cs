@@ -67,8 +67,12 @@ public sealed class PianoRecordTests : IDisposable
     void WaitForSong()
     {
         var music = _host.Scene!.Find("Music")!.Get<Platform.Audio.Voice>()!;
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (!music.IsPlaying && DateTime.UtcNow < until) { _host.Step(); Thread.Sleep(2); }
+        for (int frame = 0; !music.IsPlaying && frame < 600; frame++)
+        {
+            if (Tapjam.Songs.MusicPlayerPiano.instance?.actualSong?.songClip is { } clip)
+                Assert.True(Assets.BuiltInSongs.Rendering(clip).Wait(TimeSpan.FromSeconds(30)), "the song was not made in time");
+            _host.Step();
+        }
         Assert.True(music.IsPlaying);
     }
 
@@ -81,7 +85,7 @@ public sealed class PianoRecordTests : IDisposable
     string WaitForOutcome()
     {
         var until = DateTime.UtcNow.AddSeconds(20);
-        while (!(Status.StartsWith("Saved") || Status.StartsWith("Could not")) && DateTime.UtcNow < until) { _host.Step(); Thread.Sleep(2); }
+        while (!(Status.StartsWith("Saved", StringComparison.Ordinal) || Status.StartsWith("Could not", StringComparison.Ordinal)) && DateTime.UtcNow < until) { _host.Step(); Thread.Sleep(2); }
         return Status;
     }
 
@@ -163,11 +167,11 @@ public sealed class PianoRecordTests : IDisposable
         _host.Tap("BackButton");
         _host.Steps(70); // the home menu loads after the advert's pause
         var until = DateTime.UtcNow.AddSeconds(20);
-        while (!_host.Log.Lines.Any(l => l.StartsWith("Recording: saved")) && DateTime.UtcNow < until) { _host.Step(); Thread.Sleep(2); }
+        while (!_host.Log.Lines.Any(l => l.StartsWith("Recording: saved", StringComparison.Ordinal)) && DateTime.UtcNow < until) { _host.Step(); Thread.Sleep(2); }
         var files = ExportKit.FilesIn(Exports).Select(Path.GetFileName).Order().ToArray();
         Assert.Equal(2, files.Length);
         Assert.Matches(@"^tapjam-piano-\d{8}-\d{6}\.mid$", files[0]);
-        Assert.Equal(2, ExportKit.NoteOns(ExportKit.ReadMidi(Path.Combine(Exports, files[0]))).Count);
+        Assert.Equal(2, ExportKit.NoteOns(ExportKit.ReadMidi(Path.Combine(Exports, files[0]!))).Count);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Tapjam.Fuzz;
 using Tapjam.Platform.Audio;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Faults;
 
@@ -99,13 +100,7 @@ public sealed class FileUrlTests : IDisposable
         Assert.NotNull(Wait(load));
     }
 
-    static Clip? Wait(ClipLoad load)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!load.IsDone && DateTime.UtcNow < until) Thread.Sleep(5);
-        Assert.True(load.IsDone);
-        return load.Clip;
-    }
+    static Clip? Wait(ClipLoad load) => Loads.Finish(load).Clip;
 
     /// <summary>A 16-bit mono take of four samples, as the pads write them.</summary>
     internal static byte[] TinyWav(short[]? samples = null, int rate = 44100)

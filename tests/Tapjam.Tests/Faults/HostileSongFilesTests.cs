@@ -5,6 +5,7 @@ using Tapjam.Platform.Audio;
 using Tapjam.Songs;
 using Tapjam.Tests.Drum;
 using Tapjam.Tests.Songs;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Faults;
 
@@ -157,7 +158,7 @@ public sealed class HostileSongFilesTests : IDisposable
         var path = Path.Combine(_dir, "s0.wav");
         File.WriteAllBytes(path, UserSongsTests.Wav(20, rate: 8000));
         var load = ClipLoader.Load("file://" + path, 6 + global::Tapjam.Pads.SampleManager.TakeLengthMargin);
-        Within(() => { while (!load.IsDone) Thread.Sleep(2); return true; }, "the load");
+        Loads.Finish(load);
         Assert.Null(load.Clip);
         Assert.Contains("the sound is 20 s long; at most 8 s fit", load.Error);
     }
@@ -171,10 +172,10 @@ public sealed class HostileSongFilesTests : IDisposable
         File.WriteAllBytes(Path.Combine(d.TakesFolder, "s2.wav"), UserSongsTests.Wav(30, rate: 8000));
         d.Start();
         d.StepUntilLoaded();
-        Assert.Contains(d.Log, l => l.StartsWith("Loaded from url: error: ") && l.Contains("s2.wav") && l.Contains("30 s long"));
+        Assert.Contains(d.Log, l => l.StartsWith("Loaded from url: error: ", StringComparison.Ordinal) && l.Contains("s2.wav") && l.Contains("30 s long"));
         Assert.Equal("drums/1012", d.Bank.soundSources[2].Clip!.Name);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    static extern int Mkfifo(string path, uint mode = 0x1A4);
+    static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode = 0x1A4);
 }

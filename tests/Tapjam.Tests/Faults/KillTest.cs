@@ -274,7 +274,7 @@ public sealed class KillTest(ITestOutputHelper output) : IDisposable
         using var p = AppProcess.Start(["--data-dir", dir, "--scene", "2", "--quit-after", "1"]);
         var code = p.WaitForExit(TimeSpan.FromSeconds(30));
         var log = p.Stderr;
-        if (code != 0) failures.Enqueue($"{lane}: the restart after the kills exited with {code?.ToString() ?? "a time-out"}: {log}");
+        if (code != 0) failures.Enqueue($"{lane}: the restart after the kills exited with {code?.ToString(CultureInfo.InvariantCulture) ?? "a time-out"}: {log}");
         foreach (var c in mic)
         {
             // A take stopped before the microphone delivered anything is a valid empty WAV, which does not load.
@@ -282,7 +282,7 @@ public sealed class KillTest(ITestOutputHelper output) : IDisposable
             var expected = empty ? $"Loaded from url: error: {Path.Combine(dir, "data", $"s{c}.wav")}: " : $"Set sample {c} from mic recording";
             if (!log.Contains(expected)) failures.Enqueue($"{lane}: the take of channel {c} did not load back as it should: {log}");
         }
-        var errors = log.Split('\n').Count(l => l.StartsWith("Loaded from url: error"));
+        var errors = log.Split('\n').Count(l => l.StartsWith("Loaded from url: error", StringComparison.Ordinal));
         var emptyTakes = mic.Count(c => files.Takes.TryGetValue(c, out var t) && t.Length == 44);
         if (errors != emptyTakes) failures.Enqueue($"{lane}: {errors} takes failed to load after the kills, {emptyTakes} of them empty: {log}");
     }

@@ -87,7 +87,7 @@ public sealed class MicrophoneFaultTests
         Assert.Equal(0f, host.Scene!.Find("SampleButton6")!.FindChild("ProgressCircle")!.Get<Tapjam.Platform.UI.Image>()!.FillAmount);
         host.Run(7);
         Assert.False(File.Exists(Path.Combine(host.Engine.Paths.PersistentDataFolder, "s6.wav")));
-        Assert.DoesNotContain(host.Log.Lines, l => l.StartsWith("Take s6"));
+        Assert.DoesNotContain(host.Log.Lines, l => l.StartsWith("Take s6", StringComparison.Ordinal));
         Assert.Equal(StoredText.Sound(8, new HashSet<int>()), host.Engine.Prefs.GetString("soundState"));
     }
 }

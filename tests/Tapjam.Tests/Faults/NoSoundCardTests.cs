@@ -30,8 +30,8 @@ public sealed class NoSoundCardTests : IDisposable
         var code = p.WaitForExit(TimeSpan.FromSeconds(60));
         var log = p.Stderr.Split('\n');
         Assert.True(code == 0, p.Stderr);
-        Assert.Single(log, l => l.StartsWith("Audio: no output device could be opened ("));
-        Assert.Single(log, l => l.StartsWith("Microphone not connected!"));
+        Assert.Single(log, l => l.StartsWith("Audio: no output device could be opened (", StringComparison.Ordinal));
+        Assert.Single(log, l => l.StartsWith("Microphone not connected!", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains("Exception"));
 
         var clip = WavDecoder.Decode(File.ReadAllBytes(wav), "out", out var error);

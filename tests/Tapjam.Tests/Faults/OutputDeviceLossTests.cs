@@ -109,7 +109,7 @@ public sealed class OutputDeviceLossTests : IDisposable
         double end = engine.Audio.Clock;
         Tap("ButtonStop");
 
-        Assert.Single(engine.Log.Lines, l => l.StartsWith("Audio: the output device was removed; now playing on \""));
+        Assert.Single(engine.Log.Lines, l => l.StartsWith("Audio: the output device was removed; now playing on \"", StringComparison.Ordinal));
         Assert.True(output.OnDevice);
         // Every step after the first sits on the grid laid down at Play, before and after the loss, with none missing.
         var heard = onsets.Frames.Take(onsets.Count).Skip(1).ToList();

@@ -22,11 +22,11 @@ public sealed class SongProbeFindingsTests
 
     [Theory]
     [MemberData(nameof(Findings))]
-    public void Ends_with_a_song_or_a_reason_and_keeps_the_fuzzing_invariants(string what, string hex)
+    public async Task Ends_with_a_song_or_a_reason_and_keeps_the_fuzzing_invariants(string what, string hex)
     {
         var bytes = Convert.FromHexString(hex);
         var run = Task.Run(() => new SongProbeTarget().Run(new MemoryStream(bytes)));
-        Assert.True(run.Wait(TimeSpan.FromSeconds(20)), $"{what}: still running after 20 s");
-        run.GetAwaiter().GetResult();
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20))) == run, $"{what}: still running after 20 s");
+        await run;
     }
 }

@@ -4,6 +4,7 @@ using Tapjam.Platform.Hosting;
 using Tapjam.Sequencer;
 using Tapjam.Shell;
 using Tapjam.Tests.Faults.Support;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Faults;
 
@@ -85,9 +86,8 @@ public sealed class UnwritablePlacesTests : IDisposable
         host.Engine.Prefs.SetString("soundState", StoredText.Sound(8, new HashSet<int> { 2 }));
 
         host.LoadScene(2);
-        // The take loads on a worker: step frames until it is in.
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!host.Log.Contains("Set sample 2 from mic recording") && DateTime.UtcNow < until) { host.Step(); Thread.Sleep(1); }
+        // The take loads on a worker: step frames, each followed by the loads it started, until it is in.
+        for (int frame = 0; !host.Log.Contains("Set sample 2 from mic recording") && frame < 600; frame++) { host.Step(); Loads.Settle(); }
         Assert.Contains("Set sample 2 from mic recording", host.Log.Lines);
         if (fault == "full") mount.Fill(); else mount.MakeReadOnly();
 

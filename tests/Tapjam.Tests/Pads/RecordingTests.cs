@@ -2,6 +2,7 @@ using Tapjam.Pads;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.UI;
 using Tapjam.Tests.Drum;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Pads;
 
@@ -260,8 +261,7 @@ public class RecordingTests
             d.RunRecording(mic, 0.5, level: 0.4f); // long enough to be kept, and something was heard
             d.Bank.PointerDown(3);
         }
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (d.Engine.Routines.Count > 0 && sw.Elapsed.TotalSeconds < 20) { d.RunRecording(mic, 1 / 60.0, level: 0.4f); Thread.Sleep(1); }
+        for (int frame = 0; d.Engine.Routines.Count > 0 && frame < 1200; frame++) { d.RunRecording(mic, 1 / 60.0, level: 0.4f); Loads.Settle(); }
         d.RunRecording(mic, 0.3, level: 0.4f);
 
         Assert.Contains("Loaded from url: OK", d.Log);
@@ -286,7 +286,7 @@ public class RecordingTests
         d.SetPref("soundState", "{" + MicEntry(3) + "}");
         d.Start();
         d.StepUntilLoaded();
-        Assert.Contains(d.Log, l => l.StartsWith("Loaded from url: error: ") && l.Contains("s3.wav"));
+        Assert.Contains(d.Log, l => l.StartsWith("Loaded from url: error: ", StringComparison.Ordinal) && l.Contains("s3.wav"));
         Assert.Equal("drums/1003", d.Bank.soundSources[3].Clip!.Name);
         // The pad plays its built-in sound, so it does not say it holds the user's recording.
         Assert.False(d.Find("SampleButton3").FindChild("MicLabel")!.Get<TextElement>()!.Enabled);
@@ -369,7 +369,7 @@ public class RecordingTests
             Assert.False(d.Engine.Audio.Microphone.IsRecording);
             Assert.Equal(0f, Ring(d, 0));
             Assert.All(Marks(d, 0), a => Assert.Equal(0f, a));
-            Assert.Single(d.Log, l => l.StartsWith("Take s0 could not be saved: "));
+            Assert.Single(d.Log, l => l.StartsWith("Take s0 could not be saved: ", StringComparison.Ordinal));
             Assert.Equal(before, d.Pref("soundState"));
         }
         finally { File.Delete(d.TakesFolder); }
@@ -401,7 +401,7 @@ public class RecordingTests
         d.SetPref("soundState", "{\"2\":{\"name\":\"s2\",\"type\":\"mic\",\"src\":" + src + "}}");
         d.Start();
         d.StepUntilLoaded();
-        var line = Assert.Single(d.Log, l => l.StartsWith("Loaded from url: error: "));
+        var line = Assert.Single(d.Log, l => l.StartsWith("Loaded from url: error: ", StringComparison.Ordinal));
         Assert.Contains(reason, line);
         Assert.DoesNotContain('\n', line);
         Assert.Equal("drums/1012", d.Bank.soundSources[2].Clip!.Name);
@@ -421,7 +421,7 @@ public class RecordingTests
         d.StepUntilLoaded();
         Assert.DoesNotContain("Set sample 2 from mic recording", d.Log);
         Assert.Equal("drums/1012", d.Bank.soundSources[2].Clip!.Name);
-        Assert.Single(d.Log, l => l.StartsWith("Loaded from url: error: "));
+        Assert.Single(d.Log, l => l.StartsWith("Loaded from url: error: ", StringComparison.Ordinal));
     }
 
     [Theory]

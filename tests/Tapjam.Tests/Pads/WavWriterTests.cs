@@ -90,9 +90,9 @@ public class WavWriterTests : IDisposable
         { new[] { 0f, 0f, 0.5f, 0f, -0.5f, 0f }, 0f, new[] { 0.5f, 0f, -0.5f } },
         { new[] { 0.1f, 0.3f, -0.1f }, 0.1f, new[] { 0.3f } },            // a magnitude equal to min is silence
         { new[] { -0.2f, 0.05f, 0.05f }, 0.1f, new[] { -0.2f } },         // negative values count by their magnitude
-        { new[] { 0.05f, -0.1f, 0.1f }, 0.1f, new float[0] },             // nothing above min: nothing left
+        { new[] { 0.05f, -0.1f, 0.1f }, 0.1f, Array.Empty<float>() },             // nothing above min: nothing left
         { new[] { 0.7f }, 0f, new[] { 0.7f } },
-        { new float[0], 0f, new float[0] },
+        { Array.Empty<float>(), 0f, Array.Empty<float>() },
     };
 
     [Theory, MemberData(nameof(Trims))]

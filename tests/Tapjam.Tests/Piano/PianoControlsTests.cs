@@ -49,7 +49,7 @@ public class PianoControlsTests
         var names = Drawn(f);
         Assert.Equal("WhiteKeyDown", names[4 + 28]);
         Assert.Equal("BlackKeyDown", names[4 + 52 + 20]);
-        Assert.Equal(2, names.Count(n => n.EndsWith("Down")));
+        Assert.Equal(2, names.Count(n => n.EndsWith("Down", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public class PianoControlsTests
         f.Host.TapAt(Sustain);
         f.Host.Step();
         Assert.True(f.Piano.sustain);
-        Assert.DoesNotContain(Drawn(f), n => n.StartsWith("Sustain"));
+        Assert.DoesNotContain(Drawn(f), n => n.StartsWith("Sustain", StringComparison.Ordinal));
         Assert.Equal("Inst1Button_1", Drawn(f)[0]);
     }
 

@@ -203,7 +203,7 @@ public class GrooveTests
         Assert.Equal(swing, d.Groove.Swing);
         Assert.Equal(metronome, d.Groove.Metronome);
         Assert.Equal(swing + "%", d.HintOf("MixSwingField"));
-        Assert.Equal(logLines, d.Log.Count(l => l.StartsWith("grooveState: ")));
+        Assert.Equal(logLines, d.Log.Count(l => l.StartsWith("grooveState: ", StringComparison.Ordinal)));
         // Reading stores nothing: the text stays as it was until the user changes a setting.
         Assert.Equal(stored, d.Pref("grooveState"));
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tapjam.Tests.Drum;
 
 namespace Tapjam.Tests.Sequencer;
@@ -148,7 +149,7 @@ public class PlaybackTests
         d.Start();
         Assert.Equal(tempo, d.Playback.Tempo);
         Assert.Equal(30.0 / tempo, d.Playback.beatDur);
-        Assert.Equal(tempo.ToString(), d.HintOf("MixTempoField"));
+        Assert.Equal(tempo.ToString(CultureInfo.InvariantCulture), d.HintOf("MixTempoField"));
         Assert.Equal(rewritten, d.Pref("playState"));
     }
 
@@ -167,7 +168,7 @@ public class PlaybackTests
         d.Tap("ButtonMix");
         d.Tap(direction > 0 ? "ButtonTempoUp" : "ButtonTempoDown");
         Assert.Equal(to, d.Playback.Tempo);
-        Assert.Equal(to.ToString(), d.HintOf("MixTempoField"));
+        Assert.Equal(to.ToString(CultureInfo.InvariantCulture), d.HintOf("MixTempoField"));
         // Every press stores the document, also when the tempo stays.
         Assert.Equal("{\"tempo\":" + to + "}", d.Pref("playState"));
     }

@@ -53,7 +53,7 @@ public class InstallTests(ITestOutputHelper output)
         Assert.Equal("[Desktop Entry]", lines[0]);
         Assert.Contains("Exec=tapjam", lines);
         Assert.Contains("Icon=tapjam", lines);
-        var categories = lines.Single(l => l.StartsWith("Categories=")).Split('=')[1].Split(';');
+        var categories = lines.Single(l => l.StartsWith("Categories=", StringComparison.Ordinal)).Split('=')[1].Split(';');
         Assert.Contains("Audio", categories);
         Assert.Contains("Music", categories);
     }
@@ -79,7 +79,8 @@ public class InstallTests(ITestOutputHelper output)
         // A copy of the sources, so the publish leaves the build the other tests run untouched.
         var tree = Path.Combine(root, "tree");
         foreach (var item in new[] { "src", "packaging" }) CopyTree(Path.Combine(DesktopAppTests.RepoRoot, item), Path.Combine(tree, item));
-        File.Copy(Path.Combine(DesktopAppTests.RepoRoot, "Directory.Build.props"), Path.Combine(tree, "Directory.Build.props"));
+        foreach (var file in new[] { "Directory.Build.props", ".editorconfig" })
+            File.Copy(Path.Combine(DesktopAppTests.RepoRoot, file), Path.Combine(tree, file));
         var prefix = Path.Combine(root, "pre fix");
 
         var (exit, said) = Run("bash", [Path.Combine(tree, "packaging", "install.sh"), prefix]);
@@ -143,7 +144,7 @@ public class InstallTests(ITestOutputHelper output)
             var target = Path.Combine(to, rel);
             File.Copy(file, target);
             // The published program keeps its execute bit.
-            File.SetUnixFileMode(target, File.GetUnixFileMode(file));
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(target, File.GetUnixFileMode(file));
         }
     }
 }

@@ -152,7 +152,7 @@ public class ProgramTests
         var env = environment.Length > 0 ? new Dictionary<string, string> { ["SDL_AUDIO_DEVICE_SAMPLE_FRAMES"] = environment } : null;
         var run = AppProcess.Run(args, environment: env);
         Assert.True(run.ExitCode == 0, run.Describe());
-        var line = Assert.Single(run.LogLines, l => l.StartsWith("Audio: output device \""));
+        var line = Assert.Single(run.LogLines, l => l.StartsWith("Audio: output device \"", StringComparison.Ordinal));
         Assert.Matches(@"\d+-frame buffer granted \(", line);
         Assert.EndsWith(says, line);
     }

@@ -145,8 +145,7 @@ public class BuiltInSongsTests
 
     internal static void SpinUntilReady(Clip clip)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!clip.IsReady && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(5);
-        Assert.True(clip.IsReady, "the song was not rendered within a minute");
+        Assert.True(BuiltInSongs.Rendering(clip).Wait(TimeSpan.FromSeconds(60)), "the song was not rendered within a minute");
+        Assert.True(clip.IsReady, "the song's rendering ended without making it ready");
     }
 }

@@ -1,3 +1,4 @@
+using Tapjam.Assets;
 using Tapjam.Platform;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Input;
@@ -17,11 +18,15 @@ public class PianoSongPlayerTests
         return host;
     }
 
-    /// <summary>Steps frames until the built-in song has been rendered on its worker and started.</summary>
+    /// <summary>Steps frames until the built-in song has started, waiting on its rendering on the worker before each.</summary>
     static void StepUntilPlaying(HeadlessHost host, MusicPlayerPiano player)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!player.playing && sw.Elapsed < TimeSpan.FromSeconds(60)) { host.Step(); Thread.Sleep(2); }
+        for (int frame = 0; !player.playing && frame < 600; frame++)
+        {
+            if (player.actualSong?.songClip is { } clip)
+                Assert.True(BuiltInSongs.Rendering(clip).Wait(TimeSpan.FromSeconds(60)), "the song was not rendered within a minute");
+            host.Step();
+        }
         Assert.True(player.playing, "the first song did not start");
     }
 

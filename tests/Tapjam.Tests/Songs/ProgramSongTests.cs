@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Tapjam.Platform.Audio;
 using Tapjam.Tests.Support;
@@ -30,7 +31,7 @@ public class ProgramSongTests
         double first = FirstAudible(data, clip.Rate, 0);
         var m = Regex.Match(run.Stderr, @"First frame drawn (\d+) ms after start");
         Assert.True(m.Success, run.Describe());
-        double shown = int.Parse(m.Groups[1].Value) / 1000.0;
+        double shown = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 1000.0;
         Assert.True(first - shown + 0.5 < 2.0, $"the first song was heard at {first:F2} s of output, the screen shown at {shown:F2} s\n{run.Describe()}");
         // And it keeps playing: the last half second is not silent either.
         Assert.True(double.IsFinite(FirstAudible(data, clip.Rate, clip.Frames - clip.Rate / 2)), "the song stopped");

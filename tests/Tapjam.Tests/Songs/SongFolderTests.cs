@@ -7,7 +7,7 @@ namespace Tapjam.Tests.Songs;
 public class SongFolderTests
 {
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
-    static extern int Mkfifo(string path, uint mode = 0x1A4);
+    static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode = 0x1A4);
 
     [Fact]
     public void A_folder_of_500_songs_fills_the_list_a_few_rows_a_frame_after_the_screen_opened()

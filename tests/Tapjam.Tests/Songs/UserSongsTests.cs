@@ -168,11 +168,15 @@ public class UserSongsTests : IDisposable
     public void Names_come_from_tags_else_from_the_file_name(string file, string? title, string? artist, string wantArtist, string wantTitle)
         => Assert.Equal((wantArtist, wantTitle), SongFile.Names(file, new SongFileInfo(1, 1, 8000, title, artist)));
 
-    /// <summary>Steps the host until the songs folder has been read (the scan runs on a worker).</summary>
+    /// <summary>Steps the host until the songs folder has been read: the scan runs on a worker, waited on before each frame.</summary>
     internal static void StepUntilScanned(Platform.Hosting.HeadlessHost host, Func<bool> done, double wallSeconds = 20)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && clock.Elapsed.TotalSeconds < wallSeconds) { host.Step(); Thread.Sleep(2); }
+        for (int frame = 0; !done() && frame < 600; frame++)
+        {
+            if (host.Scene?.FindFirst<SongFolderFeed>()?.scan is { } scan)
+                Assert.True(scan.Reading.Wait(TimeSpan.FromSeconds(wallSeconds)), "the songs folder was not read in time");
+            host.Step();
+        }
         Assert.True(done(), "the songs folder was not read in time");
     }
 

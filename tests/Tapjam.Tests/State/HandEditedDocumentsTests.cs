@@ -87,7 +87,7 @@ public sealed class HandEditedDocumentsTests : IDisposable
         Write("soundState", Encoding.UTF8.GetBytes("{\"3\":{\"name\":\"s3\",\"type\":\"mic\",\"src\":\"" + src + "\"}}"));
         _d.Start();
         _d.StepUntilLoaded();
-        var line = Assert.Single(_d.Log, l => l.StartsWith("Loaded from url: error: "));
+        var line = Assert.Single(_d.Log, l => l.StartsWith("Loaded from url: error: ", StringComparison.Ordinal));
         Assert.True(line.Length < 600, $"{line.Length} characters");
         Assert.Contains("(1048576 characters in all)", line);
         Assert.DoesNotContain(_d.Log, l => l.Length > DebugLog.MaxLineLength);

@@ -35,7 +35,7 @@ public class JsonCorpusTests
 
             // Every file that must be accepted reads as something (or is the literal null).
             var name = Path.GetFileName(file);
-            if (name.StartsWith("y_") && text.Trim() != "null") Assert.True(value is not null, name + " should read");
+            if (name.StartsWith("y_", StringComparison.Ordinal) && text.Trim() != "null") Assert.True(value is not null, name + " should read");
         }
         Assert.True(accepted > 0);
     }

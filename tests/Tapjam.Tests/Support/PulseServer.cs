@@ -103,7 +103,7 @@ public sealed class PulseServer : IDisposable
     public static void Stop(Process p)
     {
         if (p.HasExited) return;
-        SendSignal(p.Id, 15);
+        _ = SendSignal(p.Id, 15);
         if (!p.WaitForExit(5000)) { try { p.Kill(); } catch (InvalidOperationException) { } p.WaitForExit(); }
     }
 

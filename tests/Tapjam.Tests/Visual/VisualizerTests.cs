@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tapjam.Platform;
 using Tapjam.Platform.Audio;
@@ -39,7 +40,7 @@ public class VisualizerTests
         {
             var bar = vis.cubes[i];
             var tiny = vis.pcubes[i];
-            Assert.Equal(i.ToString(), bar.Name);
+            Assert.Equal(i.ToString(CultureInfo.InvariantCulture), bar.Name);
             Assert.Equal(i + " Tiny", tiny.Name);
             Assert.Same(vis.Object, bar.Parent);
             Assert.Same(vis.Object, tiny.Parent);

@@ -43,6 +43,7 @@ public sealed class ScratchMount : IDisposable
     public void MakeReadOnly()
     {
         if (_mounted) { Run("mount", "-o", "remount,ro", Path); return; }
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("read-only places are made with Unix modes");
         File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
         _chmodded = true;
     }
@@ -67,7 +68,7 @@ public sealed class ScratchMount : IDisposable
 
     public void Dispose()
     {
-        if (_chmodded) File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (_chmodded && !OperatingSystem.IsWindows()) File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         if (!_mounted) return;
         _mounted = false;
         try { Run("umount", "-l", Path); } catch { }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Tapjam.Tests.Faults.Support;
@@ -32,7 +33,7 @@ public static class StoredText
             if (c > 0) sb.Append(',');
             var name = mic.Contains(c) ? "s" + c : DrumSounds[c];
             var type = mic.Contains(c) ? "mic" : "default";
-            sb.Append($"\"{c}\":{{\"name\":\"{name}\",\"type\":\"{type}\",\"src\":\"{name}\"}}");
+            sb.Append(CultureInfo.InvariantCulture, $"\"{c}\":{{\"name\":\"{name}\",\"type\":\"{type}\",\"src\":\"{name}\"}}");
         }
         return sb.Append('}').ToString();
     }

@@ -1,4 +1,5 @@
 using System.Runtime;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -28,6 +29,7 @@ public static partial class BuiltInAssets
 public static class BuiltInSongs
 {
     static readonly object RenderGate = new();
+    static readonly ConditionalWeakTable<Clip, Task> Renders = new();
     static string? _cacheFolder;
 
     /// <summary>Where the rendered songs are kept: $XDG_CACHE_HOME/tapjam/songs (default ~/.cache/tapjam/songs).</summary>
@@ -52,7 +54,7 @@ public static class BuiltInSongs
     {
         var file = new RenderedSong(plan);
         var clip = Clip.CreateStreaming(plan.Artist + " - " + plan.Title, SongsSynth.FramesOf(plan), 2, SongsSynth.Rate, file.Open, ready: false);
-        Task.Factory.StartNew(() =>
+        var render = Task.Factory.StartNew(() =>
         {
             try
             {
@@ -74,8 +76,12 @@ public static class BuiltInSongs
                 Console.Error.WriteLine($"Built-in song '{plan.Title}' could not be made: {e.Message}");
             }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Renders.AddOrUpdate(clip, render);
         return clip;
     }
+
+    /// <summary>The rendering of a clip <see cref="Start"/> made (a finished task for any other clip), to wait on off the main thread.</summary>
+    internal static Task Rendering(Clip clip) => Renders.TryGetValue(clip, out var render) ? render : Task.CompletedTask;
 
     /// <summary>One song's rendering: a file in the cache folder, or (when no folder can be written) bytes in memory.</summary>
     sealed class RenderedSong(SongPlan plan)

@@ -102,7 +102,7 @@ public static class SongsSynth
             {
                 char c = comp[step];
                 if (c != 'X' && c != 'x') continue;
-                float vel = (c == 'X' ? 1f : 0.7f) * (0.92f + 0.08f * noise.Next());
+                float vel = (c == 'X' ? 1f : 0.7f) * (0.92f + 0.08f * noise.NextTop24());
                 double hold = Length(comp, step) * plan.StepSeconds * 0.92;
                 double t = StepTime(plan, bar, step);
                 for (int k = 0; k < voicing.Count; k++)
@@ -143,7 +143,7 @@ public static class SongsSynth
                 if (c is '-' or '.') continue;
                 int midi = c == 'A' ? NearestOctave(next.Root, 36) - 1 : root + chord.BassInterval(c);
                 double hold = Length(bass, step) * plan.StepSeconds * 0.9;
-                float vel = (step == 0 ? 1f : 0.85f) * (0.94f + 0.06f * noise.Next());
+                float vel = (step == 0 ? 1f : 0.85f) * (0.94f + 0.06f * noise.NextTop24());
                 notes.Note(StepTime(plan, bar, step), hold, midi, SongPatch.Bass, plan.BassLevel * vel, 0);
             }
         }
@@ -170,7 +170,7 @@ public static class SongsSynth
             for (int step = 0; step < plan.StepsPerBar; step++)
             {
                 double t = StepTime(plan, bar, step);
-                float human = 0.9f + 0.1f * noise.Next();
+                float human = 0.9f + 0.1f * noise.NextTop24();
                 Play(plan.Kick, step, Drum.Kick, 1f, 0);
                 Play(plan.Hat, step, Drum.HatClosed, 0.28f, 0.25f);
                 Play(plan.Shaker, step, Drum.Shaker, 0.16f, -0.3f);
@@ -226,8 +226,8 @@ public static class SongsSynth
                 if (lastOfPhrase) midi = NearestTo(midi, m => (m - plan.Tonic) % 12 == 0);
                 else if (step % plan.StepsPerBeat == 0) midi = NearestTo(midi, chord.Contains);
                 double hold = Length(rhythm, i) * plan.StepSeconds * 0.85;
-                float vel = (step == 0 ? 1f : 0.85f) * (0.9f + 0.1f * noise.Next());
-                notes.Note(StepTime(plan, b, step) + 0.004 * noise.Next(), hold, midi, plan.LeadPatch, plan.LeadLevel * vel, 0.15f);
+                float vel = (step == 0 ? 1f : 0.85f) * (0.9f + 0.1f * noise.NextTop24());
+                notes.Note(StepTime(plan, b, step) + 0.004 * noise.NextTop24(), hold, midi, plan.LeadPatch, plan.LeadLevel * vel, 0.15f);
             }
         }
     }
@@ -241,7 +241,7 @@ public static class SongsSynth
         int at = 0;
         for (int i = 0; i < n; i++)
         {
-            int s = (int)Math.Floor(rng.NextDouble() * 5) - 2; // -2..2
+            int s = (int)Math.Floor(rng.NextUnitTop24() * 5) - 2; // -2..2
             if (at + s > 3 || at + s < -3) s = -s;
             at += s;
             steps[i] = i == 0 ? 0 : s;

@@ -1,40 +1,19 @@
-using System.Numerics;
 
 namespace Tapjam.Assets;
 
 /// <summary>
 /// The instruments of the built-in songs: band-limited wavetable oscillators with an envelope and a
-/// one-pole low-pass, and synthesized drum one-shots. Everything adds into an interleaved stereo buffer.
-/// Wavetables keep the cost to one table lookup per oscillator and sample, so a whole song renders in
-/// well under a second.
+/// one-pole low-pass, and their own drum kit of one-shots, all from the building blocks in synth/.
+/// Everything adds into a <see cref="StereoBuffer"/>.
 /// </summary>
 static class SongsInstruments
 {
-    const int TableSize = 2048;
-
-    static readonly float[] Sine = Table(1);
-    static readonly float[] SoftSaw = Table(1, 1 / 2f, 1 / 3f, 1 / 4f, 1 / 5f, 1 / 6f, 1 / 7f, 1 / 8f, 1 / 9f, 1 / 10f, 1 / 11f, 1 / 12f, 1 / 13f, 1 / 14f);
-    static readonly float[] Square = Table(1, 0, 1 / 3f, 0, 1 / 5f, 0, 1 / 7f, 0, 1 / 9f, 0, 1 / 11f, 0, 1 / 13f);
-    static readonly float[] Drawbars = Table(1, 0.55f, 0.35f, 0.25f, 0, 0.12f, 0, 0.08f);
-    static readonly float[] Tine = Table(1, 0.3f, 0.08f);
-    static readonly float[] Breath = Table(1, 0.15f, 0.05f);
-
-    /// <summary>Sums the given harmonic amplitudes into one cycle, normalised to a peak of 1; one guard value at the end.</summary>
-    static float[] Table(params float[] harmonics)
-    {
-        var t = new float[TableSize + 1];
-        for (int i = 0; i < TableSize; i++)
-        {
-            double x = 2 * Math.PI * i / TableSize, s = 0;
-            for (int h = 0; h < harmonics.Length; h++) s += harmonics[h] * Math.Sin((h + 1) * x);
-            t[i] = (float)s;
-        }
-        float peak = 0;
-        for (int i = 0; i < TableSize; i++) peak = MathF.Max(peak, MathF.Abs(t[i]));
-        for (int i = 0; i < TableSize; i++) t[i] /= peak;
-        t[TableSize] = t[0];
-        return t;
-    }
+    static readonly float[] Sine = Wavetable.Of(1);
+    static readonly float[] SoftSaw = Wavetable.Of(1, 1 / 2f, 1 / 3f, 1 / 4f, 1 / 5f, 1 / 6f, 1 / 7f, 1 / 8f, 1 / 9f, 1 / 10f, 1 / 11f, 1 / 12f, 1 / 13f, 1 / 14f);
+    static readonly float[] Square = Wavetable.Of(1, 0, 1 / 3f, 0, 1 / 5f, 0, 1 / 7f, 0, 1 / 9f, 0, 1 / 11f, 0, 1 / 13f);
+    static readonly float[] Drawbars = Wavetable.Of(1, 0.55f, 0.35f, 0.25f, 0, 0.12f, 0, 0.08f);
+    static readonly float[] Tine = Wavetable.Of(1, 0.3f, 0.08f);
+    static readonly float[] Breath = Wavetable.Of(1, 0.15f, 0.05f);
 
     /// <summary>How a patch sounds: its wavetable, envelope, filter and extras.</summary>
     sealed record Patch(float[] Table, float Attack, float Decay, float Sustain, float Release,
@@ -93,10 +72,10 @@ static class SongsInstruments
                 vib = 1 + depth * (float)Math.Sin(2 * Math.PI * 5.2 * t);
                 trem = 1 - p.TremoloDepth * (0.5f + 0.5f * (float)Math.Sin(2 * Math.PI * 6.5 * t));
             }
-            float v = Lookup(table, phase);
+            float v = Wavetable.Lookup(table, phase);
             phase += inc * vib; if (phase >= 1) phase -= 1;
-            if (inc2 != 0) { v = 0.5f * (v + Lookup(table, phase2)); phase2 += inc2 * vib; if (phase2 >= 1) phase2 -= 1; }
-            if (tineEnv > 1e-4f) { v += tineEnv * Lookup(Sine, tinePhase); tinePhase += tineInc; if (tinePhase >= 1) tinePhase -= 1; tineEnv *= tineMul; }
+            if (inc2 != 0) { v = 0.5f * (v + Wavetable.Lookup(table, phase2)); phase2 += inc2 * vib; if (phase2 >= 1) phase2 -= 1; }
+            if (tineEnv > 1e-4f) { v += tineEnv * Wavetable.Lookup(Sine, tinePhase); tinePhase += tineInc; if (tinePhase >= 1) tinePhase -= 1; tineEnv *= tineMul; }
 
             float cutoff = p.CutoffEnd + (p.CutoffStart - p.CutoffEnd) * cutState;
             cutState *= cutMul;
@@ -159,112 +138,6 @@ static class SongsInstruments
         }
     }
 
-    /// <summary>
-    /// A song being rendered: the two channels apart, so mixing a mono note or drum hit into either is a
-    /// straight vector multiply-add.
-    /// </summary>
-    public sealed class StereoBuffer(int frames)
-    {
-        public readonly float[] Left = new float[frames], Right = new float[frames];
-        public int Frames => Left.Length;
-
-        /// <summary>Adds <paramref name="count"/> values of <paramref name="mono"/> from frame <paramref name="start"/> on, with a gain per channel.</summary>
-        public void Add(float[] mono, int start, int count, float gl, float gr)
-        {
-            int from = Math.Max(0, -start);
-            count = Math.Min(count, Math.Min(mono.Length, Frames - start));
-            if (count <= from) return;
-            var src = mono.AsSpan(from, count - from);
-            AddScaled(Left.AsSpan(start + from, src.Length), src, gl);
-            AddScaled(Right.AsSpan(start + from, src.Length), src, gr);
-        }
-
-        /// <summary>Adds <paramref name="count"/> values from <paramref name="offset"/> on, fading linearly to silence.</summary>
-        public void AddFadingOut(float[] mono, int start, int offset, int count, float gl, float gr)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                int f = start + offset + i;
-                if (f < 0 || f >= Frames) continue;
-                float v = mono[offset + i] * (1 - (float)i / count);
-                Left[f] += v * gl;
-                Right[f] += v * gr;
-            }
-        }
-
-        static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float g)
-        {
-            int i = 0;
-            if (Vector.IsHardwareAccelerated)
-            {
-                int n = Vector<float>.Count;
-                var vg = new Vector<float>(g);
-                for (; i <= src.Length - n; i += n)
-                    (new Vector<float>(dst.Slice(i, n)) + new Vector<float>(src.Slice(i, n)) * vg).CopyTo(dst.Slice(i, n));
-            }
-            for (; i < src.Length; i++) dst[i] += src[i] * g;
-        }
-
-        /// <summary>Both channels scaled by <paramref name="g"/>.</summary>
-        public void Scale(float g)
-        {
-            foreach (var ch in new[] { Left, Right })
-            {
-                var s = ch.AsSpan();
-                int i = 0;
-                if (Vector.IsHardwareAccelerated)
-                {
-                    int n = Vector<float>.Count;
-                    var vg = new Vector<float>(g);
-                    for (; i <= s.Length - n; i += n) (new Vector<float>(s.Slice(i, n)) * vg).CopyTo(s.Slice(i, n));
-                }
-                for (; i < s.Length; i++) s[i] *= g;
-            }
-        }
-
-        /// <summary>Sum of the squares of both channels.</summary>
-        public double Energy()
-        {
-            double sum = 0;
-            foreach (var ch in new[] { Left, Right })
-            {
-                var s = ch.AsSpan();
-                int i = 0;
-                if (Vector.IsHardwareAccelerated)
-                {
-                    int n = Vector<float>.Count;
-                    // Summed in blocks so the float accumulator never grows large enough to lose precision.
-                    for (; i <= s.Length - 4096; i += 4096)
-                    {
-                        var acc = Vector<float>.Zero;
-                        for (int j = i; j < i + 4096; j += n) { var v = new Vector<float>(s.Slice(j, n)); acc += v * v; }
-                        sum += Vector.Sum(acc);
-                    }
-                }
-                for (; i < s.Length; i++) sum += s[i] * s[i];
-            }
-            return sum;
-        }
-
-        /// <summary>The frames interleaved left, right.</summary>
-        public void Interleave(int firstFrame, Span<float> into)
-        {
-            for (int k = 0; k < into.Length / 2; k++)
-            {
-                into[2 * k] = Left[firstFrame + k];
-                into[2 * k + 1] = Right[firstFrame + k];
-            }
-        }
-    }
-
-    static float Lookup(float[] table, float phase)
-    {
-        float x = phase * TableSize;
-        int i = (int)x;
-        float f = x - i;
-        return table[i] + f * (table[i + 1] - table[i]);
-    }
-
     // ---- drums ---------------------------------------------------------
 
     public enum Drum { Kick, Snare, HatClosed, HatOpen, Rim, Shaker }
@@ -278,19 +151,19 @@ static class SongsInstruments
         {
             // The pitch falls from about 155 Hz to 45 Hz; the phase is the integral of that frequency.
             double ph = 2 * Math.PI * (45 * t + 110 * 0.035 * (1 - Math.Exp(-t / 0.035)));
-            return (float)(Math.Sin(ph) * Math.Exp(-t / 0.14) + (t < 0.004 ? 0.25 * noise.Next() : 0));
+            return (float)(Math.Sin(ph) * Math.Exp(-t / 0.14) + (t < 0.004 ? 0.25 * noise.NextTop24() : 0));
         });
         var snareNoise = new HighPass(rate, 900);
         kit[(int)Drum.Snare] = Shot(rate, 0.3, (t, _) =>
-            (float)(0.5 * Math.Sin(2 * Math.PI * 185 * t) * Math.Exp(-t / 0.04) + 0.75 * snareNoise.Next(noise.Next()) * Math.Exp(-t / 0.075)));
+            (float)(0.5 * Math.Sin(2 * Math.PI * 185 * t) * Math.Exp(-t / 0.04) + 0.75 * snareNoise.Next(noise.NextTop24()) * Math.Exp(-t / 0.075)));
         var hatNoise = new HighPass(rate, 7000);
-        kit[(int)Drum.HatClosed] = Shot(rate, 0.08, (t, _) => (float)(hatNoise.Next(noise.Next()) * Math.Exp(-t / 0.014)));
+        kit[(int)Drum.HatClosed] = Shot(rate, 0.08, (t, _) => (float)(hatNoise.Next(noise.NextTop24()) * Math.Exp(-t / 0.014)));
         var openNoise = new HighPass(rate, 6500);
-        kit[(int)Drum.HatOpen] = Shot(rate, 0.45, (t, _) => (float)(openNoise.Next(noise.Next()) * Math.Exp(-t / 0.13)));
+        kit[(int)Drum.HatOpen] = Shot(rate, 0.45, (t, _) => (float)(openNoise.Next(noise.NextTop24()) * Math.Exp(-t / 0.13)));
         kit[(int)Drum.Rim] = Shot(rate, 0.06, (t, _) =>
-            (float)((0.6 * Math.Sin(2 * Math.PI * 1750 * t) + 0.4 * Math.Sin(2 * Math.PI * 820 * t) + 0.3 * noise.Next()) * Math.Exp(-t / 0.009)));
+            (float)((0.6 * Math.Sin(2 * Math.PI * 1750 * t) + 0.4 * Math.Sin(2 * Math.PI * 820 * t) + 0.3 * noise.NextTop24()) * Math.Exp(-t / 0.009)));
         var shakerNoise = new HighPass(rate, 5000);
-        kit[(int)Drum.Shaker] = Shot(rate, 0.1, (t, _) => (float)(shakerNoise.Next(noise.Next()) * Math.Min(1, t / 0.008) * Math.Exp(-t / 0.03)));
+        kit[(int)Drum.Shaker] = Shot(rate, 0.1, (t, _) => (float)(shakerNoise.Next(noise.NextTop24()) * Math.Min(1, t / 0.008) * Math.Exp(-t / 0.03)));
         return kit;
     }
 
@@ -308,24 +181,5 @@ static class SongsInstruments
     {
         double a = (pan + 1) * Math.PI / 4;
         buf.Add(shot, (int)Math.Round(start * rate), shot.Length, gain * (float)Math.Cos(a), gain * (float)Math.Sin(a));
-    }
-
-    /// <summary>A small deterministic white-noise source (xorshift), values -1..1.</summary>
-    public sealed class Noise(uint seed)
-    {
-        uint _s = seed == 0 ? 0x9E3779B9u : seed;
-        public float Next()
-        {
-            _s ^= _s << 13; _s ^= _s >> 17; _s ^= _s << 5;
-            return (_s >> 8) * (2f / (1 << 24)) - 1f;
-        }
-        public double NextDouble() => (Next() + 1) * 0.5;
-    }
-
-    sealed class HighPass(int rate, double cutoff)
-    {
-        readonly float _c = (float)Math.Min(1, 2 * Math.PI * cutoff / rate);
-        float _lp;
-        public float Next(float x) { _lp += _c * (x - _lp); return x - _lp; }
     }
 }
