@@ -2,8 +2,8 @@ using Tapjam.Pads;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Sequencer;
-using Tapjam.Shell;
 using Tapjam.Tests.Faults.Support;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Faults;
 
