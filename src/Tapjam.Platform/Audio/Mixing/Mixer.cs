@@ -4,7 +4,8 @@ namespace Tapjam.Platform.Audio;
 /// Renders every voice into stereo float at the device rate, on the audio thread. The main thread talks
 /// to it only through a single-producer command ring that the mixer drains at the start of each block;
 /// voices that reached their end come back through a second ring. Nothing on the audio thread allocates,
-/// locks or throws. This half is the main thread's; <c>MixerRender.cs</c> is the audio thread's.
+/// locks or throws. This half is the main thread's; <c>MixerRender.cs</c> is the audio thread's; <c>MixerThreads.cs</c>
+/// checks, in Debug builds, that each half runs on its own thread.
 /// </summary>
 public sealed partial class Mixer
 {
@@ -193,6 +194,7 @@ public sealed partial class Mixer
 
     void Send(in Command c)
     {
+        AssertMainThread();
         int w = _cmdWrite;
         int next = (w + 1) & (CommandCapacity - 1);
         if (next == Volatile.Read(ref _cmdRead))
@@ -208,6 +210,7 @@ public sealed partial class Mixer
     /// <summary>Applies the voices that reached their end; logs a mixing fault once. Start of each frame.</summary>
     internal void DrainEvents()
     {
+        AssertMainThread();
         int r = _evRead;
         int w = Volatile.Read(ref _evWrite);
         while (r != w)
