@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Tapjam.Piano;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Input;
-using Tapjam.Shell;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Bench.Piano;
 

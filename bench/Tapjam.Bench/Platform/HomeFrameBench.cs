@@ -5,7 +5,7 @@ using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
 using Tapjam.Scenes;
-using Tapjam.Shell;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Bench.Platform;
 

@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Tapjam.Platform;
 using Tapjam.Platform.Hosting;
-using Tapjam.Shell;
 using Tapjam.Songs;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Bench.Songs;
 

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Songs;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Bench.Songs;
 
@@ -142,7 +143,7 @@ public static class SongFigures
     /// <summary>Home menu, then the piano screen: the frame that loads it, and the slowest of the next 3 s of frames.</summary>
     static string SwitchFrames(string dataDir)
     {
-        using var host = Tapjam.Shell.TapjamHeadless.Create(dataDir);
+        using var host = TapjamHeadless.Create(dataDir);
         // Once before, so what is measured is the switch itself, not the first use of the code and the pictures.
         host.LoadScene(3);
         host.Steps(10);

@@ -10,6 +10,7 @@ public sealed class AudioSystem : IDisposable
         _engine = engine;
         Output = output;
         Mixer = new Mixer(output.SampleRate, engine.Log);
+        Mixer.ClaimMainThread();
         Microphone = new Microphone(engine, microphone ?? new NoMicrophone());
         if (tap is not null) AttachTap(tap);
         output.Start(Mixer.Render);
@@ -39,6 +40,7 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Applies the audio thread's reports (voices that reached their end) at the start of a frame.</summary>
     internal void UpdateMainThread()
     {
+        Mixer.ClaimMainThread();
         Output.Maintain();
         Mixer.DrainEvents();
         Microphone.Update();

@@ -7,29 +7,6 @@ using Tapjam.Platform.UI;
 
 namespace Tapjam.Platform;
 
-/// <summary>Something drawn before the retained UI, such as a camera's view of the 3-D world.</summary>
-public interface IDrawLayer
-{
-    void Draw(IRenderer renderer);
-}
-
-/// <summary>What a host hands the engine: the scenes, the folders, the screen, the devices.</summary>
-public sealed class EngineOptions
-{
-    public required IReadOnlyList<ISceneBuilder> Scenes { get; init; }
-    public required DataPaths Paths { get; init; }
-    public int ScreenWidth { get; init; } = 1520;
-    public int ScreenHeight { get; init; } = 720;
-    public IRenderer? Renderer { get; init; }
-    /// <summary>Creates the audio system; null gives a manual (test) output at 48 kHz.</summary>
-    public Func<Engine, AudioSystem>? Audio { get; init; }
-    public bool LogToStderr { get; init; } = true;
-    /// <summary>A shared asset library (built-in sounds are made once per process); null: a new one.</summary>
-    public AssetLibrary? Assets { get; init; }
-    /// <summary>A log the host owns (it outlives the engine); null: the engine opens its own in the data folder.</summary>
-    public DebugLog? Log { get; init; }
-}
-
 /// <summary>
 /// The engine every Tapjam scene runs inside. Frame order: poll input -> frame steps ->
 /// timed routines and delayed calls -> GUI passes -> draw retained UI, then the GUI drawing -> present.

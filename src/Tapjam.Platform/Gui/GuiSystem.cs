@@ -4,24 +4,6 @@ using Tapjam.Platform.Rendering;
 
 namespace Tapjam.Platform.Gui;
 
-/// <summary>Look of an immediate-mode control: a background texture and a fixed size (0: from the rectangle).</summary>
-public sealed class GuiStyle
-{
-    public Texture? Normal;
-    public Texture? Active;
-    public float FixedWidth;
-    public float FixedHeight;
-    /// <summary>A new blank style: no background, no text.</summary>
-    public static GuiStyle None => new();
-}
-
-/// <summary>The GUI skin: the style every horizontal slider uses for its thumb and its track.</summary>
-public sealed class GuiSkin
-{
-    public GuiStyle HorizontalSliderThumb = new() { FixedWidth = 40 };
-    public GuiStyle HorizontalSlider = new();
-}
-
 /// <summary>
 /// Immediate-mode GUI in screen pixels, origin top-left. Controls are drawn in call order over the
 /// retained UI. Touches and the mouse (reported as a touch) drive it alike: a button is true in the pass

@@ -52,28 +52,3 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
         return new Color32((byte)MathF.Round(r * 255), (byte)MathF.Round(g * 255), (byte)MathF.Round(b * 255), 255);
     }
 }
-
-/// <summary>A rectangle (x, y, width, height). A point p lies in it when x ≤ p.x &lt; x + width and y ≤ p.y &lt; y + height.</summary>
-public readonly record struct RectF(float X, float Y, float Width, float Height)
-{
-    public float XMax => X + Width;
-    public float YMax => Y + Height;
-    public System.Numerics.Vector2 Center => new(X + Width / 2, Y + Height / 2);
-
-    public bool Contains(System.Numerics.Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
-}
-
-/// <summary>A mesh vertex: position (x, y, z), colour, texture coordinates.</summary>
-public struct UiVertex
-{
-    public System.Numerics.Vector3 Position;
-    public Color32 Color;
-    public System.Numerics.Vector2 Uv;
-
-    public UiVertex(float x, float y, Color32 color, float u = 0, float v = 0)
-    {
-        Position = new System.Numerics.Vector3(x, y, 0);
-        Color = color;
-        Uv = new System.Numerics.Vector2(u, v);
-    }
-}

@@ -51,10 +51,3 @@ public sealed class Animator : Component
         Current.Apply?.Invoke(n);
     }
 }
-
-public sealed class AnimatorState(string name, float length, Action<float>? apply)
-{
-    public string Name { get; } = name;
-    public float Length { get; } = length;
-    public Action<float>? Apply { get; } = apply;
-}

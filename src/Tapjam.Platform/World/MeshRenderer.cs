@@ -2,14 +2,6 @@ using Tapjam.Platform.Rendering;
 
 namespace Tapjam.Platform.World;
 
-/// <summary>What a surface looks like: its colour, lit by the scene's light unless it is unlit.</summary>
-public sealed class Material
-{
-    public Color32 Color = Color32.White;
-    /// <summary>Drawn in its own colour without shading (glows, floors).</summary>
-    public bool Unlit;
-}
-
 /// <summary>Draws its object's mesh, flat-shaded in its own material's colour, through the cameras of its scene.</summary>
 public sealed class MeshRenderer : Component
 {

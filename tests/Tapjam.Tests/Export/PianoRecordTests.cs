@@ -4,8 +4,8 @@ using NAudio.Midi;
 using Tapjam.Export;
 using Tapjam.Piano;
 using Tapjam.Platform.Hosting;
-using Tapjam.Shell;
 using Tapjam.Tests.Faults.Support;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Export;
 

@@ -1,5 +1,6 @@
 using Tapjam.Platform.Rendering;
 using Tapjam.Shell;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Export;
 

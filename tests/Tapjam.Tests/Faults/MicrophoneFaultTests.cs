@@ -1,8 +1,8 @@
 using Tapjam.Pads;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
-using Tapjam.Shell;
 using Tapjam.Tests.Faults.Support;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Faults;
 

@@ -2,7 +2,6 @@ using Tapjam.Pads;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Sequencer;
-using Tapjam.Shell;
 using Tapjam.Tests.Faults.Support;
 using Tapjam.Tests.Support;
 

@@ -37,8 +37,8 @@ public sealed unsafe class InputTimingTests
             foreach (var v in _voices)
             {
                 _seen.TryGetValue(v, out int g);
-                if (v.Generation == g) continue;
-                _seen[v] = v.Generation;
+                if (v.View.Generation == g) continue;
+                _seen[v] = v.View.Generation;
                 if (v.IsPlaying && v.Clip is { } c && c.Length < 10)
                     Notes.Add($"{v.Object.Name} {c.Name} {v.Pitch:F4} {v.Volume:F2}");
             }

@@ -2,6 +2,7 @@ using Tapjam.Assets;
 using Tapjam.Piano;
 using Tapjam.Platform.Rendering;
 using Tapjam.Shell;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Piano;
 

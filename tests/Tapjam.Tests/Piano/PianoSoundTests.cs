@@ -2,7 +2,7 @@ using System.Numerics;
 using Tapjam.Piano;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Input;
-using Tapjam.Shell;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Piano;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tapjam.Piano;
 using Tapjam.Platform.Hosting;
-using Tapjam.Shell;
 using Tapjam.State;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Piano;
 

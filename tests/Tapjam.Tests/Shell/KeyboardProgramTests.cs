@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tapjam.Platform.Audio;
-using Tapjam.Shell;
 using Tapjam.Tests.Piano;
 using Tapjam.Tests.Support;
 

@@ -3,8 +3,8 @@ using Tapjam.Piano;
 using Tapjam.Platform;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Rendering;
-using Tapjam.Shell;
 using Tapjam.Tests.Piano;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Shell;
 

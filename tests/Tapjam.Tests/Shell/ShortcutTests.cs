@@ -2,6 +2,7 @@ using Tapjam.Platform;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Input;
 using Tapjam.Shell;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.AppShell;
 

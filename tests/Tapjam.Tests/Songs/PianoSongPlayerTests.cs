@@ -2,8 +2,8 @@ using Tapjam.Assets;
 using Tapjam.Platform;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Input;
-using Tapjam.Shell;
 using Tapjam.Songs;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Songs;
 

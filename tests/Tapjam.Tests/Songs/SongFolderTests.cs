@@ -1,5 +1,6 @@
 using Tapjam.Assets;
 using Tapjam.Songs;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Songs;
 
@@ -12,7 +13,7 @@ public class SongFolderTests
     [Fact]
     public void A_folder_of_500_songs_fills_the_list_a_few_rows_a_frame_after_the_screen_opened()
     {
-        using var host = Tapjam.Shell.TapjamHeadless.Create();
+        using var host = TapjamHeadless.Create();
         var folder = host.Engine.Paths.SongsFolder;
         Directory.CreateDirectory(folder);
         var wav = UserSongsTests.Wav(0.05);
@@ -43,7 +44,7 @@ public class SongFolderTests
     [Fact]
     public void A_search_typed_before_the_songs_arrived_applies_to_the_rows_that_join()
     {
-        using var host = Tapjam.Shell.TapjamHeadless.Create();
+        using var host = TapjamHeadless.Create();
         var folder = host.Engine.Paths.SongsFolder;
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, "Owls - Hoot.wav"), UserSongsTests.Wav(0.2));
@@ -59,7 +60,7 @@ public class SongFolderTests
     [Fact]
     public void A_song_cut_short_after_it_was_listed_ends_early_and_the_next_one_starts()
     {
-        using var host = Tapjam.Shell.TapjamHeadless.Create();
+        using var host = TapjamHeadless.Create();
         var folder = host.Engine.Paths.SongsFolder;
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, "Zz - Cut.wav");

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Tapjam.Platform;
 using Tapjam.Songs;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Songs;
 
@@ -183,7 +184,7 @@ public class UserSongsTests : IDisposable
     [Fact]
     public void User_songs_join_the_piano_screens_list_after_the_built_in_ones_as_they_are_read()
     {
-        using var host = Tapjam.Shell.TapjamHeadless.Create();
+        using var host = TapjamHeadless.Create();
         var folder = host.Engine.Paths.SongsFolder;
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, "Night Owls - Hoot.wav"), Wav(3));

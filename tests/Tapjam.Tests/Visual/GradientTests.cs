@@ -3,6 +3,7 @@ using Tapjam.Platform;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
 using Tapjam.Shell;
+using Tapjam.Tests.Support;
 using static Tapjam.Tests.Visual.VisualFixture;
 
 namespace Tapjam.Tests.Visual;

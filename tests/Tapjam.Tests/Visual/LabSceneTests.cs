@@ -1,6 +1,5 @@
 using Tapjam.Tests.Support;
 using Tapjam.Platform.World;
-using Tapjam.Shell;
 using Tapjam.Visual;
 using Tapjam.Platform.Audio;
 

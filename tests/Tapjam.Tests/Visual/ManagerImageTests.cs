@@ -2,6 +2,7 @@ using System.Numerics;
 using Tapjam.Platform;
 using Tapjam.Platform.UI;
 using Tapjam.Shell;
+using Tapjam.Tests.Support;
 using static Tapjam.Tests.Visual.VisualFixture;
 
 namespace Tapjam.Tests.Visual;

@@ -1,6 +1,7 @@
 using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.UI;
+using Tapjam.Tests.Support;
 using Tapjam.Visual;
 using static Tapjam.Tests.Visual.VisualFixture;
 
@@ -90,7 +91,7 @@ public class PlayerTests
     [Fact]
     public void Dragging_the_slider_in_the_lab_seeks_the_song()
     {
-        using var host = Tapjam.Shell.TapjamHeadless.Create();
+        using var host = TapjamHeadless.Create();
         host.LoadScene(4);
         var voice = host.Scene!.Find("PlayerPlate")!.Get<Voice>()!;
         if (voice.Clip is null) return; // no built-in song registered in this build

@@ -12,14 +12,8 @@ public sealed class Voice : Component
     bool _loop;
     internal int Slot = -1;
 
-    // Main thread view.
-    internal bool ViewPlaying;
-    internal bool ViewPaused;
-    internal double ViewStartClock;   // audio clock at which the current run started (or will)
-    internal double ViewStartTime;    // clip time at that point
-    internal double ViewPausedTime;
-    internal bool SeekedWhilePaused;
-    internal int Generation;          // counts runs, so an end report of an earlier run is ignored
+    // Main thread only: what the voice is doing as far as the main thread knows.
+    internal readonly VoiceView View = new();
 
     // Set for a voice made by Mixer.CreateVoice, which lives outside any scene (offline renders).
     internal Mixer? OwnMixer;
@@ -33,10 +27,13 @@ public sealed class Voice : Component
         set
         {
             if (ReferenceEquals(_clip, value)) return;
-            if (ViewPlaying || ViewPaused) Stop();
+            if (View.Playing || View.Paused) Stop();
             var old = _clip;
             _clip = value;
-            Mixer?.SetClip(this, old, value);
+            var m = Mixer;
+            if (m is null) return;
+            View.ClipChanged();
+            m.SetClip(this, old, value);
         }
     }
 
@@ -53,31 +50,51 @@ public sealed class Voice : Component
         {
             float old = _pitch;
             _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.01f, 64f);
-            Mixer?.SetPitch(this, old, _pitch);
+            var m = Mixer;
+            if (m is null) return;
+            // The main thread's estimate of the position restarts from here.
+            if (View.Playing)
+            {
+                View.PitchChanging(m.Clock, old, _clip!.Length, _loop);
+                m.WantOctaves(this);
+            }
+            m.SetPitch(this, _pitch);
         }
     }
 
-    public bool IsPlaying => ViewPlaying;
+    public bool IsPlaying => View.Playing;
 
     /// <summary>Playback position in seconds of the clip.</summary>
     public double Time
     {
-        get => Mixer?.TimeOf(this) ?? 0;
-        set => Mixer?.Seek(this, value);
+        get => Mixer is { } m && _clip is { } c ? View.TimeAt(m.Clock, _pitch, c.Length, _loop) : 0;
+        set => Seek(value);
+    }
+
+    void Seek(double seconds)
+    {
+        var m = Mixer;
+        var clip = _clip;
+        if (m is null || clip is null) return;
+        if (double.IsNaN(seconds)) seconds = 0;
+        seconds = Math.Clamp(seconds, 0, clip.Length);
+        View.Seek(seconds, m.Clock);
+        m.Seek(this, seconds);
+        clip.Stream?.Wake();
     }
 
     /// <summary>Plays now: resumes where it paused, else from <see cref="Time"/>.</summary>
-    public void Play() => Mixer?.Play(this, -1);
+    public void Play() => Start(-1, fadeBefore: false);
 
     /// <summary>Starts at audio-clock time <paramref name="clockTime"/>: exactly on sample round(T × rate) when ahead, at once when passed.</summary>
-    public void PlayScheduled(double clockTime) => Mixer?.Play(this, clockTime);
+    public void PlayScheduled(double clockTime) => Start(clockTime, fadeBefore: false);
 
     /// <summary>
     /// Starts at <paramref name="clockTime"/> like <see cref="PlayScheduled(double)"/>, but what the voice is still
     /// sounding rings on up to the new start and fades out over the last few milliseconds before it, instead of
     /// fading under the new run. A rendered pattern uses it: each hit lasts until the channel's next one.
     /// </summary>
-    public void PlayScheduledAfterFade(double clockTime) => Mixer?.Play(this, clockTime, fadeBefore: true);
+    public void PlayScheduledAfterFade(double clockTime) => Start(clockTime, fadeBefore: true);
 
     /// <summary>The mixer bus the voice plays on: 0 the main mix; a capture of one bus hears only its voices.</summary>
     public int Bus { get => _bus; set { _bus = Math.Max(0, value); Mixer?.SetBus(this, _bus); } }
@@ -86,13 +103,38 @@ public sealed class Voice : Component
     public void PlayDelayed(double seconds)
     {
         var m = Mixer;
-        m?.Play(this, m.Clock + (seconds > 0 ? seconds : 0));
+        if (m is not null) Start(m.Clock + (seconds > 0 ? seconds : 0), fadeBefore: false);
     }
 
-    public void Pause() => Mixer?.Pause(this);
+    /// <summary>clockTime &lt; 0: now. A paused voice resumes where it paused; a playing one starts over.</summary>
+    void Start(double clockTime, bool fadeBefore)
+    {
+        var m = Mixer;
+        var clip = _clip;
+        if (m is null || clip is null) return;
+        m.WantOctaves(this);
+        long frame = clockTime < 0 ? -1 : m.FrameAt(clockTime);
+        double from = View.Start(clockTime, m.Clock);
+        m.Play(this, from, frame, fadeBefore);
+        clip.Stream?.Wake();
+    }
+
+    public void Pause()
+    {
+        var m = Mixer;
+        if (m is null || !View.Playing) return;
+        View.Pause(Time);
+        m.Pause(this);
+    }
 
     /// <summary>Stops (with a short ramp) and rewinds to 0.</summary>
-    public void Stop() => Mixer?.Stop(this);
+    public void Stop()
+    {
+        var m = Mixer;
+        if (m is null) return;
+        View.Stop();
+        m.Stop(this);
+    }
 
     public override void OnCreate() => Mixer?.Attach(this);
     public override void OnDestroy() => Mixer?.Detach(this);

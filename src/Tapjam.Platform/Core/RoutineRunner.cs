@@ -1,36 +1,5 @@
 namespace Tapjam.Platform;
 
-/// <summary>Something a timed routine can wait for (a file load, a scene load).</summary>
-public interface IAsyncOperation
-{
-    bool IsDone { get; }
-}
-
-/// <summary>What a timed routine yields. <c>yield return null</c> also waits for the next frame.</summary>
-public abstract class Wait
-{
-    public static readonly Wait NextFrame = new NextFrameWait();
-    public static Wait Seconds(double seconds) => new SecondsWait(seconds);
-    public static Wait Until(Func<bool> condition) => new UntilWait(condition);
-    public static Wait For(IAsyncOperation operation) => new UntilWait(() => operation.IsDone);
-
-    internal sealed class NextFrameWait : Wait { }
-    internal sealed class SecondsWait(double seconds) : Wait { public readonly double Duration = seconds; }
-    internal sealed class UntilWait(Func<bool> condition) : Wait { public readonly Func<bool> Condition = condition; }
-}
-
-/// <summary>A running timed routine.</summary>
-public sealed class Routine
-{
-    internal Routine(Component owner, IEnumerator<Wait?> body) { Owner = owner; Body = body; }
-    public Component Owner { get; }
-    internal IEnumerator<Wait?> Body { get; }
-    internal Wait? Current;
-    internal long ResumeFrame;
-    internal double ResumeTime;
-    public bool IsDone { get; internal set; }
-}
-
 /// <summary>Timed routines and delayed calls; resumed on the main thread after the frame steps.</summary>
 public sealed class RoutineRunner
 {

@@ -1,31 +1,5 @@
 namespace Tapjam.Platform.Audio;
 
-/// <summary>A capture device backend (SDL recording, or a fake one in tests). Delivers mono float at the asked rate.</summary>
-public interface IMicrophoneDevice : IDisposable
-{
-    /// <summary>Names of the capture devices; the first is the default.</summary>
-    IReadOnlyList<string> Devices { get; }
-    /// <summary>Native rate of the default device (0 when unknown).</summary>
-    int NativeRate { get; }
-    /// <summary>Starts delivering samples at <paramref name="rate"/>; false (with a reason) when it cannot.</summary>
-    bool Open(int rate, out string error);
-    /// <summary>Copies captured mono samples into <paramref name="into"/>; returns how many. Main thread.
-    /// Returns -1 when the device was lost.</summary>
-    int Read(Span<float> into);
-    void Close();
-}
-
-/// <summary>No capture device at all.</summary>
-public sealed class NoMicrophone : IMicrophoneDevice
-{
-    public IReadOnlyList<string> Devices => Array.Empty<string>();
-    public int NativeRate => 0;
-    public bool Open(int rate, out string error) { error = "no capture device"; return false; }
-    public int Read(Span<float> into) => -1;
-    public void Close() { }
-    public void Dispose() { }
-}
-
 /// <summary>
 /// Looping capture from the default microphone into a clip: when the clip is full, capture goes on from
 /// its start. The position is the sample frame the capture writes next.
@@ -195,51 +169,4 @@ public sealed class Microphone : IDisposable
     }
 
     public void Dispose() => _device.Dispose();
-}
-
-/// <summary>A scripted capture device for tests: delivers the samples it is fed.</summary>
-public sealed class FakeMicrophone : IMicrophoneDevice
-{
-    readonly Queue<float> _pending = new();
-    public List<string> DeviceList { get; } = new() { "Fake microphone" };
-    public IReadOnlyList<string> Devices => DeviceList;
-    public int NativeRate { get; set; } = 48000;
-    public bool Refuse { get; set; }
-    public bool Lost { get; set; }
-    public bool IsOpen { get; private set; }
-    public int OpenedRate { get; private set; }
-    /// <summary>Produces the samples of one frame (argument: the capture rate), e.g. a sine. It is asked once
-    /// per frame: the read that empties the queue is followed by one that returns nothing.</summary>
-    public Func<int, float[]>? Generator { get; set; }
-    bool _drained;
-
-    public bool Open(int rate, out string error)
-    {
-        error = "";
-        if (DeviceList.Count == 0) { error = "no capture device"; return false; }
-        if (Refuse) { error = "permission to record was refused"; return false; }
-        IsOpen = true;
-        OpenedRate = rate;
-        return true;
-    }
-
-    public void Feed(ReadOnlySpan<float> samples) { foreach (var s in samples) _pending.Enqueue(s); }
-
-    public int Read(Span<float> into)
-    {
-        if (!IsOpen) return 0;
-        if (Lost) { IsOpen = false; return -1; }
-        if (_pending.Count == 0)
-        {
-            if (_drained || Generator is null) { _drained = false; return 0; }
-            Feed(Generator(OpenedRate));
-        }
-        int n = 0;
-        while (n < into.Length && _pending.Count > 0) into[n++] = _pending.Dequeue();
-        if (_pending.Count == 0) _drained = true;
-        return n;
-    }
-
-    public void Close() { IsOpen = false; _pending.Clear(); }
-    public void Dispose() => Close();
 }

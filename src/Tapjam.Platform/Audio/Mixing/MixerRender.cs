@@ -48,6 +48,7 @@ public sealed partial class Mixer
     /// <summary>Renders one block of interleaved stereo. Audio thread only; never throws.</summary>
     public void Render(Span<float> output)
     {
+        AssertAudioThread();
         try
         {
             RenderBlock(output);

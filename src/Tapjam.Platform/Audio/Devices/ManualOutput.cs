@@ -1,20 +1,5 @@
 namespace Tapjam.Platform.Audio;
 
-/// <summary>Where the mixer's output goes: an SDL playback stream, a silent real-time device, or a manual one for tests.</summary>
-public interface IAudioOutput : IDisposable
-{
-    string DeviceName { get; }
-    int SampleRate { get; }
-    /// <summary>Frames per block the device asks for.</summary>
-    int BlockFrames { get; }
-    /// <summary>Starts calling <paramref name="render"/> (interleaved stereo) from the device's thread.</summary>
-    void Start(RenderCallback render);
-    /// <summary>Main thread, once a frame: a device output notices a lost device here and recovers.</summary>
-    void Maintain() { }
-}
-
-public delegate void RenderCallback(Span<float> interleavedStereo);
-
 /// <summary>Renders only when a test asks: deterministic, no thread.</summary>
 public sealed class ManualOutput(int sampleRate, int blockFrames = 256) : IAudioOutput
 {

@@ -1,21 +1,7 @@
 using System.Diagnostics;
-using Tapjam.Platform.Sdl;
+using Tapjam.Platform.Audio;
 
-namespace Tapjam.Platform.Audio;
-
-/// <summary>How the real program wants its audio.</summary>
-public sealed class AudioBackendOptions
-{
-    /// <summary>`--audio-out FILE.wav`: everything the mixer plays is also written there.</summary>
-    public string? AudioOutPath { get; init; }
-    /// <summary>Frames per device buffer to ask SDL for first. 128 keeps tap-to-sound well under 10 ms
-    /// (about 3 ms of buffer at 44.1 or 48 kHz); the output asks for more when the device drops out.</summary>
-    public int BlockFrames { get; init; } = 128;
-    /// <summary>`--audio-buffer FRAMES`: <see cref="BlockFrames"/> is kept whatever happens.</summary>
-    public bool PinBuffer { get; init; }
-    /// <summary>`--fake-mic`: record from a generated test tone instead of a real capture device.</summary>
-    public bool FakeMicrophone { get; init; }
-}
+namespace Tapjam.Platform.Sdl;
 
 /// <summary>Chooses the audio backends at run time: SDL playback and recording, or the silent real-time output.</summary>
 public static class AudioBackends

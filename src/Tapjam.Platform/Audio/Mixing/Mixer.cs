@@ -4,7 +4,8 @@ namespace Tapjam.Platform.Audio;
 /// Renders every voice into stereo float at the device rate, on the audio thread. The main thread talks
 /// to it only through a single-producer command ring that the mixer drains at the start of each block;
 /// voices that reached their end come back through a second ring. Nothing on the audio thread allocates,
-/// locks or throws. This half is the main thread's; <c>MixerRender.cs</c> is the audio thread's.
+/// locks or throws. This half is the main thread's; <c>MixerRender.cs</c> is the audio thread's; <c>MixerThreads.cs</c>
+/// checks, in Debug builds, that each half runs on its own thread.
 /// </summary>
 public sealed partial class Mixer
 {
@@ -97,11 +98,12 @@ public sealed partial class Mixer
         Send(new Command { Op = Op.Loop, Slot = v.Slot, Value = v.Loop ? 1 : 0 });
         if (v.Bus != 0) Send(new Command { Op = Op.Bus, Slot = v.Slot, Value = v.Bus });
         // Started while its scene was still being built: the run begins now, or at its time.
-        if (v.ViewPlaying && v.Clip is not null)
-            Send(new Command { Op = Op.Play, Slot = v.Slot, Generation = v.Generation, Value = v.ViewStartTime,
-                               Frame = v.ViewStartClock > Clock ? FrameAt(v.ViewStartClock) : -1 });
-        else if (v.ViewPaused && v.Clip is not null)
-            Send(new Command { Op = Op.Seek, Slot = v.Slot, Value = v.ViewPausedTime });
+        var view = v.View;
+        if (view.Playing && v.Clip is not null)
+            Send(new Command { Op = Op.Play, Slot = v.Slot, Generation = view.Generation, Value = view.StartTime,
+                               Frame = view.StartClock > Clock ? FrameAt(view.StartClock) : -1 });
+        else if (view.Paused && v.Clip is not null)
+            Send(new Command { Op = Op.Seek, Slot = v.Slot, Value = view.PausedTime });
     }
 
     internal void Detach(Voice v)
@@ -112,7 +114,7 @@ public sealed partial class Mixer
         _owners[v.Slot] = null;
         _freeSlots.Push(v.Slot);
         v.Slot = -1;
-        v.ViewPlaying = v.ViewPaused = false;
+        v.View.Detached();
     }
 
     /// <summary>Short clips (instruments, drums) get their octave copies as soon as a voice holds them, so a
@@ -121,7 +123,6 @@ public sealed partial class Mixer
 
     internal void SetClip(Voice v, Clip? old, Clip? c)
     {
-        v.ViewStartTime = 0; v.ViewPausedTime = 0;
         if (c is not null && c.Length <= PrepareOctavesUpTo) c.RequestOctaves();
         if (v.Slot < 0) return;
         Send(new Command { Op = Op.SetClip, Slot = v.Slot, Clip = c });
@@ -156,100 +157,44 @@ public sealed partial class Mixer
         if (v.Slot >= 0) Send(new Command { Op = Op.Volume, Slot = v.Slot, Value = vol });
     }
 
-    /// <summary>Changes the speed; the main thread's estimate of the position restarts from here.</summary>
-    internal void SetPitch(Voice v, float oldPitch, float pitch)
+    internal void SetPitch(Voice v, float pitch)
     {
-        if (v.ViewPlaying)
-        {
-            double now = Clock;
-            if (now > v.ViewStartClock)
-            {
-                v.ViewStartTime = TimeAt(v, now, oldPitch);
-                v.ViewStartClock = now;
-            }
-        }
-        if (v.ViewPlaying) WantOctaves(v);
         if (v.Slot >= 0) Send(new Command { Op = Op.Pitch, Slot = v.Slot, Value = pitch });
     }
 
     /// <summary>A clip played faster than the device's rate needs its filtered lower octaves.</summary>
-    void WantOctaves(Voice v)
+    internal void WantOctaves(Voice v)
     {
         var c = v.Clip;
         if (c is not null && v.Pitch * (double)c.Rate > _rate * 1.0001) c.RequestOctaves();
     }
 
-    /// <summary>clockTime &lt; 0: now. A paused voice resumes where it paused; a playing one starts over.</summary>
-    internal void Play(Voice v, double clockTime, bool fadeBefore = false)
+    /// <summary>Starts run <see cref="VoiceView.Generation"/> from clip time <paramref name="from"/> (-1: where it
+    /// paused) at output frame <paramref name="frame"/> (-1: at once).</summary>
+    internal void Play(Voice v, double from, long frame, bool fadeBefore)
     {
-        if (v.Clip is null) return;
-        WantOctaves(v);
-        bool resume = v.ViewPaused;
-        double from = resume ? v.ViewPausedTime : v.ViewPlaying ? 0 : v.ViewStartTime;
-        long frame = clockTime < 0 ? -1 : FrameAt(clockTime);
-        double now = Clock;
-        v.ViewPlaying = true;
-        v.ViewPaused = false;
-        v.ViewStartClock = clockTime < 0 ? now : Math.Max(clockTime, now);
-        v.ViewStartTime = from;
-        v.Generation++;
-        // A resume continues from the mixer's own position, which is exact; a fresh start sends the time.
         if (v.Slot >= 0)
-            Send(new Command { Op = Op.Play, Slot = v.Slot, Generation = v.Generation, Value = resume && !v.SeekedWhilePaused ? -1 : from, Frame = frame, FadeBefore = fadeBefore });
-        v.SeekedWhilePaused = false;
-        v.Clip.Stream?.Wake();
+            Send(new Command { Op = Op.Play, Slot = v.Slot, Generation = v.View.Generation, Value = from, Frame = frame, FadeBefore = fadeBefore });
     }
 
     internal void Pause(Voice v)
     {
-        if (!v.ViewPlaying) return;
-        v.ViewPausedTime = TimeOf(v);
-        v.ViewPlaying = false;
-        v.ViewPaused = true;
-        v.SeekedWhilePaused = false;
         if (v.Slot >= 0) Send(new Command { Op = Op.Pause, Slot = v.Slot });
     }
 
     internal void Stop(Voice v)
     {
-        v.ViewPlaying = false;
-        v.ViewPaused = false;
-        v.ViewStartTime = 0;
-        v.ViewPausedTime = 0;
         if (v.Slot >= 0) Send(new Command { Op = Op.Stop, Slot = v.Slot });
     }
 
     internal void Seek(Voice v, double seconds)
     {
-        var clip = v.Clip;
-        if (clip is null) return;
-        if (double.IsNaN(seconds)) seconds = 0;
-        seconds = Math.Clamp(seconds, 0, clip.Length);
-        if (v.ViewPlaying) { v.ViewStartClock = Math.Max(Clock, v.ViewStartClock); v.ViewStartTime = seconds; }
-        else if (v.ViewPaused) { v.ViewPausedTime = seconds; v.SeekedWhilePaused = true; }
-        else v.ViewStartTime = seconds;
         if (v.Slot >= 0) Send(new Command { Op = Op.Seek, Slot = v.Slot, Value = seconds });
-        clip.Stream?.Wake();
-    }
-
-    internal double TimeOf(Voice v)
-    {
-        if (v.Clip is null) return 0;
-        if (v.ViewPaused) return v.ViewPausedTime;
-        if (!v.ViewPlaying) return v.ViewStartTime;
-        return TimeAt(v, Clock, v.Pitch);
-    }
-
-    static double TimeAt(Voice v, double clock, float pitch)
-    {
-        var clip = v.Clip!;
-        double t = v.ViewStartTime + Math.Max(0, clock - v.ViewStartClock) * pitch;
-        if (v.Loop && clip.Length > 0) t %= clip.Length;
-        return Math.Min(t, clip.Length);
     }
 
     void Send(in Command c)
     {
+        AssertMainThread();
         int w = _cmdWrite;
         int next = (w + 1) & (CommandCapacity - 1);
         if (next == Volatile.Read(ref _cmdRead))
@@ -265,6 +210,7 @@ public sealed partial class Mixer
     /// <summary>Applies the voices that reached their end; logs a mixing fault once. Start of each frame.</summary>
     internal void DrainEvents()
     {
+        AssertMainThread();
         int r = _evRead;
         int w = Volatile.Read(ref _evWrite);
         while (r != w)
@@ -272,13 +218,7 @@ public sealed partial class Mixer
             long e = _events[r];
             r = (r + 1) & (EventCapacity - 1);
             int slot = (int)(e >> 32), generation = (int)e;
-            var owner = _owners[slot];
-            // Only the run that ended: a voice started again since then plays on.
-            if (owner is not null && owner.ViewPlaying && owner.Generation == generation)
-            {
-                owner.ViewPlaying = false;
-                owner.ViewStartTime = 0;
-            }
+            _owners[slot]?.View.Ended(generation);
         }
         Volatile.Write(ref _evRead, r);
         if (Volatile.Read(ref _faultPending) == 1)
@@ -287,10 +227,4 @@ public sealed partial class Mixer
             _log.Write("Audio: mixing failed, one block was silenced: " + _faultText);
         }
     }
-}
-
-/// <summary>Receives every block the mixer plays (audio thread: must not allocate, lock or block).</summary>
-public interface IOutputTap
-{
-    void Write(ReadOnlySpan<float> interleavedStereo);
 }

@@ -1,0 +1,4 @@
+namespace Tapjam.Platform.Audio;
+
+/// <summary>Fills one block of interleaved stereo; called on the output's own thread.</summary>
+public delegate void RenderCallback(Span<float> interleavedStereo);

@@ -1,0 +1,7 @@
+namespace Tapjam.Platform.Audio;
+
+/// <summary>Receives every block the mixer plays (audio thread: must not allocate, lock or block).</summary>
+public interface IOutputTap
+{
+    void Write(ReadOnlySpan<float> interleavedStereo);
+}

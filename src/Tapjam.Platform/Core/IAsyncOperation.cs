@@ -1,0 +1,7 @@
+namespace Tapjam.Platform;
+
+/// <summary>Something a timed routine can wait for (a file load, a scene load).</summary>
+public interface IAsyncOperation
+{
+    bool IsDone { get; }
+}
