@@ -85,6 +85,11 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     /// <summary>True when the buffer size was fixed by an option or SDL_AUDIO_DEVICE_SAMPLE_FRAMES.</summary>
     public bool Pinned => _pinnedBy is not null;
 
+    /// <summary>SDL's dummy and disk drivers stand in for a device in tests: their callbacks keep no device's
+    /// time (the dummy one runs ahead of the clock in bursts), so gaps between them are no dropouts anyone
+    /// hears, and the buffer is not grown for them.</summary>
+    static bool HasRealDevice => SDL_GetCurrentAudioDriver() is not ("dummy" or "disk");
+
     /// <summary>True while the mixer plays through an SDL device (false on the silent output or while reopening).</summary>
     public bool OnDevice => _stream is not null && _silent is null && _work is null;
 
@@ -240,7 +245,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
             return;
         }
         int recent = dropouts - _windowDropouts;
-        if (recent < DropoutsPerStep || Pinned) return;
+        if (recent < DropoutsPerStep || Pinned || !HasRealDevice) return;
         double longest = _detector.TakeLongestGap();
         int next = DropoutDetector.NextBuffer(BufferSteps, _askFrames, BlockFrames, longest);
         if (next == 0) return;
