@@ -128,6 +128,19 @@ public sealed class InputScript
     static bool TryTime(string s, out double t)
         => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out t) && t >= 0 && double.IsFinite(t);
 
+    /// <summary>"SECONDS[:LENGTH]": a time and how long it lasts (a hold, a drag), <paramref name="fallback"/> when not given.</summary>
+    static bool TryTimeAndLength(string s, double fallback, out double t, out double length)
+    {
+        length = fallback;
+        int colon = s.IndexOf(':');
+        if (colon >= 0)
+        {
+            if (!TryTime(s[(colon + 1)..], out length)) { t = 0; return false; }
+            s = s[..colon];
+        }
+        return TryTime(s, out t);
+    }
+
     /// <summary>NAME@SECONDS.</summary>
     public static bool TryParseTap(string value, out ScriptedTap? tap)
     {
@@ -148,15 +161,7 @@ public sealed class InputScript
         if (xy.Length != 2) return false;
         if (!float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x)) return false;
         if (!float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(y)) return false;
-        var rest = value[(at + 1)..];
-        double hold = 0.1;
-        int colon = rest.IndexOf(':');
-        if (colon >= 0)
-        {
-            if (!TryTime(rest[(colon + 1)..], out hold)) return false;
-            rest = rest[..colon];
-        }
-        if (!TryTime(rest, out var t)) return false;
+        if (!TryTimeAndLength(value[(at + 1)..], 0.1, out var t, out var hold)) return false;
         touch = new ScriptedTouch(x, y, t, hold);
         return true;
     }
@@ -172,15 +177,7 @@ public sealed class InputScript
         var p = new float[4];
         for (int i = 0; i < 4; i++)
             if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out p[i]) || !float.IsFinite(p[i])) return false;
-        var rest = value[(at + 1)..];
-        double duration = 0.5;
-        int colon = rest.IndexOf(':');
-        if (colon >= 0)
-        {
-            if (!TryTime(rest[(colon + 1)..], out duration)) return false;
-            rest = rest[..colon];
-        }
-        if (!TryTime(rest, out var t)) return false;
+        if (!TryTimeAndLength(value[(at + 1)..], 0.5, out var t, out var duration)) return false;
         drag = new ScriptedDrag(p[0], p[1], p[2], p[3], t, duration);
         return true;
     }
@@ -194,15 +191,7 @@ public sealed class InputScript
         key = null;
         int at = value.LastIndexOf('@');
         if (at <= 0) return false;
-        var rest = value[(at + 1)..];
-        double hold = 0.1;
-        int colon = rest.IndexOf(':');
-        if (colon >= 0)
-        {
-            if (!TryTime(rest[(colon + 1)..], out hold)) return false;
-            rest = rest[..colon];
-        }
-        if (!TryTime(rest, out var t)) return false;
+        if (!TryTimeAndLength(value[(at + 1)..], 0.1, out var t, out var hold)) return false;
         var name = value[..at];
         var mods = KeyModifiers.None;
         while (true)

@@ -16,7 +16,7 @@ public sealed unsafe class PulseCapture
     const int SampleFloat32Le = 5;     // PA_SAMPLE_FLOAT32LE
 
     [StructLayout(LayoutKind.Sequential)]
-    struct SampleSpec { public int Format; public uint Rate; public byte Channels; }
+    struct SampleFormat { public int Format; public uint Rate; public byte Channels; }
 
     [StructLayout(LayoutKind.Sequential)]
     struct BufferAttr { public uint MaxLength, TLength, PreBuf, MinReq, FragSize; }
@@ -24,7 +24,7 @@ public sealed unsafe class PulseCapture
     [DllImport(Simple, EntryPoint = "pa_simple_new")]
     static extern IntPtr SimpleNew([MarshalAs(UnmanagedType.LPUTF8Str)] string? server, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int dir,
                                    [MarshalAs(UnmanagedType.LPUTF8Str)] string? dev, [MarshalAs(UnmanagedType.LPUTF8Str)] string streamName,
-                                   ref SampleSpec spec, IntPtr channelMap, ref BufferAttr attr, out int error);
+                                   ref SampleFormat format, IntPtr channelMap, ref BufferAttr attr, out int error);
 
     [DllImport(Simple, EntryPoint = "pa_simple_read")]
     static extern int SimpleRead(IntPtr s, void* data, nuint bytes, out int error);
@@ -50,13 +50,13 @@ public sealed unsafe class PulseCapture
     public static PulseCapture? Open(int rate, out string error)
     {
         error = "";
-        var spec = new SampleSpec { Format = SampleFloat32Le, Rate = (uint)rate, Channels = 1 };
+        var format = new SampleFormat { Format = SampleFloat32Le, Rate = (uint)rate, Channels = 1 };
         // Chunks of about 10 ms: the server delivers promptly and a frame step finds them waiting.
         var attr = new BufferAttr { MaxLength = uint.MaxValue, TLength = uint.MaxValue, PreBuf = uint.MaxValue, MinReq = uint.MaxValue,
                                     FragSize = (uint)(rate / 100 * 4) };
         IntPtr s;
         int code;
-        try { s = SimpleNew(null, "Tapjam", StreamRecord, null, "Microphone", ref spec, IntPtr.Zero, ref attr, out code); }
+        try { s = SimpleNew(null, "Tapjam", StreamRecord, null, "Microphone", ref format, IntPtr.Zero, ref attr, out code); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             error = "libpulse-simple is missing";

@@ -148,9 +148,9 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
             error = "the device cannot be reopened";
             return false;
         }
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 2, freq = SampleRate };
+        var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 2, freq = SampleRate };
         SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, askFrames.ToString(CultureInfo.InvariantCulture));
-        var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &OnDeviceCallback, GCHandle.ToIntPtr(_self));
+        var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format, &OnDeviceCallback, GCHandle.ToIntPtr(_self));
         if (stream is null)
         {
             error = SDL_GetError() ?? "";

@@ -60,10 +60,10 @@ public sealed unsafe class SdlMicrophone : IMicrophoneDevice
     {
         get
         {
-            SDL_AudioSpec spec;
+            SDL_AudioSpec format;
             int frames;
             lock (SdlAudioSubsystem.Gate)
-                return SdlAudioSubsystem.IsUp && SDL_GetAudioDeviceFormat(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, &frames) && spec.freq > 0 ? spec.freq : 0;
+                return SdlAudioSubsystem.IsUp && SDL_GetAudioDeviceFormat(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &format, &frames) && format.freq > 0 ? format.freq : 0;
         }
     }
 
@@ -81,14 +81,14 @@ public sealed unsafe class SdlMicrophone : IMicrophoneDevice
             error = "SDL audio is not running (the sound server went away)";
             return false;
         }
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = rate };
+        var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = rate };
         if (SDL_GetCurrentAudioDriver() == "pulseaudio" && PulseCapture.Available)
         {
             _pulse = PulseCapture.Open(rate, out error);
             _pulseLost = false;
             return _pulse is not null;
         }
-        var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, null, IntPtr.Zero);
+        var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &format, null, IntPtr.Zero);
         if (stream is null)
         {
             // Refused permission shows up here too: SDL cannot open the device.

@@ -69,21 +69,14 @@ public sealed class Mp3Stream : IAudioStream
     /// without end in checking it; our frames come alone (the wrapper, if any, is ours to read), so a
     /// "RIFF" here can only be in the sound data, where one changed bit in a damaged file is not heard.
     /// </summary>
-    sealed class RiffMask(Stream inner) : Stream
+    sealed class RiffMask(Stream inner) : ReadOnlyStreamView(inner)
     {
         static ReadOnlySpan<byte> Riff => "RIFF"u8;
         readonly byte[] _before = new byte[3];
 
-        public override bool CanRead => true;
-        public override bool CanSeek => inner.CanSeek;
-        public override bool CanWrite => false;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => inner.Position = value; }
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
         public override int Read(Span<byte> buffer)
         {
+            var inner = Inner;
             long at = inner.Position;
             // The three bytes before the read, so a "RIFF" that began in an earlier read is found too.
             int lead = 0;
@@ -111,17 +104,6 @@ public sealed class Mp3Stream : IAudioStream
                 if (match) buffer[end] = (byte)'E';
             }
             return read;
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
-        public override void Flush() { }
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing) inner.Dispose();
-            base.Dispose(disposing);
         }
     }
 }
