@@ -1,4 +1,5 @@
 using Tapjam.Platform.Rendering;
+using Tapjam.Platform.Tests.Support;
 
 namespace Tapjam.Platform.Tests;
 
@@ -34,11 +35,10 @@ public class GlyphAtlasTests
         var quads = new List<GlyphQuad>(64);
         Assert.True(atlas.Layout("0123456789:", quads, out _));
         int revision = atlas.Page.Revision;
-        var clocks = Enumerable.Range(0, 200).Select(s => $"{s / 60}:{s % 60:00}").ToArray();
+        var clocks = Enumerable.Range(0, 600).Select(s => $"{s / 60}:{s % 60:00}").ToArray();
         atlas.Layout(clocks[0], quads, out _);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var c in clocks) Assert.True(atlas.Layout(c, quads, out _));
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int next = 0;
+        Assert.Equal(0, SteadyAllocations.Of(() => Assert.True(atlas.Layout(clocks[next++], quads, out _))));
         Assert.Equal(revision, atlas.Page.Revision);
         Assert.Equal(11, atlas.GlyphCount);
     }

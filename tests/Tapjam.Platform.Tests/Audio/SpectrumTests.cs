@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Tests.Support;
 
 namespace Tapjam.Platform.Tests.Audio;
 
@@ -62,8 +63,6 @@ public class SpectrumTests
         rig.Render(8192);
         var mags = new float[Mixer.SpectrumSize];
         rig.Audio.GetOutputSpectrum(mags);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) rig.Audio.GetOutputSpectrum(mags);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocations.Of(() => rig.Audio.GetOutputSpectrum(mags), calls: 20));
     }
 }

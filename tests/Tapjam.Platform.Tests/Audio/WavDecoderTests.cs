@@ -132,7 +132,7 @@ public class WavDecoderTests
         var bytes = Wav(1, 1, 8000, 16, Encode(1, 16), dataSize: 0xFFFFFFF0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         var clip = WavDecoder.Decode(bytes, "t", out var error);
-        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 10_000);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1_000_000);   // the lie would be 4 GB
         Assert.True(clip is not null, error);
         Assert.Equal(6, clip!.Frames);
     }

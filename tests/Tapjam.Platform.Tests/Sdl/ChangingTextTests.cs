@@ -65,11 +65,10 @@ public sealed class ChangingTextTests : IDisposable
     [Fact]
     public void AClockTickingEveryFrameAllocatesNothingOnceItsDigitsHaveBeenSeen()
     {
-        var clocks = Enumerable.Range(0, 400).Select(s => $"{s / 60}:{s % 60:00}").ToArray();
-        for (int i = 0; i < 120; i++) { _clock.Text = clocks[i]; Frame(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 120; i < 400; i++) { _clock.Text = clocks[i]; Frame(); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var clocks = Enumerable.Range(0, 960).Select(s => $"{s / 60}:{s % 60:00}").ToArray();
+        int next = 0;
+        for (; next < 120; next++) { _clock.Text = clocks[next]; Frame(); }
+        Assert.Equal(0, SteadyAllocations.Of(() => { _clock.Text = clocks[next++]; Frame(); }, calls: 280));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Tapjam.Platform.Tests.Support;
+
 namespace Tapjam.Platform.Tests.Storage;
 
 /// <summary>The log under a flood of lines: repeats collapsed, the file capped, memory bounded.</summary>
@@ -92,10 +94,11 @@ public sealed class LogFloodTests : IDisposable
         using var log = new DebugLog(File_, toStderr: false);
         var lines = Enumerable.Range(0, 64).Select(i => "Touch stationary " + i).ToArray();
         for (int i = 0; i < 20_000; i++) log.Write(lines[i % 2 == 0 ? 0 : 1 + i % 63]);   // warm up, fill the ring
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20_000; i++) log.Write(lines[i % 64]);
-        for (int i = 0; i < 20_000; i++) log.Write(lines[0]);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocations.Of(() =>
+        {
+            for (int i = 0; i < 20_000; i++) log.Write(lines[i % 64]);
+            for (int i = 0; i < 20_000; i++) log.Write(lines[0]);
+        }, calls: 1);
         Assert.True(allocated < 4096, $"{allocated} bytes for 40,000 lines");
     }
 
