@@ -124,7 +124,9 @@ public class GrooveProgramTests : IDisposable
             }, 5.6, "--tap", "ButtonPlay@1.0");
             var on = o.Onsets();
             Assert.True(on.Count == 2, "expected the kick twice, one loop apart, and nothing of the muted snare: " + string.Join(",", on));
-            Assert.Equal(4.0 * o.Rate, on[1] - on[0]);
+            // The first kick sounds at once on the press: in the block after the one being rendered when Play
+            // came, so up to one block (128 frames, the size asked) after its place; the loop's kick is on its place.
+            Assert.InRange(on[1] - on[0], 4.0 * o.Rate - 128, 4.0 * o.Rate);
             Assert.Equal(0.5f, o.PeakAfter(on[1], 0.05) / fullPeak, 3);
         });
     }
