@@ -70,7 +70,7 @@ stage="$(mktemp -d "${TMPDIR:-/tmp}/tapjam-install.XXXXXX")"
 trap 'rm -rf "$stage"' EXIT
 echo "Building Tapjam for $rid ..."
 # Warnings stay warnings here: a newer SDK's analysis rules must not stop an install.
-dotnet publish "$root/src/Tapjam/Tapjam.csproj" -c Release -r "$rid" --self-contained -p:PublishTrimmed=true \
+dotnet publish "$root/src/Tapjam/Tapjam.csproj" -c Release -r "$rid" --self-contained -p:PublishTrimmed=true -p:PublishReadyToRun=true \
   -p:TreatWarningsAsErrors=false -o "$stage/app" -nologo -v quiet
 if [ ! -x "$stage/app/Tapjam" ]; then echo "install.sh: the build made no program" >&2; exit 1; fi
 

@@ -29,6 +29,7 @@ public sealed unsafe partial class SdlHost : IDisposable
     double _drawInterval;
     FrameSignature? _signature;
     long _shownSignature;
+    bool _shownKnown;
     bool _redraw = true;
     bool _closed;
     bool _inputArrived;
@@ -273,14 +274,18 @@ public sealed unsafe partial class SdlHost : IDisposable
         if (!quitting && _lastDrawn >= 0 && engine.Time.Now - _lastDrawn < _drawInterval - 1e-9) return false;
         _hiddenFrame = !quitting && Hidden;
         if (_hiddenFrame) { _redraw = true; return false; }
-        long signature = Signature(engine);
-        if (!quitting && !_redraw && signature == _shownSignature)
+        // A frame drawn in any case (the first, after an expose or a resize, the last) skips the signature
+        // pass, which costs as much as a draw; the frame after it then has nothing to compare with and is drawn.
+        bool drawAnyway = quitting || _redraw;
+        long signature = drawAnyway ? 0 : Signature(engine);
+        if (!drawAnyway && _shownKnown && signature == _shownSignature)
         {
             FramesUnchanged++;
             return false;
         }
         _redraw = false;
         _shownSignature = signature;
+        _shownKnown = !drawAnyway;
         _lastDrawn = engine.Time.Now;
         engine.Draw();
         if (quitting && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);

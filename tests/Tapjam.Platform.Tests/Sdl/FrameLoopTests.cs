@@ -149,8 +149,10 @@ public sealed unsafe class FrameLoopTests : IDisposable
         if (animate) Assert.InRange(_host.FramesDrawn, 120, 122);
         else
         {
-            Assert.InRange(_host.FramesDrawn, 1, 2); // the first picture, and the last one for the screenshot
-            Assert.InRange(_host.FramesUnchanged, 118, 121);
+            // The first picture, the one after it (the first is drawn without a signature, so the second has
+            // nothing to compare with), and the last one for the screenshot.
+            Assert.InRange(_host.FramesDrawn, 2, 3);
+            Assert.InRange(_host.FramesUnchanged, 117, 120);
         }
         // No busy wait: one sleep per frame, not a spin.
         Assert.InRange(_clock.Waits, 110, 125);
