@@ -18,14 +18,15 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
     SDL_Vertex[] _vertices = new SDL_Vertex[1024];
     long _frame;
     bool _loggedGeometryError;
-    readonly bool _stripGradients;
+    readonly bool _software;
+    const SDL_PixelFormat SoftwareFormat = SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888;
 
     internal SdlRenderer(SDL_Renderer* renderer, DebugLog log, TextRasterizer text)
     {
         _renderer = renderer;
         Log = log;
         _text = text;
-        _stripGradients = SDL_GetRendererName(renderer) == "software";
+        _software = SDL_GetRendererName(renderer) == "software";
         _textCache = new TextCache(this, _text);
         if (_text.Available) log.Write($"Text: using the font '{_text.FamilyName}'");
     }
@@ -175,12 +176,12 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
         int quads = v.Length / 4;
         if (quads == 0 || v.Length != quads * 4 || indices.Length != quads * 6) return false;
         for (int q = 0; q < quads; q++)
-            if (!Quad(v.Slice(q * 4, 4), indices.Slice(q * 6, 6), q * 4, _stripGradients, out _)) return false;
+            if (!Quad(v.Slice(q * 4, 4), indices.Slice(q * 6, 6), q * 4, _software, out _)) return false;
         var tex = Native(texture);
         if (tex is null) return true;
         for (int q = 0; q < quads; q++)
         {
-            Quad(v.Slice(q * 4, 4), indices.Slice(q * 6, 6), q * 4, _stripGradients, out var r);
+            Quad(v.Slice(q * 4, 4), indices.Slice(q * 6, 6), q * 4, _software, out var r);
             if (r.X1 <= r.X0 || r.Y1 <= r.Y0) continue;
             var src = new SDL_FRect { x = r.U0 * texture.Width, y = r.V0 * texture.Height, w = (r.U1 - r.U0) * texture.Width, h = (r.V1 - r.V0) * texture.Height };
             if (r.Top == r.Bottom)
@@ -313,7 +314,11 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
             Upload(t, (SDL_Texture*)t.NativeHandle);
             return (SDL_Texture*)t.NativeHandle;
         }
-        var tex = SDL_CreateTexture(_renderer, SDL_PIXELFORMAT_RGBA32, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, t.Width, t.Height);
+        // The software renderer blends a picture fastest in its own pixel order, so there the pixels are put in
+        // that order once, as they are uploaded, instead of at every blit.
+        var tex = _software
+            ? SDL_CreateTexture(_renderer, SoftwareFormat, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, t.Width, t.Height)
+            : SDL_CreateTexture(_renderer, SDL_PIXELFORMAT_RGBA32, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, t.Width, t.Height);
         if (tex is null)
         {
             Log.Write($"Renderer: picture '{t.Name}' ({t.Width}x{t.Height}) cannot be made a texture: {SDL_GetError()}");
@@ -328,9 +333,19 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
         return tex;
     }
 
-    static void Upload(Texture t, SDL_Texture* tex)
+    void Upload(Texture t, SDL_Texture* tex)
     {
-        fixed (byte* p = t.Pixels) SDL_UpdateTexture(tex, null, (nint)p, t.Width * 4);
+        fixed (byte* p = t.Pixels)
+        {
+            nint into;
+            int pitch;
+            if (!_software) SDL_UpdateTexture(tex, null, (nint)p, t.Width * 4);
+            else if (SDL_LockTexture(tex, null, &into, &pitch))
+            {
+                SDL_ConvertPixels(t.Width, t.Height, SDL_PIXELFORMAT_RGBA32, (nint)p, t.Width * 4, SoftwareFormat, into, pitch);
+                SDL_UnlockTexture(tex);
+            }
+        }
         t.UploadedRevision = t.Revision;
     }
 
