@@ -11,19 +11,36 @@ public static class Pictures
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var surface = SKSurface.Create(info);
-        var canvas = surface.Canvas;
-        canvas.Clear(SKColors.Transparent);
-        draw(canvas);
-        canvas.Flush();
-        // Skia draws premultiplied; our textures keep straight alpha, so read the pixels back converted.
+        // Skia draws straight into the texture's own pixels (no second buffer, no copy), premultiplied.
         var px = new byte[width * height * 4];
-        var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         unsafe
         {
-            fixed (byte* p = px) surface.ReadPixels(straight, (nint)p, width * 4, 0, 0);
+            fixed (byte* p = px)
+            {
+                using var surface = SKSurface.Create(info, (nint)p, width * 4);
+                var canvas = surface.Canvas;
+                canvas.Clear(SKColors.Transparent);
+                draw(canvas);
+                canvas.Flush();
+            }
         }
+        Unpremultiply(px);
         return new Texture(width, height, px, name);
+    }
+
+    /// <summary>
+    /// Premultiplied RGBA to straight alpha, in place: opaque and empty pixels (most of any picture) stay as
+    /// they are; the rest have each colour divided by their alpha, rounded to nearest.
+    /// </summary>
+    internal static void Unpremultiply(Span<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+        {
+            int a = rgba[i];
+            if (a == 255 || a == 0) continue;
+            int half = a / 2;
+            for (int c = i - 3; c < i; c++) rgba[c] = (byte)Math.Min(255, (rgba[c] * 255 + half) / a);
+        }
     }
 
     /// <summary>Writes straight-alpha RGBA pixels as a PNG file.</summary>
