@@ -274,7 +274,10 @@ public sealed class SoundServerTests : IDisposable
         var log = Finish(app);
         var heard = StopRecording(recorder, wav, out double recordingEnd);
 
-        Assert.True(Lines(log, "Audio: the output device was removed and none can be opened (").Length == 1, log);
+        // The loss is noticed once: as a removed device, or, when it came while a larger buffer was being
+        // opened (the machine is busy and the buffer grows), as that reopening failing.
+        Assert.True(Lines(log, "Audio: the output device was removed and none can be opened (").Length
+                    + Lines(log, "Audio: the output device could not be opened again with a larger buffer and none can be opened (").Length == 1, log);
         Assert.True(Lines(log, "Audio: a sound device is there again; now playing on \"Null Output\"").Length == 1, log);
         var cuts = Lines(log, "Take s5 was cut short: the microphone was lost after ");
         Assert.True(cuts.Length == 1, log);
