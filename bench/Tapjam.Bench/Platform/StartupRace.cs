@@ -74,7 +74,9 @@ public static partial class StartupRace
         {
             if (xvfb is not null)
             {
-                try { xvfb.Kill(); xvfb.WaitForExit(); } catch (InvalidOperationException) { }
+                // SIGTERM: Xvfb removes its lock file and socket (a killed one leaves them in /tmp).
+                _ = Audio.PulseTapLatency.SendSignal(xvfb.Id, 15);
+                if (!xvfb.WaitForExit(5000)) try { xvfb.Kill(); xvfb.WaitForExit(); } catch (InvalidOperationException) { }
                 xvfb.Dispose();
             }
             try { Directory.Delete(dir, true); } catch (IOException) { }

@@ -39,8 +39,8 @@ public class HiDpiTests
         }
         finally
         {
-            server.Kill();
-            server.WaitForExit();
+            // SIGTERM: Xvfb removes its lock file and socket (a killed one leaves them in /tmp).
+            PulseServer.Stop(server);
         }
     }
 }
