@@ -83,7 +83,7 @@ public class UiElementTests
     }
 
     [Fact]
-    public void AMeshHookRewritesVertexColoursAndARoundedShapeIsOneQuadOfItsSoftEdgedPicture()
+    public void AMeshHookRewritesVertexColoursAndARoundedShapeIsNineQuadsOfItsCornerPicture()
     {
         var renderer = new VertexRecorder();
         using var host = new HeadlessHost(new[] { new LambdaScene("S", s =>
@@ -95,21 +95,68 @@ public class UiElementTests
         host.LoadScene(0);
         host.Step();
         var mesh = Assert.Single(renderer.Meshes);
-        Assert.Equal(4, mesh.Length);
+        Assert.Equal(9 * 4, mesh.Length);
         Assert.All(mesh, v => Assert.Equal((10, 20, 30, 255), (v.Color.R, v.Color.G, v.Color.B, v.Color.A)));
         Assert.Equal(100f, mesh.Min(v => v.Position.X), 3);
         Assert.Equal(500f, mesh.Max(v => v.Position.X), 3);
-        // The picture is white, clear outside the corners, opaque inside and soft along the curve.
+        // The corners are 40 units: the corner quads end 40 in from each side, where the corner picture ends.
+        Assert.Contains(mesh, v => MathF.Abs(v.Position.X - 140) < 1e-3f && MathF.Abs(v.Uv.X - RoundedRectPictures.CornerFraction(renderer.Textures[0]!)) < 1e-6f);
+        Assert.Contains(mesh, v => MathF.Abs(v.Position.X - 460) < 1e-3f);
+        // The picture is a white square of two corners and a solid middle: clear outside the curve, opaque
+        // inside, soft along it.
         var picture = Assert.Single(renderer.Textures)!;
-        Assert.Equal((400, 200), (picture.Width, picture.Height));
+        Assert.Equal((82, 82), (picture.Width, picture.Height));
         byte Alpha(int x, int y) => picture.Pixels[(y * picture.Width + x) * 4 + 3];
         Assert.Equal(0, Alpha(0, 0));
-        Assert.Equal(0, Alpha(399, 199));
-        Assert.Equal(255, Alpha(200, 100));
-        Assert.Equal(255, Alpha(200, 0));
-        Assert.Equal(255, Alpha(0, 100));
+        Assert.Equal(0, Alpha(81, 81));
+        Assert.Equal(255, Alpha(41, 41));
+        Assert.Equal(255, Alpha(41, 0));
+        Assert.Equal(255, Alpha(0, 41));
         Assert.Contains(Enumerable.Range(0, 40).Select(i => Alpha(i, i)), a => a is > 0 and < 255);
-        Assert.Equal(255, picture.Pixels[(100 * picture.Width + 200) * 4]);
+        Assert.Equal(255, picture.Pixels[(41 * picture.Width + 41) * 4]);
+    }
+
+    /// <summary>Keeps the picture of the last geometry drawn, and nothing else: it allocates nothing itself.</summary>
+    sealed class LastPicture : IRenderer
+    {
+        public Texture? Last;
+        public bool OtherSeen;
+        Texture? _first;
+        public int Width => 1520;
+        public int Height => 720;
+        public void BeginFrame(int width, int height) { }
+        public void Clear(Color32 color) { }
+        public void DrawGeometry(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices)
+        {
+            _first ??= texture;
+            OtherSeen |= !ReferenceEquals(_first, texture);
+            Last = texture;
+        }
+        public void DrawTexture(Texture texture, RectF destination, Color32 tint) { }
+        public void FillRect(RectF rect, Color32 color) { }
+        public Texture? TextTexture(string text, float pixelSize, bool bold) => null;
+        public Vector2 MeasureText(string text, float pixelSize, bool bold) => Vector2.Zero;
+        public void EndFrame() { }
+    }
+
+    [Fact]
+    public void ARoundedBarGrowingEveryFrameKeepsOnePictureAndAllocatesNothing()
+    {
+        var renderer = new LastPicture();
+        SceneObject? bar = null;
+        using var host = new HeadlessHost(new[] { new LambdaScene("S", s =>
+        {
+            bar = Hosts.Box(Hosts.Canvas(s), "Bar", 100, 100, 10, 24);
+            bar.Get<Image>()!.CornerRadius = 4;
+        }) }, configure: e => e.Renderer = renderer);
+        host.LoadScene(0);
+        host.Step();
+        Assert.NotNull(renderer.Last);
+        for (int i = 0; i < 50; i++) { bar!.Rect.SizeDelta = new Vector2(10 + i, 24); host.Step(); }
+        int width = 60;
+        long bytes = SteadyAllocations.Of(() => { bar!.Rect.SizeDelta = new Vector2(width++, 24); host.Step(); }, calls: 300);
+        Assert.Equal(0, bytes);
+        Assert.False(renderer.OtherSeen, "a size of its own made the bar a new picture");
     }
 
     [Fact]

@@ -3,34 +3,38 @@ using SkiaSharp;
 namespace Tapjam.Platform.Rendering;
 
 /// <summary>
-/// White anti-aliased rounded rectangles, made once per size and corner radius and shared: one pixel per
-/// canvas unit, large boxes at a coarser scale. A rounded shape drawn as one quad of its picture is a plain
-/// copy for the renderer, where a triangle fan per corner is many times slower on the software renderer.
+/// White anti-aliased rounded squares, one per corner radius, shared by every rounded shape of that radius
+/// whatever its size: a shape is drawn as nine quads of it (see <c>Image</c>), the corners at
+/// their size and the edges and middle stretched from the square's solid middle. Quads of one picture are
+/// plain copies for the renderer, where a triangle fan per corner is many times slower on the software
+/// renderer; and a shape that changes size every frame (a progress bar) costs no new picture.
 /// </summary>
 public static class RoundedRectPictures
 {
-    const int MaxSide = 1024;
+    const int MaxCornerPixels = 256;
 
-    static readonly Dictionary<(int, int, int), Texture> _made = new();
+    static readonly Dictionary<int, Texture> _made = new();
 
-    /// <summary>The picture for a <paramref name="width"/> x <paramref name="height"/> box with corners of
-    /// <paramref name="radius"/> (half the shorter side at most), all in canvas units.</summary>
-    public static Texture For(float width, float height, float radius)
+    /// <summary>The picture for corners of <paramref name="radius"/> canvas units drawn at
+    /// <paramref name="pixelsPerUnit"/> (so a corner is copied pixel for pixel): a square of twice the corner
+    /// and two solid pixels between, the corner taking <see cref="CornerFraction"/> of each side.</summary>
+    public static Texture For(float radius, float pixelsPerUnit)
     {
-        var key = ((int)MathF.Round(width), (int)MathF.Round(height), (int)MathF.Round(radius));
+        int corner = Math.Clamp((int)MathF.Round(radius * pixelsPerUnit), 1, MaxCornerPixels);
         lock (_made)
         {
-            if (_made.TryGetValue(key, out var made)) return made;
-            float scale = MathF.Min(1f, MaxSide / (float)Math.Max(1, Math.Max(key.Item1, key.Item2)));
-            int w = Math.Max(2, (int)MathF.Round(key.Item1 * scale)), h = Math.Max(2, (int)MathF.Round(key.Item2 * scale));
-            float r = MathF.Min(key.Item3 * scale, Math.Min(w, h) / 2f);
-            made = Pictures.Draw(w, h, c =>
+            if (_made.TryGetValue(corner, out var made)) return made;
+            int side = 2 * corner + 2;
+            made = Pictures.Draw(side, side, c =>
             {
                 using var white = new SKPaint { IsAntialias = true, Color = SKColors.White };
-                c.DrawRoundRect(new SKRect(0, 0, w, h), r, r, white);
+                c.DrawRoundRect(new SKRect(0, 0, side, side), corner, corner, white);
             }, "rounded");
-            _made[key] = made;
+            _made[corner] = made;
             return made;
         }
     }
+
+    /// <summary>The share of each side of <paramref name="picture"/> (made by <see cref="For"/>) that a corner takes.</summary>
+    public static float CornerFraction(Texture picture) => (picture.Width - 2) / 2f / picture.Width;
 }

@@ -184,9 +184,21 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
             Quad(v.Slice(q * 4, 4), indices.Slice(q * 6, 6), q * 4, _software, out var r);
             if (r.X1 <= r.X0 || r.Y1 <= r.Y0) continue;
             var src = new SDL_FRect { x = r.U0 * texture.Width, y = r.V0 * texture.Height, w = (r.U1 - r.U0) * texture.Width, h = (r.V1 - r.V0) * texture.Height };
+            // The software renderer copies to whole pixels: edges are rounded here, each to its nearest pixel
+            // boundary, so quads that share an edge (a rounded box's nine) neither overlap nor leave a gap.
+            float left = r.X0, width = r.X1 - r.X0;
+            if (_software)
+            {
+                left = MathF.Round(r.X0);
+                width = MathF.Round(r.X1) - left;
+                if (width <= 0) continue;
+            }
             if (r.Top == r.Bottom)
             {
-                Copy(tex, r.Top, src, new SDL_FRect { x = r.X0, y = r.Y0, w = r.X1 - r.X0, h = r.Y1 - r.Y0 });
+                var dst = _software
+                    ? new SDL_FRect { x = left, y = MathF.Round(r.Y0), w = width, h = MathF.Round(r.Y1) - MathF.Round(r.Y0) }
+                    : new SDL_FRect { x = r.X0, y = r.Y0, w = r.X1 - r.X0, h = r.Y1 - r.Y0 };
+                if (dst.h > 0) Copy(tex, r.Top, src, dst);
                 continue;
             }
             // Strip edges on whole pixel rows, so neighbouring strips neither overlap nor leave a gap.
@@ -198,7 +210,7 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
                 if (yb <= ya) break;
                 float a = ya / height, b = yb / height;
                 var part = src with { y = src.y + src.h * a, h = src.h * (b - a) };
-                var dst = new SDL_FRect { x = r.X0, y = top + ya, w = r.X1 - r.X0, h = yb - ya };
+                var dst = new SDL_FRect { x = left, y = top + ya, w = width, h = yb - ya };
                 Copy(tex, Color32.Lerp(r.Top, r.Bottom, (a + b) * 0.5f), part, dst);
             }
         }

@@ -15,9 +15,9 @@ public sealed class Image : Graphic
     /// <summary>Rounded corners for a shape without a picture, in canvas units.</summary>
     public float CornerRadius;
 
-    // The shared picture of a rounded shape, for the size and radius it was last drawn at.
+    // The shared picture of a rounded shape's corners, for the radius and scale it was last drawn at.
     Texture? _cached, _rounded;
-    float _roundedWidth, _roundedHeight, _roundedRadius;
+    float _roundedRadius, _roundedScale;
 
     public override Texture? MainTexture => Picture ?? _rounded;
 
@@ -25,9 +25,9 @@ public sealed class Image : Graphic
     /// playhead, a lit tile) costs nothing in the frame that shows it.</summary>
     public override void OnSceneStart()
     {
-        var size = Object.Rect.Size * new Vector2(Object.Rect.LocalScale.X, Object.Rect.LocalScale.Y);
-        if (Picture is null && CornerRadius > 0 && Color.A != 0 && size.X > 0 && size.Y > 0)
-            RoundedRectPictures.For(size.X, size.Y, CornerRadius);
+        if (Picture is null && CornerRadius > 0 && Color.A != 0)
+            for (var o = Object; o is not null; o = o.Parent)
+                if (o.Get<Canvas>() is { } canvas) { RoundedRectPictures.For(CornerRadius, canvas.ScaleFactor); break; }
     }
 
     public override void PopulateMesh(MeshData mesh, RectF r, float ppu)
@@ -45,7 +45,7 @@ public sealed class Image : Graphic
                 AddRadial(mesh, r, amount);
                 return;
         }
-        if (Picture is null && CornerRadius > 0) AddRounded(mesh, r);
+        if (Picture is null && CornerRadius > 0) AddRounded(mesh, r, ppu);
         else mesh.AddQuad(r, Color);
     }
 
@@ -76,16 +76,39 @@ public sealed class Image : Graphic
         return r.Center + new Vector2(dx, dy) * t;
     }
 
-    /// <summary>A rounded shape: one quad of the shared white picture of its size, tinted by the colour.</summary>
-    void AddRounded(MeshData mesh, RectF r)
+    /// <summary>A rounded shape: nine quads of the shared white picture of its corner radius, tinted by the colour.</summary>
+    void AddRounded(MeshData mesh, RectF r, float ppu)
     {
         if (Color.A == 0 || r.Width <= 0 || r.Height <= 0) return; // an invisible press area: hit testing needs only the rectangle
-        if (_cached is null || _roundedWidth != r.Width || _roundedHeight != r.Height || _roundedRadius != CornerRadius)
+        if (_cached is null || _roundedRadius != CornerRadius || _roundedScale != ppu)
         {
-            _cached = RoundedRectPictures.For(r.Width, r.Height, CornerRadius);
-            (_roundedWidth, _roundedHeight, _roundedRadius) = (r.Width, r.Height, CornerRadius);
+            _cached = RoundedRectPictures.For(CornerRadius, ppu);
+            (_roundedRadius, _roundedScale) = (CornerRadius, ppu);
         }
         _rounded = _cached;
-        mesh.AddQuad(r, Color);
+        AddNineSlice(mesh, r, CornerRadius, _cached, Color);
+    }
+
+    /// <summary>
+    /// A rounded box over <paramref name="r"/> (canvas units, y up) with corners of <paramref name="radius"/>,
+    /// at most half the shorter side, as nine quads of the corner <paramref name="picture"/> tinted <paramref name="color"/>.
+    /// </summary>
+    static void AddNineSlice(MeshData mesh, RectF r, float radius, Texture picture, Color32 color)
+    {
+        float k = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
+        float a = RoundedRectPictures.CornerFraction(picture);
+        Span<float> xs = [r.X, r.X + k, r.X + r.Width - k, r.X + r.Width];
+        Span<float> ys = [r.Y, r.Y + k, r.Y + r.Height - k, r.Y + r.Height];
+        Span<float> us = [0, a, 1 - a, 1];
+        Span<float> vs = [1, 1 - a, a, 0];   // v runs down the picture; y runs up
+        for (int j = 0; j < 3; j++)
+        {
+            if (ys[j + 1] <= ys[j]) continue;
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] <= xs[i]) continue;
+                mesh.AddQuad(new RectF(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]), color, us[i], vs[j], us[i + 1], vs[j + 1]);
+            }
+        }
     }
 }
