@@ -16,6 +16,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Every log line also goes to stderr; opening it takes a few milliseconds, which pass meanwhile.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = Console.Error, null);
         if (!ProgramOptions.TryParse(args, AppScenes.All.Count, out var options, out var problem))
         {
             Console.Error.WriteLine($"Tapjam: {problem} (run with --help for the options)");

@@ -26,6 +26,9 @@ public interface IRenderer
         size = Vector2.Zero;
         return false;
     }
+    /// <summary>A text that is about to be drawn (a new screen's labels): the renderer may draw its picture
+    /// ahead, off the main thread, so the first frame does not draw the texts one after another.</summary>
+    void PrepareText(string text, float pixelSize, bool bold) { }
     /// <summary>Size in pixels the text takes at that size.</summary>
     Vector2 MeasureText(string text, float pixelSize, bool bold);
     void EndFrame();

@@ -290,6 +290,8 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
 
     public Texture? TextTexture(string text, float pixelSize, bool bold) => _textCache.Get(text, pixelSize, bold, _frame);
 
+    public void PrepareText(string text, float pixelSize, bool bold) => _textCache.Prepare(text, pixelSize, bold, _frame);
+
     readonly Dictionary<(int QuarterPixels, bool Bold), GlyphAtlas> _atlases = new();
 
     public bool LayoutText(string text, float pixelSize, bool bold, List<GlyphQuad> quads, out Texture? atlas, out Vector2 size)

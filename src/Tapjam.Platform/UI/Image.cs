@@ -25,9 +25,8 @@ public sealed class Image : Graphic
     /// playhead, a lit tile) costs nothing in the frame that shows it.</summary>
     public override void OnSceneStart()
     {
-        if (Picture is null && CornerRadius > 0 && Color.A != 0)
-            for (var o = Object; o is not null; o = o.Parent)
-                if (o.Get<Canvas>() is { } canvas) { RoundedRectPictures.For(CornerRadius, canvas.ScaleFactor); break; }
+        if (Picture is null && CornerRadius > 0 && Color.A != 0 && LayoutRect.CanvasOf(Object) is { } canvas)
+            RoundedRectPictures.For(CornerRadius, canvas.ScaleFactor);
     }
 
     public override void PopulateMesh(MeshData mesh, RectF r, float ppu)

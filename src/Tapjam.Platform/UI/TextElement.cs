@@ -23,6 +23,13 @@ public sealed class TextElement : Graphic
 
     public override Texture? MainTexture => _texture;
 
+    /// <summary>The screen's texts are drawn ahead, all at once, while the screen gets ready for its first frame.</summary>
+    public override void OnSceneStart()
+    {
+        if (!string.IsNullOrEmpty(Text) && LayoutRect.CanvasOf(Object) is { } canvas)
+            Engine.Renderer.PrepareText(Text, FontSize * canvas.ScaleFactor, Bold);
+    }
+
     public override void PopulateMesh(MeshData mesh, RectF r, float ppu)
     {
         _texture = null;
