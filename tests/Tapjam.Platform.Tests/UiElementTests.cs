@@ -62,16 +62,24 @@ public class UiElementTests
         }
     }
 
-    sealed class VertexRecorder : IRenderer
+    /// <summary>Keeps each frame's meshes and their pictures; with <c>keepMeshes</c> false only whether a
+    /// picture other than the first was drawn, so that it allocates nothing itself.</summary>
+    sealed class VertexRecorder(bool keepMeshes = true) : IRenderer
     {
         public readonly List<UiVertex[]> Meshes = new();
         public readonly List<Texture?> Textures = new();
+        public bool OtherPictureSeen;
+        public Texture? FirstPicture => _first;
+        Texture? _first;
         public int Width => 1520;
         public int Height => 720;
         public void BeginFrame(int width, int height) { Meshes.Clear(); Textures.Clear(); }
         public void Clear(Color32 color) { }
         public void DrawGeometry(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices)
         {
+            _first ??= texture;
+            OtherPictureSeen |= !ReferenceEquals(_first, texture);
+            if (!keepMeshes) return;
             Meshes.Add(vertices.ToArray());
             Textures.Add(texture);
         }
@@ -116,33 +124,10 @@ public class UiElementTests
         Assert.Equal(255, picture.Pixels[(41 * picture.Width + 41) * 4]);
     }
 
-    /// <summary>Keeps the picture of the last geometry drawn, and nothing else: it allocates nothing itself.</summary>
-    sealed class LastPicture : IRenderer
-    {
-        public Texture? Last;
-        public bool OtherSeen;
-        Texture? _first;
-        public int Width => 1520;
-        public int Height => 720;
-        public void BeginFrame(int width, int height) { }
-        public void Clear(Color32 color) { }
-        public void DrawGeometry(Texture? texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices)
-        {
-            _first ??= texture;
-            OtherSeen |= !ReferenceEquals(_first, texture);
-            Last = texture;
-        }
-        public void DrawTexture(Texture texture, RectF destination, Color32 tint) { }
-        public void FillRect(RectF rect, Color32 color) { }
-        public Texture? TextTexture(string text, float pixelSize, bool bold) => null;
-        public Vector2 MeasureText(string text, float pixelSize, bool bold) => Vector2.Zero;
-        public void EndFrame() { }
-    }
-
     [Fact]
     public void ARoundedBarGrowingEveryFrameKeepsOnePictureAndAllocatesNothing()
     {
-        var renderer = new LastPicture();
+        var renderer = new VertexRecorder(keepMeshes: false);
         SceneObject? bar = null;
         using var host = new HeadlessHost(new[] { new LambdaScene("S", s =>
         {
@@ -151,12 +136,12 @@ public class UiElementTests
         }) }, configure: e => e.Renderer = renderer);
         host.LoadScene(0);
         host.Step();
-        Assert.NotNull(renderer.Last);
+        Assert.NotNull(renderer.FirstPicture);
         for (int i = 0; i < 50; i++) { bar!.Rect.SizeDelta = new Vector2(10 + i, 24); host.Step(); }
         int width = 60;
         long bytes = SteadyAllocations.Of(() => { bar!.Rect.SizeDelta = new Vector2(width++, 24); host.Step(); }, calls: 300);
         Assert.Equal(0, bytes);
-        Assert.False(renderer.OtherSeen, "a size of its own made the bar a new picture");
+        Assert.False(renderer.OtherPictureSeen, "a size of its own made the bar a new picture");
     }
 
     [Fact]

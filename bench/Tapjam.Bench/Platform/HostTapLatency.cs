@@ -196,12 +196,7 @@ public static unsafe class HostTapLatency
 
     static ulong Push(SDL_EventType type, float x, float y)
     {
-        var e = new SDL_Event();
-        e.tfinger.type = type;
-        e.tfinger.touchID = (SDL_TouchID)7;
-        e.tfinger.fingerID = (SDL_FingerID)1;
-        e.tfinger.x = x;
-        e.tfinger.y = y;
+        var e = ScriptedClock.Finger(type, 1, x, y);
         ulong now = SDL_GetTicksNS();
         e.tfinger.timestamp = now;
         SDL_PushEvent(&e);

@@ -31,13 +31,10 @@ public sealed class EventsExport : Component, IPointerDownHandler
             DisplayManager.Instance?.ShowMixHint(emptyText);
             return;
         }
-        var folder = ExportFiles.Folder(Engine.Paths);
         string basePath;
         try
         {
-            Directory.CreateDirectory(folder);
-            Platform.Storage.AtomicFile.RemoveStaleTemporaries(folder);
-            basePath = ExportFiles.NewBasePath(folder, "loop", DateTime.Now);
+            basePath = ExportFiles.NewExport(Engine.Paths, "loop");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

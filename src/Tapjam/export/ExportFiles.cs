@@ -15,13 +15,24 @@ public static class ExportFiles
     /// The path without extension of a new export, such as exports/tapjam-loop-20261224-093000. Two exports in
     /// the same second get -2, -3 ... rather than replacing the first.
     /// </summary>
-    public static string NewBasePath(string folder, string kind, DateTime localTime)
+    static string NewBasePath(string folder, string kind, DateTime localTime)
     {
         var stem = "tapjam-" + kind + "-" + localTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var path = Path.Combine(folder, stem);
         for (int n = 2; File.Exists(path + ".wav") || File.Exists(path + ".mid"); n++)
             path = Path.Combine(folder, stem + "-" + n.ToString(CultureInfo.InvariantCulture));
         return path;
+    }
+
+    /// <summary>The path without extension of a new export of <paramref name="kind"/> in the exports folder,
+    /// which is made if need be and cleared of what killed writes left; throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when the folder cannot be used.</summary>
+    public static string NewExport(DataPaths paths, string kind)
+    {
+        var folder = Folder(paths);
+        Directory.CreateDirectory(folder);
+        AtomicFile.RemoveStaleTemporaries(folder);
+        return NewBasePath(folder, kind, DateTime.Now);
     }
 
     /// <summary>Writes both files or neither: the WAV, then the MIDI file, each through a temporary file renamed

@@ -2,7 +2,8 @@ using System.Buffers.Binary;
 
 namespace Tapjam.Export;
 
-/// <summary>16-bit PCM WAV files for the exports: a 44-byte header and the samples, rounded and clamped.</summary>
+/// <summary>16-bit PCM WAV files (the exports, the built-in songs' renders, the takes' header): a 44-byte
+/// header and the samples, rounded and clamped.</summary>
 public static class Pcm16Wav
 {
     public const int HeaderSize = 44;

@@ -62,18 +62,15 @@ public sealed class PianoRecorder : Component, IKeyListener
 
     void StartRecording()
     {
-        var folder = ExportFiles.Folder(Engine.Paths);
         string basePath;
         try
         {
-            Directory.CreateDirectory(folder);
-            Platform.Storage.AtomicFile.RemoveStaleTemporaries(folder);
-            basePath = ExportFiles.NewBasePath(folder, "piano", DateTime.Now);
+            basePath = ExportFiles.NewExport(Engine.Paths, "piano");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SetStatus("Could not record: " + ExportFiles.Reason(e));
-            Engine.Log.Write("Recording: cannot use " + folder + ": " + e.Message);
+            Engine.Log.Write("Recording: cannot use " + ExportFiles.Folder(Engine.Paths) + ": " + e.Message);
             return;
         }
         _events.Clear();

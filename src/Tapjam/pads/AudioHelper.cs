@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Tapjam.Export;
 using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Storage;
@@ -12,7 +13,7 @@ namespace Tapjam.Pads;
 /// </summary>
 public static class AudioHelper
 {
-    public const int HEADER_SIZE = 44;
+    public const int HEADER_SIZE = Pcm16Wav.HeaderSize;
 
     /// <summary>Writes <paramref name="filename"/> (".wav" added unless it has it) into the engine's persistent data folder.</summary>
     public static bool Save(string filename, Clip clip)
@@ -52,22 +53,9 @@ public static class AudioHelper
 
     static void WriteHeader(FileStream fileStream, Clip clip)
     {
-        int hz = clip.Rate, channels = clip.Channels, samples = clip.Frames;
         fileStream.Seek(0, SeekOrigin.Begin);
         Span<byte> h = stackalloc byte[HEADER_SIZE];
-        "RIFF"u8.CopyTo(h);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], (uint)(fileStream.Length - 8));
-        "WAVE"u8.CopyTo(h[8..]);
-        "fmt "u8.CopyTo(h[12..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[16..], 16);
-        BinaryPrimitives.WriteUInt16LittleEndian(h[20..], 1);
-        BinaryPrimitives.WriteUInt16LittleEndian(h[22..], (ushort)channels);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[24..], (uint)hz);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[28..], (uint)(hz * channels * 2));
-        BinaryPrimitives.WriteUInt16LittleEndian(h[32..], (ushort)(channels * 2));
-        BinaryPrimitives.WriteUInt16LittleEndian(h[34..], 16);
-        "data"u8.CopyTo(h[36..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[40..], (uint)(samples * channels * 2));
+        Pcm16Wav.WriteHeader(h, clip.Channels, clip.Rate, (long)clip.Frames * clip.Channels * 2);
         fileStream.Write(h);
     }
 

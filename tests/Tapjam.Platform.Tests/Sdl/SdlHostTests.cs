@@ -73,16 +73,7 @@ public sealed unsafe class SdlHostTests : IDisposable
 
     static void Push(SDL_Event e) => Assert.True(SDL_PushEvent(&e), SDL_GetError());
 
-    static SDL_Event Finger(SDL_EventType type, ulong id, float x, float y)
-    {
-        var e = new SDL_Event();
-        e.tfinger.type = type;
-        e.tfinger.touchID = (SDL_TouchID)7;
-        e.tfinger.fingerID = (SDL_FingerID)id;
-        e.tfinger.x = x;
-        e.tfinger.y = y;
-        return e;
-    }
+    static SDL_Event Finger(SDL_EventType type, ulong id, float x, float y) => ScriptedClock.Finger(type, id, x, y);
 
     static SDL_Event Mouse(bool down, float x, float y, bool fromTouch)
     {

@@ -219,17 +219,7 @@ public sealed class SoundServerTests : IDisposable
         return best;
     }
 
-    static float[] Samples(string wav, out int rate)
-    {
-        var clip = WavDecoder.Decode(File.ReadAllBytes(wav), "take", out var error) ?? throw new Xunit.Sdk.XunitException(error);
-        var x = new float[clip.Frames * clip.Channels];
-        clip.GetData(x);
-        rate = clip.Rate;
-        if (clip.Channels == 1) return x;
-        var mono = new float[clip.Frames];
-        for (int i = 0; i < mono.Length; i++) mono[i] = x[i * clip.Channels];
-        return mono;
-    }
+    static float[] Samples(string wav, out int rate) => WavFiles.FirstChannel(wav, out rate);
 
     [PulseFact]
     public void A_take_from_the_virtual_microphone_holds_the_phrase()

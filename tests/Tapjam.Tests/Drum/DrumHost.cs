@@ -67,6 +67,39 @@ public sealed class DrumHost : IDisposable
         return this;
     }
 
+    /// <summary>Starts the drum scene on the stored documents given (a null text is left out) and opens the
+    /// Mix panel, as a user would.</summary>
+    public static DrumHost WithMixOpen(params (string Key, string? Text)[] stored)
+    {
+        var d = new DrumHost();
+        foreach (var (key, text) in stored)
+            if (text is not null) d.SetPref(key, text);
+        d.Start();
+        d.Tap("ButtonMix");
+        return d;
+    }
+
+    /// <summary>Presses the play button (a frame of <paramref name="dt"/>), lets go (a frame); returns the
+    /// audio-clock time of the first step.</summary>
+    public double PressPlay(double dt = 1 / 60.0)
+    {
+        var at = Host.CenterOf("ButtonPlay");
+        long id = Host.TouchDown(at);
+        Host.Step(dt);
+        double t = Playback.nextBeatTime - Playback.beatDur;
+        Host.TouchUp(id, at);
+        Host.Step(dt);
+        return t;
+    }
+
+    /// <summary>A grid row as the stored document writes it: "1" on the given slots of 16.</summary>
+    public static string Row(params int[] slots)
+    {
+        var r = new string('0', 16).ToCharArray();
+        foreach (var s in slots) r[s] = '1';
+        return "\"" + new string(r) + "\"";
+    }
+
     public void SetPref(string key, string text) => Engine.Prefs.SetString(key, text);
     public string Pref(string key) => Engine.Prefs.GetString(key);
     public bool HasPref(string key) => Engine.Prefs.HasKey(key);

@@ -58,13 +58,8 @@ public class GrooveProgramTests : IDisposable
         var log = run.Stderr + run.Stdout;
         Assert.True(run.ExitCode == 0, log);
         Assert.DoesNotContain("Exception", log);
-        var clip = WavDecoder.Decode(File.ReadAllBytes(wav), "out", out var error);
-        Assert.True(clip is not null, error);
-        var data = new float[clip!.Frames * clip.Channels];
-        clip.GetData(data);
-        var left = new float[clip.Frames];
-        for (int i = 0; i < left.Length; i++) left[i] = data[i * clip.Channels];
-        return new Output(left, clip.Rate, log, dir);
+        var left = WavFiles.FirstChannel(wav, out int rate);
+        return new Output(left, rate, log, dir);
     }
 
     /// <summary>Hits are exact while frames stay under the 50 ms look-ahead; a run on a machine so busy that a

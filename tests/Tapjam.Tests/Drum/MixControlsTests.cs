@@ -10,33 +10,9 @@ public class MixControlsTests
 {
     const int Rate = DrumHost.Rate;
 
-    static string Row(params int[] slots)
-    {
-        var r = new string('0', 16).ToCharArray();
-        foreach (var s in slots) r[s] = '1';
-        return "\"" + new string(r) + "\"";
-    }
+    static string Row(params int[] slots) => DrumHost.Row(slots);
 
-    static DrumHost Mix(string? grid = null, string? channels = null)
-    {
-        var d = new DrumHost();
-        if (grid is not null) d.SetPref("gridState", grid);
-        if (channels is not null) d.SetPref("channelState", channels);
-        d.Start();
-        d.Tap("ButtonMix");
-        return d;
-    }
-
-    static double PressPlay(DrumHost d)
-    {
-        var at = d.Host.CenterOf("ButtonPlay");
-        long id = d.Host.TouchDown(at);
-        d.Host.Step();
-        double t = d.Playback.nextBeatTime - d.Playback.beatDur;
-        d.Host.TouchUp(id, at);
-        d.Host.Step();
-        return t;
-    }
+    static DrumHost Mix(string? grid = null, string? channels = null) => DrumHost.WithMixOpen(("gridState", grid), ("channelState", channels));
 
     /// <summary>A press on a row's label, moved by <paramref name="up"/> window pixels (upwards) in a few frames, then let go.</summary>
     static void DragLabel(DrumHost d, int channel, float up)
@@ -74,7 +50,7 @@ public class MixControlsTests
         Assert.Equal(DrumLook.ChannelColor(0), kickFace);
 
         var probe = new AudioProbe(d.Host);
-        double t = PressPlay(d);
+        double t = d.PressPlay();
         Assert.True(d.Grid.Tiles[1, 0].VisualState); // the muted row's step flashes
         d.Host.Run(1.1);
         // Only the kick sounds: at slots 0 and 4, at its own level.
@@ -94,7 +70,7 @@ public class MixControlsTests
     {
         using var d = Mix("[" + Row() + "," + Row(0) + "]");
         d.Bank.AssignClipToChannel(DrumHost.FixtureClip("long", 0.5f, Rate * 5), 1);
-        PressPlay(d);
+        d.PressPlay();
         d.Host.Run(0.2);
         Assert.True(d.Bank.soundSources[1].IsPlaying);
         d.Tap("ChannelLabel1");
@@ -128,7 +104,7 @@ public class MixControlsTests
         Assert.StartsWith("[{\"volume\":1.0,\"mute\":false},{\"volume\":1.0,\"mute\":false},{\"volume\":0.5,\"mute\":false},", d.Pref("channelState"));
 
         var probe = new AudioProbe(d.Host);
-        PressPlay(d);
+        d.PressPlay();
         d.Host.Run(0.1);
         Assert.Equal(DrumHost.ChannelLevel(2) * 0.5f, probe.Onsets()[0].level, 4);
 

@@ -41,19 +41,14 @@ public class PianoProgramTests
                 else Assert.True(face.Red < 90, $"button {n} is lit: {face}");
             }
 
-        var clip = WavDecoder.Decode(File.ReadAllBytes(wav), "out", out var error);
-        Assert.True(clip is not null, error);
-        var data = new float[clip!.Frames * clip.Channels];
-        clip.GetData(data);
-        var left = new float[clip.Frames];
-        for (int i = 0; i < left.Length; i++) left[i] = data[i * clip.Channels];
+        var left = WavFiles.FirstChannel(wav, out int rate);
 
         // From 0.1 s after the note's onset, for 0.8 s. The backing song may sound before Backspace stops it,
         // so the note's onset is the last loud sample that follows a tenth of a second of silence.
-        int onset = OnsetAfterSilence(left, clip.Rate / 10);
+        int onset = WavFiles.LastOnsetAfterSilence(left, rate / 10);
         Assert.True(onset > 0, "the written audio is silent");
-        int from = onset + clip.Rate / 10, count = Math.Min(clip.Rate * 8 / 10, left.Length - from);
-        double f = PhasePitch.Measure(left.AsSpan(from, count), clip.Rate, 440);
+        int from = onset + rate / 10, count = Math.Min(rate * 8 / 10, left.Length - from);
+        double f = PhasePitch.Measure(left.AsSpan(from, count), rate, 440);
         Assert.InRange(PhasePitch.Cents(f, 440), -5, 5);
     }
 
@@ -88,18 +83,6 @@ public class PianoProgramTests
             longest = Math.Max(longest, flat);
         }
         Assert.True(longest < 3, $"{longest + 1} equal loud samples in a row");
-    }
-
-    static int OnsetAfterSilence(float[] samples, int quietFrames)
-    {
-        int quiet = 0, onset = -1;
-        for (int i = 0; i < samples.Length; i++)
-        {
-            if (MathF.Abs(samples[i]) <= 0.01f) { quiet++; continue; }
-            if (quiet >= quietFrames) onset = i;
-            quiet = 0;
-        }
-        return onset;
     }
 
     static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

@@ -8,27 +8,8 @@ public class GrooveTests
 {
     const int Rate = DrumHost.Rate;
 
-    static DrumHost WithPattern(string grid, string? groove = null, string? play = null)
-    {
-        var d = new DrumHost();
-        d.SetPref("gridState", grid);
-        if (groove is not null) d.SetPref("grooveState", groove);
-        if (play is not null) d.SetPref("playState", play);
-        d.Start();
-        d.Tap("ButtonMix");
-        return d;
-    }
-
-    static double PressPlay(DrumHost d, double dt = 1 / 60.0)
-    {
-        var at = d.Host.CenterOf("ButtonPlay");
-        long id = d.Host.TouchDown(at);
-        d.Host.Step(dt);
-        double t = d.Playback.nextBeatTime - d.Playback.beatDur;
-        d.Host.TouchUp(id, at);
-        d.Host.Step(dt);
-        return t;
-    }
+    static DrumHost WithPattern(string grid, string? groove = null, string? play = null) =>
+        DrumHost.WithMixOpen(("gridState", grid), ("grooveState", groove), ("playState", play));
 
     const string EveryStep = "\"1111111111111111\"";
     static string Grid(params string[] rows) => "[" + string.Join(",", rows) + "]";
@@ -43,7 +24,7 @@ public class GrooveTests
         // Short hits, so that every hit starts after silence.
         d.Bank.AssignClipToChannel(DrumHost.FixtureClip("short", 0.5f, 400), 0);
         var probe = new AudioProbe(d.Host);
-        double t = PressPlay(d);
+        double t = d.PressPlay();
         d.Host.Run(4.3);
         var onsets = probe.Onsets().Select(o => o.frame).ToList();
         // 120 BPM: a step is 0.25 s, a pair 0.5 s; the odd step sounds swing % into its pair.
@@ -60,7 +41,7 @@ public class GrooveTests
         using var d = WithPattern(Grid(EveryStep));
         d.Bank.AssignClipToChannel(DrumHost.FixtureClip("short", 0.5f, 400), 0);
         var probe = new AudioProbe(d.Host);
-        double t = PressPlay(d);
+        double t = d.PressPlay();
         d.Host.Run(0.1); // slot 1 waits at t + 0.25
         for (int i = 0; i < 10; i++) d.Tap("ButtonSwingUp");
         Assert.Equal(60, d.Groove.Swing);
@@ -94,7 +75,7 @@ public class GrooveTests
         using var d = WithPattern(Grid(), "{\"swing\":70,\"metronome\":true}");
         Assert.Equal(DrumLook_Accent(), d.Find("ButtonMetronome").Get<Tapjam.Platform.UI.Graphic>()!.Color);
         _ = new AudioProbe(d.Host);
-        double t = PressPlay(d);
+        double t = d.PressPlay();
         d.Host.Run(4.2);
         var rec = d.Host.Recorded;
         // A beat is two steps (0.5 s at 120 BPM).
@@ -127,7 +108,7 @@ public class GrooveTests
         Assert.True(d.Groove.Metronome);
         Assert.Equal("{\"swing\":50,\"metronome\":true}", d.Pref("grooveState"));
         _ = new AudioProbe(d.Host);
-        PressPlay(d);
+        d.PressPlay();
         d.Host.Run(0.4);
         Assert.Single(ClickOnsets(d));
         d.Tap("ButtonMetronome");

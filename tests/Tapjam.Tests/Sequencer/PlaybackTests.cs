@@ -7,35 +7,9 @@ public class PlaybackTests
 {
     const int Rate = DrumHost.Rate;
 
-    /// <summary>Starts the drum scene with the stored pattern and opens the Mix panel, as a user would.</summary>
-    static DrumHost WithPattern(string grid, string? play = null)
-    {
-        var d = new DrumHost();
-        d.SetPref("gridState", grid);
-        if (play is not null) d.SetPref("playState", play);
-        d.Start();
-        d.Tap("ButtonMix");
-        return d;
-    }
+    static DrumHost WithPattern(string grid, string? play = null) => DrumHost.WithMixOpen(("gridState", grid), ("playState", play));
 
-    /// <summary>Presses the play button (a frame), lets go (a frame); returns the audio-clock time of the first step.</summary>
-    static double PressPlay(DrumHost d, double dt = 1 / 60.0)
-    {
-        var at = d.Host.CenterOf("ButtonPlay");
-        long id = d.Host.TouchDown(at);
-        d.Host.Step(dt);
-        double t = d.Playback.nextBeatTime - d.Playback.beatDur;
-        d.Host.TouchUp(id, at);
-        d.Host.Step(dt);
-        return t;
-    }
-
-    static string Row(params int[] slots)
-    {
-        var r = new string('0', 16).ToCharArray();
-        foreach (var s in slots) r[s] = '1';
-        return "\"" + new string(r) + "\"";
-    }
+    static string Row(params int[] slots) => DrumHost.Row(slots);
 
     static string Pattern(params string[] rows) => "[" + string.Join(",", rows) + "]";
 
@@ -44,7 +18,7 @@ public class PlaybackTests
     {
         using var d = WithPattern(Pattern(Row(0, 1, 15)));
         var probe = new AudioProbe(d.Host);
-        double t = PressPlay(d);
+        double t = d.PressPlay();
         d.Host.Run(4.1);
         var onsets = probe.Onsets().Select(o => o.frame).ToList();
         var expected = new[] { t, t + 0.25, t + 3.75, t + 4.0 }.Select(x => AudioProbe.FrameOf(x, Rate)).ToList();
@@ -55,7 +29,7 @@ public class PlaybackTests
     public void Stop_resumes_with_the_next_step_and_rewind_starts_again_at_slot_0()
     {
         using var d = WithPattern(Pattern(Row(0, 6), Row(), Row(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15)));
-        PressPlay(d);
+        d.PressPlay();
         d.Host.Run(1.3); // slots 0..5 played
         Assert.Equal(5, d.Playback.totalBeats);
         d.Tap("ButtonPlay"); // pause
@@ -64,7 +38,7 @@ public class PlaybackTests
         Assert.Equal(5, d.Playback.totalBeats);
 
         var probe = new AudioProbe(d.Host);
-        double t = PressPlay(d);
+        double t = d.PressPlay();
         Assert.Equal(6, d.Playback.totalBeats);
         d.Host.Run(0.1);
         // Slot 6 has channels 0 and 2: both start at once, on the sample of the play press.
@@ -75,7 +49,7 @@ public class PlaybackTests
         d.Tap("ButtonRewind");
         Assert.False(d.Playback.playing);
         Assert.Equal(-1, d.Playback.totalBeats);
-        PressPlay(d);
+        d.PressPlay();
         Assert.Equal(0, d.Playback.totalBeats);
     }
 
@@ -83,7 +57,7 @@ public class PlaybackTests
     public void Play_while_playing_restarts_the_timing_from_now_and_goes_on_with_the_next_step()
     {
         using var d = WithPattern(Pattern(Row(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15)));
-        PressPlay(d);
+        d.PressPlay();
         d.Host.Run(0.6); // slots 0..2 played, slot 3 waits at t + 0.75
         Assert.Equal(2, d.Playback.totalBeats);
         var probe = new AudioProbe(d.Host);
@@ -111,7 +85,7 @@ public class PlaybackTests
         Assert.Null(d.Grid.Tiles[0, 16]);
         Assert.True(d.Grid.tileStates[0, 19]);
         var probe = new AudioProbe(d.Host);
-        double t = PressPlay(d);
+        double t = d.PressPlay();
         d.Host.Run(5.2); // one loop of 20 steps, then slot 0 again
         Assert.Equal(20, d.Playback.Slots);
         var onsets = probe.Onsets().Select(o => o.frame).ToList();
@@ -180,7 +154,7 @@ public class PlaybackTests
         // A channel whose tiles are all off keeps ringing.
         d.Bank.AssignClipToChannel(DrumHost.FixtureClip("long", 0.5f, DrumHost.Rate * 5), 3);
         d.Bank.PlaySample(3, d.Engine.Audio.Clock);
-        PressPlay(d);
+        d.PressPlay();
         double next = d.Playback.nextBeatTime;
         d.Host.Run(0.25);
         Assert.Equal(1, d.Playback.totalBeats);
@@ -196,7 +170,7 @@ public class PlaybackTests
         // Short hits, so that two hits one frame apart are told apart.
         d.Bank.AssignClipToChannel(DrumHost.FixtureClip("short", 0.5f, 200), 0);
         var probe = new AudioProbe(d.Host);
-        double t = PressPlay(d, 0.005); // slot 0 scheduled at t
+        double t = d.PressPlay(0.005); // slot 0 scheduled at t
         d.Host.Step(0.6);            // one frame 0.6 s late: slot 1 (due at t + 0.25) is overdue
         for (int i = 0; i < 6; i++) d.Host.Step(1 / 60.0);
         d.Host.Run(1.0);
@@ -218,7 +192,7 @@ public class PlaybackTests
     {
         using var d = WithPattern(Pattern(Row(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15)));
         var probe = new AudioProbe(d.Host);
-        double t = PressPlay(d);
+        double t = d.PressPlay();
         d.Host.Run(0.05);
         double waiting = d.Playback.nextBeatTime;
         Assert.Equal(t + 0.25, waiting, 9);
@@ -238,7 +212,7 @@ public class PlaybackTests
         var rnd = new Random(42);
         for (int i = 0; i < 10; i++) d.Host.Step(0.001 + rnd.NextDouble() * 0.044);
         var probe = new AudioProbe(d.Host);
-        double t = PressPlay(d, 0.001 + rnd.NextDouble() * 0.044);
+        double t = d.PressPlay(0.001 + rnd.NextDouble() * 0.044);
         double end = d.Engine.Time.Now + 20;
         while (d.Engine.Time.Now < end) d.Host.Step(0.001 + rnd.NextDouble() * 0.044);
 

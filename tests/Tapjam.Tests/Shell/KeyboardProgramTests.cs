@@ -32,23 +32,12 @@ public class KeyboardProgramTests
         var run = AppProcess.Run(args);
         Assert.True(run.ExitCode == 0, run.Describe());
 
-        var clip = WavDecoder.Decode(File.ReadAllBytes(wav), "out", out var error);
-        Assert.True(clip is not null, error);
-        var data = new float[clip!.Frames * clip.Channels];
-        clip.GetData(data);
-        var left = new float[clip.Frames];
-        for (int i = 0; i < left.Length; i++) left[i] = data[i * clip.Channels];
+        var left = WavFiles.FirstChannel(wav, out int rate);
         // The backing song may sound before Backspace stops it: the note begins at the last loud sample
         // after a tenth of a second of silence.
-        int quiet = 0, onset = -1;
-        for (int i = 0; i < left.Length; i++)
-        {
-            if (MathF.Abs(left[i]) <= 0.01f) { quiet++; continue; }
-            if (quiet >= clip.Rate / 10) onset = i;
-            quiet = 0;
-        }
+        int onset = WavFiles.LastOnsetAfterSilence(left, rate / 10);
         Assert.True(onset > 0, "the written audio has no note");
-        return (left[onset..], clip.Rate);
+        return (left[onset..], rate);
     }
 
     /// <summary>Hann-windowed magnitude of one frequency.</summary>

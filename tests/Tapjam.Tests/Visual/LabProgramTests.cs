@@ -83,18 +83,13 @@ public class LabProgramTests
             Assert.Contains("Microphone activated", run.StderrLines);
             Assert.Contains(run.StderrLines, l => l.Contains("(driver pulseaudio)"));
 
-            var clip = WavDecoder.Decode(File.ReadAllBytes(wav), "monitor", out var error);
-            Assert.True(clip is not null, error);
-            var data = new float[clip!.Frames * clip.Channels];
-            clip.GetData(data);
-            var left = new float[clip.Frames];
-            for (int i = 0; i < left.Length; i++) left[i] = data[i * clip.Channels];
+            var left = WavFiles.FirstChannel(wav, out int rate);
 
             // The generated microphone is a 440 Hz sine at 0.25: from its first sample on, the first 100 ms
             // hold no run of a millisecond near silence, no jump a sine of that level cannot make, and the
             // same level throughout.
             int onset = Array.FindIndex(left, v => MathF.Abs(v) > 0.01f);
-            int span = clip.Rate / 10, ms = clip.Rate / 1000;
+            int span = rate / 10, ms = rate / 1000;
             Assert.True(onset >= 0 && onset + span <= left.Length, $"run {attempt}: the monitor was not heard (onset {onset} of {left.Length})\n{run.Describe()}");
             int quiet = 0, longestQuiet = 0;
             float biggestJump = 0;
@@ -104,8 +99,8 @@ public class LabProgramTests
                 longestQuiet = Math.Max(longestQuiet, quiet);
                 if (i > onset) biggestJump = MathF.Max(biggestJump, MathF.Abs(left[i] - left[i - 1]));
             }
-            double at = onset / (double)clip.Rate;
-            Assert.True(longestQuiet < ms, $"run {attempt}: {longestQuiet * 1000.0 / clip.Rate:F1} ms of silence in the first 100 ms after {at:F3} s");
+            double at = onset / (double)rate;
+            Assert.True(longestQuiet < ms, $"run {attempt}: {longestQuiet * 1000.0 / rate:F1} ms of silence in the first 100 ms after {at:F3} s");
             Assert.True(biggestJump < 0.03f, $"run {attempt}: a click (a step of {biggestJump:F3}) in the first 100 ms after {at:F3} s");
             for (int w = onset; w + 10 * ms <= onset + span; w += 10 * ms)
             {

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Tapjam.Export;
 using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 
@@ -138,22 +139,14 @@ public static class BuiltInSongs
     /// <summary>The song rendered into a 16-bit PCM stereo WAV file.</summary>
     static void WritePcm16(Stream to, SongPlan plan)
     {
-        int dataBytes = SongsSynth.FramesOf(plan) * 4;
-        using var w = new BinaryWriter(to, Encoding.ASCII, leaveOpen: true);
-        w.Write("RIFF"u8); w.Write(36 + dataBytes);
-        w.Write("WAVEfmt "u8); w.Write(16); w.Write((short)1); w.Write((short)2);
-        w.Write(SongsSynth.Rate); w.Write(SongsSynth.Rate * 4); w.Write((short)4); w.Write((short)16);
-        w.Write("data"u8); w.Write(dataBytes);
+        Span<byte> header = stackalloc byte[Pcm16Wav.HeaderSize];
+        Pcm16Wav.WriteHeader(header, 2, SongsSynth.Rate, SongsSynth.FramesOf(plan) * 4L);
+        to.Write(header);
         var bytes = new byte[2 * 8192 * 2];
         SongsSynth.RenderBlocks(plan, block =>
         {
-            for (int k = 0; k < block.Length; k++)
-            {
-                short v = (short)Math.Clamp(MathF.Round(block[k] * 32767f), -32768f, 32767f);
-                bytes[2 * k] = (byte)v;
-                bytes[2 * k + 1] = (byte)(v >> 8);
-            }
-            w.Write(bytes, 0, 2 * block.Length);
+            Pcm16Wav.Convert(block, bytes);
+            to.Write(bytes, 0, 2 * block.Length);
         });
     }
 }
