@@ -66,12 +66,13 @@ public static class PulseTapLatency
             {
                 var loops = new List<Process>();
                 if (busy) for (int i = 0; i < Environment.ProcessorCount; i++) loops.Add(Spawn("sh", "-c", "while :; do :; done"));
-                foreach (bool adaptive in new[] { true, false })
-                    results.Add(Measure(dir, Spawn, adaptive, busy, taps));
+                foreach (bool own in new[] { false, true })
+                    foreach (bool adaptive in new[] { true, false })
+                        results.Add(Measure(dir, Spawn, adaptive, busy, own, taps));
                 foreach (var p in loops) { p.Kill(); p.WaitForExit(); }
             }
             Console.WriteLine();
-            Console.WriteLine("case                          buffer (asked/granted)   median    worst   dropouts");
+            Console.WriteLine("case                               buffer (asked/granted)   median    worst   dropouts");
             foreach (var r in results) Console.WriteLine(r);
         }
         finally
@@ -86,19 +87,20 @@ public static class PulseTapLatency
         }
     }
 
-    static string Measure(string dir, Func<string, string[], Process> spawn, bool adaptive, bool busy, int taps)
+    static string Measure(string dir, Func<string, string[], Process> spawn, bool adaptive, bool busy, bool own, int taps)
     {
-        var data = Path.Combine(dir, $"data-{adaptive}-{busy}");
+        var data = Path.Combine(dir, $"data-{adaptive}-{busy}-{own}");
         Directory.CreateDirectory(data);
         using var engine = new Engine(new EngineOptions
         {
             Scenes = [new Empty()],
             Paths = DataPaths.Resolve(data),
             LogToStderr = false,
-            Audio = e => AudioBackends.CreateDefault(e, adaptive ? new AudioBackendOptions() : new AudioBackendOptions { BlockFrames = 1024, PinBuffer = true }),
+            Audio = e => AudioBackends.CreateDefault(e, adaptive ? new AudioBackendOptions { OwnPulseOutput = own }
+                                                           : new AudioBackendOptions { BlockFrames = 1024, PinBuffer = true, OwnPulseOutput = own }),
         });
         engine.Scenes.LoadNow(0);
-        var output = (SdlAudioOutput)engine.Audio.Output;
+        var output = (IDeviceOutput)engine.Audio.Output;
         var scene = engine.Scenes.Current!;
         // A quiet tone under everything: any silence in it is a dropout.
         var tone = Clip.Create("tone", Rate, 1, Rate, false);
@@ -124,7 +126,7 @@ public static class PulseTapLatency
         // The adaptation settles first, as in a user's first seconds.
         Frames(6);
 
-        var wav = Path.Combine(dir, $"heard-{adaptive}-{busy}.wav");
+        var wav = Path.Combine(dir, $"heard-{adaptive}-{busy}-{own}.wav");
         var recorder = spawn("parec", ["-d", "out.monitor", "--latency-msec=10", "--format=float32le", "--rate=48000", "--channels=2", "--file-format=wav", wav]);
         Frames(1);
         int dropoutsBefore = output.Dropouts;
@@ -166,11 +168,11 @@ public static class PulseTapLatency
             zeros = 0;
         }
         latencies.Sort();
-        string name = $"{(busy ? "every core busy" : "idle")}, {(adaptive ? "adapted" : "fixed 1024")}";
+        string name = $"{(own ? "own" : "SDL")}, {(busy ? "every core busy" : "idle")}, {(adaptive ? "adapted" : "fixed 1024")}";
         string median = latencies.Count > 0 ? $"{latencies[latencies.Count / 2] * 1000,6:F1} ms" : "   n/a";
         string worst = latencies.Count > 0 ? $"{latencies[^1] * 1000,6:F1} ms" : "   n/a";
         foreach (var line in engine.Log.Lines.Where(l => l.StartsWith("Audio:", StringComparison.Ordinal))) Console.WriteLine($"[{name}] {line}");
-        return $"{name,-29} {output.AskedFrames,5} / {output.BlockFrames,-5}            {median} {worst}   {dropouts} heard ({output.Dropouts - dropoutsBefore} seen by the output), {latencies.Count}/{taps} taps heard";
+        return $"{name,-34} {output.AskedFrames,5} / {output.BlockFrames,-5}            {median} {worst}   {dropouts} heard ({output.Dropouts - dropoutsBefore} seen by the output), {latencies.Count}/{taps} taps heard";
     }
 
     static float[] ReadLeft(string path)

@@ -27,11 +27,13 @@ public static unsafe class HostTapLatency
     sealed class ProbePad : Component, IPointerDownHandler
     {
         public Voice? Voice;
+        public bool AtOnce;      // the voice starts in the next block rendered, not placed by the press's own time
         public ulong PlayedAt;   // SDL ticks when the press reached the voice
         public void OnPointerDown(PointerEventData e)
         {
             Volatile.Write(ref PlayedAt, SDL_GetTicksNS());
-            Voice?.Play();
+            if (AtOnce) Voice?.Play();
+            else Voice?.PlayScheduled(Engine.PressSoundTime);
             var image = Object.Get<Image>()!;
             image.Color = image.Color == Color32.White ? new Color32(255, 200, 0) : Color32.White;
         }
@@ -80,15 +82,30 @@ public static unsafe class HostTapLatency
     {
         Console.WriteLine($"Video driver: {Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER") ?? "(SDL's choice)"}, " +
                           $"audio driver: {Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") ?? "(SDL's choice)"}, {presses} presses each");
-        Console.WriteLine($"{"loop",-13} {"buffer",8} {"median",8} {"p95",8} {"p99",8} {"worst",8} {"best",8} {"jitter",8} {"host p99",9} {"host max",9}  " +
+        Console.WriteLine($"{"loop",-27} {"buffer",8} {"median",8} {"p95",8} {"p99",8} {"worst",8} {"best",8} {"jitter",8} {"host p99",9} {"host max",9}  " +
                           "(ms, SDL event timestamp to first sample rendered; host: event to Voice.Play)");
+        bool pulse = Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") == "pulseaudio";
+        // 0: the buffer the output settles on by itself (it starts at 128 and grows on dropouts).
         foreach (int frames in buffers)
-            foreach (bool frameLocked in new[] { true, false })
-                Measure(presses, frames, frameLocked);
+        {
+            Measure(presses, frames, Loop.FrameLocked, ownOutput: false);
+            Measure(presses, frames, Loop.HostAtOnce, ownOutput: false);
+            if (pulse)
+            {
+                Measure(presses, frames, Loop.HostAtOnce, ownOutput: true);
+                Measure(presses, frames, Loop.Host, ownOutput: true);
+            }
+            else Measure(presses, frames, Loop.Host, ownOutput: false);
+        }
     }
 
-    static void Measure(int presses, int askFrames, bool frameLocked)
+    /// <summary>The frame-locked loop the program ran first; the host's loop with each press sounding in the
+    /// next block rendered; the host's loop with the press's sound placed by its own time, as pads and keys play now.</summary>
+    enum Loop { FrameLocked, HostAtOnce, Host }
+
+    static void Measure(int presses, int askFrames, Loop loop, bool ownOutput)
     {
+        bool frameLocked = loop == Loop.FrameLocked;
         var dir = Path.Combine(Path.GetTempPath(), "tapjam-hostlat-" + Guid.NewGuid().ToString("N"));
         using var log = new DebugLog(null, toStderr: false);
         var host = SdlHost.Open(new SdlHostOptions { Width = 1520, Height = 720, DrawInterval = 0 }, log)
@@ -97,6 +114,7 @@ public static unsafe class HostTapLatency
         var latencies = new List<double>();
         var handled = new List<double>();
         int granted = 0, rate = 0;
+        string timing = "";
         string device = "";
         using (host)
         {
@@ -107,7 +125,9 @@ public static unsafe class HostTapLatency
                 ScreenWidth = host.PixelWidth,
                 ScreenHeight = host.PixelHeight,
                 Renderer = host.Renderer,
-                Audio = e => AudioBackends.CreateDefault(e, new AudioBackendOptions { BlockFrames = askFrames }),
+                Audio = e => AudioBackends.CreateDefault(e, askFrames > 0
+                    ? new AudioBackendOptions { BlockFrames = askFrames, PinBuffer = true, OwnPulseOutput = ownOutput }
+                    : new AudioBackendOptions { OwnPulseOutput = ownOutput }),
                 Assets = BuiltInAssets.Shared,
                 Log = log,
             });
@@ -126,6 +146,7 @@ public static unsafe class HostTapLatency
                 var voice = probe.Add<Voice>();
                 voice.Clip = click;
                 probe.Get<ProbePad>()!.Voice = voice;
+                probe.Get<ProbePad>()!.AtOnce = loop != Loop.Host;
                 var centre = probe.Rect.ScreenRect.Center;
                 float fx = centre.X / host.PixelWidth, fy = centre.Y / host.PixelHeight;
 
@@ -135,6 +156,8 @@ public static unsafe class HostTapLatency
                 if (frameLocked) FrameLockedLoop(host, engine);
                 else host.Run(engine);
                 presser.Join();
+                granted = engine.Audio.Output.BlockFrames;
+                timing = $"device {(engine.Audio.Mixer.Timing.Steady ? "steady" : "unsteady")}, spread {engine.Audio.Mixer.Timing.Spread * 1000:F1} ms";
             }
             finally
             {
@@ -144,13 +167,14 @@ public static unsafe class HostTapLatency
         }
         latencies.Sort();
         handled.Sort();
-        string name = frameLocked ? "frame-locked" : "host";
-        if (latencies.Count == 0) { Console.WriteLine($"{name,-13} no press was heard"); return; }
+        string name = (loop switch { Loop.FrameLocked => "frame-locked", Loop.HostAtOnce => "host, at once", _ => "host, placed" })
+                      + (ownOutput ? ", own output" : ", SDL output");
+        if (latencies.Count == 0) { Console.WriteLine($"{name,-27} no press was heard"); return; }
         double Ms(double s) => s * 1000;
         double median = latencies[latencies.Count / 2], p95 = latencies[(int)(latencies.Count * 0.95)];
         double p99 = latencies[(int)(latencies.Count * 0.99)], h99 = handled[(int)(handled.Count * 0.99)];
-        Console.WriteLine($"{name,-13} {granted,8} {Ms(median),8:F2} {Ms(p95),8:F2} {Ms(p99),8:F2} {Ms(latencies[^1]),8:F2} " +
-                          $"{Ms(latencies[0]),8:F2} {Ms(latencies[^1] - latencies[0]),8:F2} {Ms(h99),9:F2} {Ms(handled[^1]),9:F2}  ({device}, {rate} Hz, {askFrames} asked, {latencies.Count} heard)");
+        Console.WriteLine($"{name,-27} {granted,8} {Ms(median),8:F2} {Ms(p95),8:F2} {Ms(p99),8:F2} {Ms(latencies[^1]),8:F2} " +
+                          $"{Ms(latencies[0]),8:F2} {Ms(latencies[^1] - latencies[0]),8:F2} {Ms(h99),9:F2} {Ms(handled[^1]),9:F2}  ({device}, {rate} Hz, {(askFrames > 0 ? askFrames + " asked" : "adapted")}, {latencies.Count} heard, {timing})");
     }
 
     /// <summary>The loop the program ran before: poll once a frame, step, draw and present, then sleep out the frame.</summary>

@@ -54,6 +54,29 @@ public sealed class Engine : IDisposable
     public SceneManager Scenes { get; }
     public AudioSystem Audio { get; }
 
+    /// <summary>
+    /// The audio-clock time at which a sound started by a press of this frame sounds: a fixed time after the
+    /// press happened (its event's own time), so a tap sounds equally late wherever in the device's block
+    /// it came and however busy the frame was; at once (the clock now) for a press with no device time
+    /// (scripted) or while the device keeps no time.
+    /// </summary>
+    public double PressSoundTime
+    {
+        get
+        {
+            var timing = Audio.Mixer.Timing;
+            double at = timing.ClockFor(Input.PressWallTime, PressMargin);
+            double now = Audio.Clock;
+            if (double.IsNaN(at) || at < now) return now;
+            // A schedule taken before the device stalled or was replaced can lie far ahead: never more than
+            // a block and the margin past what has been rendered.
+            return Math.Min(at, now + timing.LargestBlock / (double)Audio.SampleRate + PressMargin);
+        }
+    }
+
+    /// <summary>Time a press's handling may take and still have its sound placed exactly (see <see cref="PressSoundTime"/>).</summary>
+    public const double PressMargin = 0.0015;
+
     /// <summary>What is drawn under the retained UI (3-D views), in list order.</summary>
     public List<IDrawLayer> WorldLayers { get; } = new();
 

@@ -83,6 +83,14 @@ public sealed class InputState
     /// <summary>Text typed this frame (for the focused text field).</summary>
     public string TextTyped => _textThisFrame;
 
+    /// <summary>
+    /// When the newest press of this frame (a finger, the mouse button, a key) happened, in seconds on the
+    /// wall clock of <see cref="Audio.DeviceTiming.WallNow"/>, as the device's event said; NaN when no press
+    /// came from a device in this frame (none at all, or a scripted one).
+    /// </summary>
+    public double PressWallTime { get; private set; } = double.NaN;
+    double _pressWallPending = double.NaN;
+
     // ---- host side ------------------------------------------------------
 
     public void SetScreenSize(int width, int height) { ScreenWidth = width; ScreenHeight = height; }
@@ -206,6 +214,12 @@ public sealed class InputState
 
     public void TextInput(string text) => _textPending.Append(text);
 
+    /// <summary>A device press (of any kind) happened at <paramref name="wall"/>, as its event's timestamp says.</summary>
+    public void NotePressTime(double wall)
+    {
+        if (double.IsNaN(_pressWallPending) || wall > _pressWallPending) _pressWallPending = wall;
+    }
+
     // ---- frame side -----------------------------------------------------
 
     internal void BeginFrame()
@@ -243,6 +257,8 @@ public sealed class InputState
         _wheelPending = Vector2.Zero;
         _textThisFrame = _textPending.Length == 0 ? "" : _textPending.ToString();
         _textPending.Clear();
+        PressWallTime = _pressWallPending;
+        _pressWallPending = double.NaN;
     }
 
     internal void EndFrame()

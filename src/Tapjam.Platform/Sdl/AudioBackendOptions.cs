@@ -10,6 +10,8 @@ public sealed class AudioBackendOptions
     public int BlockFrames { get; init; } = 128;
     /// <summary>`--audio-buffer FRAMES`: <see cref="BlockFrames"/> is kept whatever happens.</summary>
     public bool PinBuffer { get; init; }
+    /// <summary>On PulseAudio, write to the server on a steady cadence of our own (false: SDL's PulseAudio driver pulls the audio).</summary>
+    public bool OwnPulseOutput { get; init; } = true;
     /// <summary>`--fake-mic`: record from a generated test tone instead of a real capture device.</summary>
     public bool FakeMicrophone { get; init; }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Pulse;
 
 namespace Tapjam.Platform.Sdl;
 
@@ -27,9 +28,15 @@ public static class AudioBackends
             ask = stored;
             learned = true;
         }
-        var sdl = SdlAudioOutput.TryOpen(log, ask, out var error, options.PinBuffer ? "--audio-buffer" : null, learned);
-        if (sdl is not null) sdl.BufferGrown = frames => engine.Prefs.SetString(LearnedBufferKey, frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (sdl is not null) output = sdl;
+        string? pinnedBy = options.PinBuffer ? "--audio-buffer" : null;
+        string error = "";
+        IDeviceOutput? device = options.OwnPulseOutput && SdlWouldUsePulse() ? PulseOutput.TryOpen(log, ask, out error, pinnedBy, learned) : null;
+        device ??= SdlAudioOutput.TryOpen(log, ask, out error, pinnedBy, learned);
+        if (device is not null)
+        {
+            device.BufferGrown = frames => engine.Prefs.SetString(LearnedBufferKey, frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            output = device;
+        }
         else
         {
             log.Write($"Audio: no output device could be opened ({error}); continuing on a silent output");
@@ -53,6 +60,17 @@ public static class AudioBackends
             if (tap is null) log.Write($"Audio: cannot write the --audio-out file {options.AudioOutPath}: {tapError}");
         }
         return new AudioSystem(engine, output, mic, tap);
+    }
+
+    /// <summary>
+    /// True when SDL's audio runs on its PulseAudio driver (PipeWire's pulse server included) and libpulse is
+    /// here: the output then writes to the server itself, on a steady cadence.
+    /// </summary>
+    static bool SdlWouldUsePulse()
+    {
+        if (!PulseOutput.Available || !SdlAudioSubsystem.Acquire(out _)) return false;
+        try { return SDL.SDL3.SDL_GetCurrentAudioDriver() == "pulseaudio"; }
+        finally { SdlAudioSubsystem.Release(); }
     }
 
     /// <summary>A sine at a steady level, produced at the pace of the wall clock: the fake microphone's voice.</summary>

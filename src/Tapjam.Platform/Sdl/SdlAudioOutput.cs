@@ -17,7 +17,7 @@ namespace Tapjam.Platform.Sdl;
 /// that goes on with a silent real-time output, so the audio clock never stops, and keeps looking for a
 /// sound server to come back. Every reopen runs on a worker thread: a frame never waits for a device.
 /// </summary>
-public sealed unsafe class SdlAudioOutput : IAudioOutput
+public sealed unsafe class SdlAudioOutput : IDeviceOutput
 {
     /// <summary>The buffer sizes an unpinned output steps through.
     /// A loaded machine on a sound server whose sink runs a 20 ms clock needed 2048 (32 ms granted) to play

@@ -1,4 +1,5 @@
 using SDL;
+using Tapjam.Platform.Audio;
 using Tapjam.Platform.Input;
 using static SDL.SDL3;
 
@@ -18,6 +19,7 @@ public sealed unsafe partial class SdlHost
         while (SDL_PollEvent(&e))
         {
             _inputArrived |= IsPressOrKey((SDL_EventType)e.type);
+            if (IsPress(in e)) input.NotePressTime(WallTime(e.common.timestamp));
             switch ((SDL_EventType)e.type)
             {
                 case SDL_EventType.SDL_EVENT_QUIT:
@@ -91,17 +93,31 @@ public sealed unsafe partial class SdlHost
         or SDL_EventType.SDL_EVENT_FINGER_CANCELED or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP
         or SDL_EventType.SDL_EVENT_KEY_DOWN or SDL_EventType.SDL_EVENT_KEY_UP or SDL_EventType.SDL_EVENT_TEXT_INPUT;
 
+    /// <summary>A finger, the left mouse button or a key going down (not an auto-repeat): a press whose sound is placed by its time.</summary>
+    static bool IsPress(in SDL_Event e) => (SDL_EventType)e.type switch
+    {
+        SDL_EventType.SDL_EVENT_FINGER_DOWN => e.tfinger.touchID != SDL_MOUSE_TOUCHID,
+        SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN => e.button.which != SDL_TOUCH_MOUSEID && e.button.button == SDL_BUTTON_LEFT,
+        SDL_EventType.SDL_EVENT_KEY_DOWN => !e.key.repeat,
+        _ => false,
+    };
+
+    /// <summary>An event's SDL timestamp (nanoseconds of SDL's monotonic clock) on the wall clock of <see cref="DeviceTiming.WallNow"/>.</summary>
+    static double WallTime(ulong timestampNs) => DeviceTiming.WallNow - AgeOf(timestampNs);
+
+    /// <summary>How long ago, in seconds, an event with SDL timestamp <paramref name="timestampNs"/> happened.</summary>
+    static double AgeOf(ulong timestampNs)
+    {
+        ulong now = SDL_GetTicksNS();
+        return now > timestampNs ? (now - timestampNs) / 1e9 : 0;
+    }
+
     /// <summary>
     /// An event's SDL timestamp as game time: the frame being polled for runs at <see cref="_frameGameTime"/>,
     /// and the event happened as long before the poll as SDL's clock says. A tap then keeps its own instant,
     /// not the frame's (tap tempo hears the difference), and never comes before the frame before this one.
     /// </summary>
-    double EventGameTime(ulong timestampNs)
-    {
-        ulong now = SDL_GetTicksNS();
-        double age = now > timestampNs ? (now - timestampNs) / 1e9 : 0;
-        return Math.Max(_previousFrameGameTime, _frameGameTime - age);
-    }
+    double EventGameTime(ulong timestampNs) => Math.Max(_previousFrameGameTime, _frameGameTime - AgeOf(timestampNs));
 
     void Finger(InputState input, SDL_EventType type, SDL_TouchFingerEvent f, double at)
     {

@@ -85,7 +85,7 @@ public sealed partial class SampleManager : Component
             return;
         }
         if (editMode) RecordPointerDown(channel);
-        else PlaySample(channel, Engine.Audio.Clock);
+        else PlaySample(channel, Engine.PressSoundTime);
     }
 
     public void PointerUp(int channel) { }

@@ -72,7 +72,7 @@ public sealed partial class PianoTouchScript
         a.Pitch = MathF.Pow(2f, s / 12f);
         a.Volume = CurrentVol;
         b.Volume = NoteOffVol;
-        a.Play();
+        a.PlayScheduled(Engine.PressSoundTime);
         keyListener?.KeyDown(MidiNote(i));
         playedSound[i] = true;
         note[i] = next;

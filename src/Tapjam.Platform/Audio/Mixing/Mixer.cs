@@ -47,11 +47,15 @@ public sealed partial class Mixer
         _rate = sampleRate;
         _log = log;
         _rampStep = (float)(1.0 / (sampleRate * RampSeconds));
+        Timing = new DeviceTiming(sampleRate);
         for (int i = MaxVoices - 1; i >= 0; i--) _freeSlots.Push(i);
         for (int i = 0; i < _voices.Length; i++) _voices[i].Reset();
     }
 
     public int SampleRate => _rate;
+
+    /// <summary>When the device asks for its blocks: places a sound on the clock from its input's own time.</summary>
+    public DeviceTiming Timing { get; }
 
     /// <summary>Frames rendered so far (the audio clock in frames).</summary>
     public long FramesRendered => Volatile.Read(ref _framesRendered);

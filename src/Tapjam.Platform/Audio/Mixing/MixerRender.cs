@@ -49,6 +49,7 @@ public sealed partial class Mixer
     public void Render(Span<float> output)
     {
         AssertAudioThread();
+        Timing.NoteBlock(_framesRendered, output.Length / 2);
         try
         {
             RenderBlock(output);

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Tapjam.Platform;
+using Tapjam.Platform.Audio;
+using Tapjam.Platform.Pulse;
+using Tapjam.Tests.Support;
+
+namespace Tapjam.Tests.Audio;
+
+/// <summary>Our own PulseAudio output on a private server, a mixer on it, and sounds placed by the time they were asked for.</summary>
+[Collection(RealProgramCollection.Name)]
+public sealed class OwnPulseOutputTests
+{
+    const double Margin = 0.0015;
+
+    /// <summary>The first sounding sample after it is armed: when its block was rendered (wall clock) and where in the block it is.</summary>
+    sealed class Onset : IOutputTap
+    {
+        public double SeenAt;
+        public int Offset;
+        public volatile bool Armed;
+        public readonly ManualResetEventSlim Heard = new();
+
+        public void Write(ReadOnlySpan<float> block)
+        {
+            if (!Armed) return;
+            for (int i = 0; i < block.Length; i += 2)
+                if (block[i] != 0)
+                {
+                    SeenAt = DeviceTiming.WallNow;
+                    Offset = i / 2;
+                    Armed = false;
+                    Heard.Set();
+                    return;
+                }
+        }
+    }
+
+    [PulseFact]
+    public void Blocks_keep_one_schedule_so_a_sound_placed_by_its_time_starts_a_block_and_the_margin_after_it()
+    {
+        using var server = PulseServer.Start();
+        server.KeepClocked();
+        Thread.Sleep(500);   // the sink takes up the short clock at its next wake-up
+        var log = new DebugLog(null, toStderr: false);
+        using var output = PulseOutput.TryOpen(log, 256, out var error, pinnedBy: "the test", server: "unix:" + server.Socket)
+                           ?? throw new Xunit.Sdk.XunitException("no stream on the private server: " + error);
+        Assert.Equal("Null Output", output.DeviceName);
+        int rate = output.SampleRate;
+        var mixer = new Mixer(rate, log);
+        mixer.ClaimMainThread();
+        var onset = new Onset();
+        mixer.Tap = onset;
+        var voice = mixer.CreateVoice();
+        var click = Clip.Create("click", rate / 100, 1, rate, false);
+        click.SetData(Enumerable.Repeat(0.5f, rate / 100).ToArray());
+        voice.Clip = click;
+        output.Start(mixer.Render);
+
+        var clock = Stopwatch.StartNew();
+        while (!mixer.Timing.Steady && clock.Elapsed.TotalSeconds < 5) Thread.Sleep(10);
+        Assert.True(mixer.Timing.Steady, $"the blocks keep no schedule (spread {mixer.Timing.Spread * 1000:F1} ms)\n{string.Join('\n', log.Lines)}");
+
+        var delays = new List<double>();
+        var rng = new Random(3);
+        for (int n = 0; n < 30; n++)
+        {
+            onset.Heard.Reset();
+            onset.Armed = true;
+            double asked = DeviceTiming.WallNow;
+            double at = mixer.Timing.ClockFor(asked, Margin);
+            voice.PlayScheduled(double.IsNaN(at) ? 0 : at);
+            Assert.True(onset.Heard.Wait(1000), "the click was not rendered");
+            delays.Add(onset.SeenAt + onset.Offset / (double)rate - asked);
+            voice.Stop();
+            mixer.DrainEvents();
+            Thread.Sleep(10 + rng.Next(25));   // the next one at another phase of the block
+        }
+        // From when it was asked for to its first sample's place in the block handed over: a block and the margin,
+        // whatever the phase (the thread's own wake-ups are late by a fraction of a millisecond).
+        double expected = output.BlockFrames / (double)rate + Margin;
+        int onTime = delays.Count(d => Math.Abs(d - expected) < 0.001);
+        Assert.True(onTime >= 24, $"{onTime} of 30 within 1 ms of {expected * 1000:F2} ms: " +
+                                  string.Join(", ", delays.Select(d => (d * 1000).ToString("F2", System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.Equal(0, output.Restarts);
+    }
+
+    [Fact]
+    public void Without_a_server_it_says_why_at_once()
+    {
+        if (!PulseOutput.Available) return;   // no libpulse here: nothing to open
+        var log = new DebugLog(null, toStderr: false);
+        var clock = Stopwatch.StartNew();
+        var output = PulseOutput.TryOpen(log, 256, out var error, server: "unix:" + Path.Combine(Path.GetTempPath(), "tapjam-no-server-" + Guid.NewGuid().ToString("N")));
+        Assert.Null(output);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.True(clock.Elapsed.TotalSeconds < 4, $"took {clock.Elapsed.TotalSeconds:F1} s");
+        Assert.Empty(log.Lines);
+    }
+}
