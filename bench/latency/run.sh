@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
-# Tap-to-sound on the real SDL host path, the old frame-locked loop beside the host's, at fixed buffers.
-# Starts its own Xvfb (X11, software OpenGL) and its own PulseAudio server with a null sink in a temporary
-# folder, and ends both by their PIDs. Run: bench/latency/run.sh [presses] [buffer frames...]
-# (default 1000 presses at 128 and 256 frames). VIDEO=offscreen runs without Xvfb; AUDIO=dummy uses SDL's
-# dummy driver (a device period of exactly the buffer, but no sound server) instead of PulseAudio.
+# Tap-to-sound on the real SDL host path, the old frame-locked loop beside the host's, on SDL's output and (on
+# PulseAudio) on Tapjam's own with each press's sound placed by its time, at fixed buffers (0: the buffer the
+# output settles on by itself). Starts its own Xvfb (X11, software OpenGL) and its own PulseAudio server with
+# a null sink in a temporary folder, and ends both by their PIDs. Run: bench/latency/run.sh [presses] [buffer
+# frames...] (default 1000 presses at 128 and 256 frames). VIDEO=offscreen runs without Xvfb; AUDIO=dummy
+# uses SDL's dummy driver (a device period of exactly the buffer, but no sound server) instead of PulseAudio.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 presses=${1:-1000}; shift || true
