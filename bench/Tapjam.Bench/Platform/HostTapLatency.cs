@@ -8,6 +8,7 @@ using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
 using Tapjam.Scenes;
+using Tapjam.Tests.Support;
 using static SDL.SDL3;
 
 namespace Tapjam.Bench.Platform;
@@ -55,29 +56,6 @@ public static unsafe class HostTapLatency
         }
     }
 
-    /// <summary>The first sounding sample after the probe is armed, timed in SDL ticks on the audio thread.</summary>
-    sealed class FirstSound : IOutputTap
-    {
-        public ulong SeenAt;
-        public int Offset;
-        public volatile bool Armed;
-        public readonly ManualResetEventSlim Heard = new();
-
-        public void Write(ReadOnlySpan<float> block)
-        {
-            if (!Armed) return;
-            for (int i = 0; i < block.Length; i += 2)
-                if (block[i] != 0)
-                {
-                    SeenAt = SDL_GetTicksNS();
-                    Offset = i / 2;
-                    Armed = false;
-                    Heard.Set();
-                    return;
-                }
-        }
-    }
-
     public static void Run(int presses, int[] buffers)
     {
         Console.WriteLine($"Video driver: {Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER") ?? "(SDL's choice)"}, " +
@@ -110,7 +88,7 @@ public static unsafe class HostTapLatency
         using var log = new DebugLog(null, toStderr: false);
         var host = SdlHost.Open(new SdlHostOptions { Width = 1520, Height = 720, DrawInterval = 0 }, log)
                    ?? throw new InvalidOperationException(log.LastLine);
-        var tap = new FirstSound();
+        var tap = new FirstSound(() => SDL_GetTicksNS() / 1e9);   // SDL's clock, as the events' timestamps
         var latencies = new List<double>();
         var handled = new List<double>();
         int granted = 0, rate = 0;
@@ -204,7 +182,7 @@ public static unsafe class HostTapLatency
             ulong at = Push(SDL_EventType.SDL_EVENT_FINGER_DOWN, x, y);
             if (tap.Heard.Wait(500))
             {
-                latencies.Add((tap.SeenAt - at) / 1e9 + tap.Offset / (double)rate);
+                latencies.Add(tap.SeenAt - at / 1e9 + tap.Offset / (double)rate);
                 handled.Add((Volatile.Read(ref pad.PlayedAt) - at) / 1e9);
             }
             tap.Armed = false;

@@ -23,8 +23,6 @@ public sealed unsafe class PulseOutput : IDeviceOutput
     const int MaxStepFrames = 256;
     const double FirstStallSeconds = 2.5, LongestStallSeconds = 40;
     const double SteadySeconds = 0.5;
-    const int DropoutsPerStep = 2;
-    const double DropoutWindowSeconds = 10;
     const double FirstRetrySeconds = 1, LongestRetrySeconds = 5;
 
     readonly DebugLog _log;
@@ -55,8 +53,7 @@ public sealed unsafe class PulseOutput : IDeviceOutput
     double _stallSeconds = FirstStallSeconds;
     double _retryDelay = FirstRetrySeconds;
     long _retryAt;
-    long _windowStart;
-    int _windowDropouts;
+    readonly DropoutWindow _window = new();
 
     PulseOutput(DebugLog log, PulsePlayback playback, int askFrames, string? pinnedBy, string? server)
     {
@@ -127,7 +124,7 @@ public sealed unsafe class PulseOutput : IDeviceOutput
     {
         if (_render is not null) return;
         _render = render;
-        _windowStart = Stopwatch.GetTimestamp();
+        _window.Restart();
         Volatile.Write(ref _lastAccepted, Stopwatch.GetTimestamp());
         _thread.Start();
     }
@@ -276,35 +273,20 @@ public sealed unsafe class PulseOutput : IDeviceOutput
     void CheckDropouts(long now)
     {
         int dropouts = Dropouts;
-        double windowSeconds = Stopwatch.GetElapsedTime(_windowStart, now).TotalSeconds;
-        if (windowSeconds > DropoutWindowSeconds)
-        {
-            _windowStart = now;
-            _windowDropouts = dropouts;
-            return;
-        }
-        int recent = dropouts - _windowDropouts;
-        if (recent < DropoutsPerStep || Pinned) return;
+        int recent = _window.Due(now, dropouts, out double windowSeconds);
+        if (recent == 0 || Pinned) return;
         double longest = Interlocked.Exchange(ref _longestGap, 0) * (double)SampleRate / Stopwatch.Frequency;
         // Half the buffer is queued ahead of the writer: it must outlast the longest wait between two writes.
         int next = DropoutDetector.NextBuffer(Sdl.SdlAudioOutput.BufferSteps, _askFrames, _askFrames, 2.0 * longest / QueuedBlocks);
         if (next == 0) return;
         _log.Write($"Audio: {recent} dropouts in {windowSeconds:F1} s on the {_askFrames}-frame buffer ({_askFrames} asked), " +
                    $"writes up to {longest * 1000 / SampleRate:F1} ms apart; asking for {next} frames");
-        _windowStart = now;
-        _windowDropouts = 0;
+        _window.Restart();
         BufferGrown?.Invoke(next);
         Run(() => Resize(next));
     }
 
-    void Run(Action job)
-    {
-        _work = Task.Factory.StartNew(() =>
-        {
-            try { job(); }
-            catch (Exception e) { _log.Write($"Audio: reopening the output failed: {e.Message}"); }
-        }, TaskCreationOptions.LongRunning);
-    }
+    void Run(Action job) => _work = DeviceJobs.Run(_log, job);
 
     // --- worker jobs: each runs while no other does ---
 
@@ -332,8 +314,7 @@ public sealed unsafe class PulseOutput : IDeviceOutput
             return;
         }
         _askFrames = frames;
-        _windowStart = Stopwatch.GetTimestamp();
-        _windowDropouts = 0;
+        _window.Restart();
         Swap(next);
     }
 
@@ -354,8 +335,7 @@ public sealed unsafe class PulseOutput : IDeviceOutput
         }
         DeviceName = next.DeviceName;
         _log.Write($"Audio: the output device {why}; now playing on \"{DeviceName}\" at {SampleRate} Hz");
-        _windowStart = Stopwatch.GetTimestamp();
-        _windowDropouts = 0;
+        _window.Restart();
         Volatile.Write(ref _lastAccepted, Stopwatch.GetTimestamp());
         Swap(next);
     }
@@ -379,8 +359,7 @@ public sealed unsafe class PulseOutput : IDeviceOutput
         _log.Write($"Audio: a sound device is there again; now playing on \"{DeviceName}\" (driver pulseaudio) " +
                    $"at {SampleRate} Hz, {_askFrames}-frame buffer granted ({_askFrames} asked)");
         _stallSeconds = FirstStallSeconds;
-        _windowStart = Stopwatch.GetTimestamp();
-        _windowDropouts = 0;
+        _window.Restart();
         Volatile.Write(ref _lastAccepted, Stopwatch.GetTimestamp());
         Swap(next);
     }

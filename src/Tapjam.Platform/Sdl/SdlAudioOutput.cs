@@ -30,9 +30,6 @@ public sealed unsafe class SdlAudioOutput : IDeviceOutput
     const double LongestStallSeconds = 40;
     /// <summary>A stream counts as playing steadily once it has taken this much audio.</summary>
     const double SteadySeconds = 0.5;
-    /// <summary>Dropouts within <see cref="DropoutWindowSeconds"/> that make the buffer grow.</summary>
-    const int DropoutsPerStep = 2;
-    const double DropoutWindowSeconds = 10;
     const double FirstRetrySeconds = 1, LongestRetrySeconds = 5;
     /// <summary>Mixer blocks stay small so commands reach the audio thread quickly whatever the buffer.</summary>
     const int RenderBlockFrames = 256;
@@ -58,8 +55,7 @@ public sealed unsafe class SdlAudioOutput : IDeviceOutput
     double _stallSeconds = FirstStallSeconds;
     double _retryDelay = FirstRetrySeconds;
     long _retryAt;
-    long _windowStart;
-    int _windowDropouts;
+    readonly DropoutWindow _window = new();
 
     // Written on the audio thread (or SDL's event thread), read elsewhere.
     long _lastCallback;
@@ -187,7 +183,7 @@ public sealed unsafe class SdlAudioOutput : IDeviceOutput
     public void Start(RenderCallback render)
     {
         _render = render;
-        _windowStart = Stopwatch.GetTimestamp();
+        _window.Restart();
         Volatile.Write(ref _lastCallback, Stopwatch.GetTimestamp());
         if (_stream is not null) SDL_ResumeAudioStreamDevice(_stream);
         else _silent?.Start(render);
@@ -237,34 +233,19 @@ public sealed unsafe class SdlAudioOutput : IDeviceOutput
     void CheckDropouts(long now)
     {
         int dropouts = _detector.Dropouts;
-        double windowSeconds = Stopwatch.GetElapsedTime(_windowStart, now).TotalSeconds;
-        if (windowSeconds > DropoutWindowSeconds)
-        {
-            _windowStart = now;
-            _windowDropouts = dropouts;
-            return;
-        }
-        int recent = dropouts - _windowDropouts;
-        if (recent < DropoutsPerStep || Pinned || !HasRealDevice) return;
+        int recent = _window.Due(now, dropouts, out double windowSeconds);
+        if (recent == 0 || Pinned || !HasRealDevice) return;
         double longest = _detector.TakeLongestGap();
         int next = DropoutDetector.NextBuffer(BufferSteps, _askFrames, BlockFrames, longest);
         if (next == 0) return;
         _log.Write($"Audio: {recent} dropouts in {windowSeconds:F1} s on the {BlockFrames}-frame buffer ({_askFrames} asked), " +
                    $"callbacks up to {longest * 1000 / SampleRate:F1} ms apart; asking for {next} frames");
-        _windowStart = now;
-        _windowDropouts = 0;
+        _window.Restart();
         BufferGrown?.Invoke(next);
         Run(() => Resize(next));
     }
 
-    void Run(Action job)
-    {
-        _work = Task.Factory.StartNew(() =>
-        {
-            try { job(); }
-            catch (Exception e) { _log.Write($"Audio: reopening the output failed: {e.Message}"); }
-        }, TaskCreationOptions.LongRunning);
-    }
+    void Run(Action job) => _work = DeviceJobs.Run(_log, job);
 
     // --- worker jobs: each runs while no other touches the stream ---
 
@@ -276,8 +257,7 @@ public sealed unsafe class SdlAudioOutput : IDeviceOutput
 
     void Resume()
     {
-        _windowStart = Stopwatch.GetTimestamp();
-        _windowDropouts = 0;
+        _window.Restart();
         SDL_ResumeAudioStreamDevice(_stream);
     }
 

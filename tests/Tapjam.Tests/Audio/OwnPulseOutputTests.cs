@@ -12,29 +12,6 @@ public sealed class OwnPulseOutputTests
 {
     const double Margin = 0.0015;
 
-    /// <summary>The first sounding sample after it is armed: when its block was rendered (wall clock) and where in the block it is.</summary>
-    sealed class Onset : IOutputTap
-    {
-        public double SeenAt;
-        public int Offset;
-        public volatile bool Armed;
-        public readonly ManualResetEventSlim Heard = new();
-
-        public void Write(ReadOnlySpan<float> block)
-        {
-            if (!Armed) return;
-            for (int i = 0; i < block.Length; i += 2)
-                if (block[i] != 0)
-                {
-                    SeenAt = DeviceTiming.WallNow;
-                    Offset = i / 2;
-                    Armed = false;
-                    Heard.Set();
-                    return;
-                }
-        }
-    }
-
     [PulseFact]
     public void Blocks_keep_one_schedule_so_a_sound_placed_by_its_time_starts_a_block_and_the_margin_after_it()
     {
@@ -48,7 +25,7 @@ public sealed class OwnPulseOutputTests
         int rate = output.SampleRate;
         var mixer = new Mixer(rate, log);
         mixer.ClaimMainThread();
-        var onset = new Onset();
+        var onset = new FirstSound(() => DeviceTiming.WallNow);
         mixer.Tap = onset;
         var voice = mixer.CreateVoice();
         var click = Clip.Create("click", rate / 100, 1, rate, false);
