@@ -180,15 +180,16 @@ public sealed unsafe class PulseOutput : IDeviceOutput
                     primed = true;
                 }
                 else if (queued < 0) blocks = writable > 0 ? 1 : 0;   // no timing report yet: as the server asks
-                else if (queued > target + 2 * step) blocks = 0;      // the sink is slow to start, or stalled
+                else if (queued > target + step) blocks = 0;          // the sink is slow to start, or stalled
                 else if (queued < step / 2) blocks = 2;               // ran dry: one block more, to be ahead again
                 else
                 {
                     // One block per wake-up, whatever the server asked for just now (it takes more than it
-                    // asked for), so blocks keep their schedule; the sink's clock and ours drift apart a little,
-                    // which the pace follows, bringing what the server holds back to the level in about a second.
+                    // asked for), so blocks keep their schedule. The sink's clock and ours drift apart a
+                    // little: when the queue is off its level by over half a block, the pace follows by at
+                    // most 0.1 %, gently enough that the schedule stays one.
                     blocks = 1;
-                    pace = 1 + Math.Clamp((queued - target) / (double)SampleRate, -0.005, 0.005);
+                    pace = Math.Abs(queued - target) <= step / 2 ? 1 : 1 + Math.Sign(queued - target) * 0.001;
                 }
             }
             bool broken = writable < 0;

@@ -72,12 +72,23 @@ public class DeviceTimingTests
         Assert.True(double.IsNaN(timing.ClockFor(press, Margin)), what);
     }
 
-    [Fact]
-    public void A_new_schedule_is_taken_up_once_the_old_blocks_are_out_of_the_window()
+    [Theory]
+    [InlineData(110, false)]   // 10 blocks after the stall: the old schedule is forgotten, the new one not yet known
+    [InlineData(200, true)]    // 100 blocks after: the new schedule
+    public void After_a_stall_sounds_start_at_once_until_the_new_schedule_is_known(int blocks, bool placed)
     {
-        // The device stalls for 2 s after block 100 (a server restarting): the audio clock falls 2 s behind the wall clock.
-        var (timing, press) = Feed(k => k < 100 ? 0 : 2.0);
-        Assert.True(timing.Steady);
-        Assert.Equal(press - Zero - 2.0 + Period + Margin, timing.ClockFor(press, Margin), 9);
+        // The device stalls for 2 s after block 100 (a sink that stopped taking audio): the audio clock falls
+        // 2 s behind the wall clock.
+        var timing = new DeviceTiming(Rate);
+        double wall = 0;
+        for (int k = 0; k < blocks; k++)
+        {
+            wall = Zero + k * Period + (k < 100 ? 0 : 2.0);
+            timing.NoteBlock(k * (long)Block, Block, wall);
+        }
+        double press = wall + 0.002;
+        double at = timing.ClockFor(press, Margin);
+        if (placed) Assert.Equal(press - Zero - 2.0 + Period + Margin, at, 9);
+        else Assert.True(double.IsNaN(at), $"placed at {at} by the schedule from before the stall");
     }
 }

@@ -17,7 +17,9 @@ public sealed class OwnPulseOutputTests
     {
         using var server = PulseServer.Start();
         server.KeepClocked();
-        Thread.Sleep(500);   // the sink takes up the short clock at its next wake-up
+        // A null sink just started stops taking audio for up to a second a little after its start (whoever
+        // plays to it): a desktop's server has long been running.
+        Thread.Sleep(2500);
         var log = new DebugLog(null, toStderr: false);
         using var output = PulseOutput.TryOpen(log, 256, out var error, pinnedBy: "the test", server: "unix:" + server.Socket)
                            ?? throw new Xunit.Sdk.XunitException("no stream on the private server: " + error);

@@ -11,8 +11,11 @@ namespace Tapjam.Platform.Audio;
 /// </summary>
 public sealed class DeviceTiming
 {
-    /// <summary>Blocks looked back on: a few hundred milliseconds, so a change of device is taken up soon.</summary>
+    /// <summary>Blocks looked back on to judge the device steady: a few hundred milliseconds.</summary>
     const int Window = 64;
+    /// <summary>The latest blocks, whose earliest one gives the schedule: a device whose pace follows its
+    /// sink's clock drifts a little against the wall clock, so the schedule is taken from these alone.</summary>
+    const int Recent = 16;
     /// <summary>A block asked for this much later than the schedule is off it.</summary>
     const double OnScheduleSeconds = 0.001;
     /// <summary>The share of recent blocks that must be on schedule for the device to count as steady.</summary>
@@ -23,6 +26,9 @@ public sealed class DeviceTiming
     readonly int[] _blocks = new int[Window];
     int _next;
     int _count;
+    double _previousWall = double.NaN;
+    /// <summary>A pause longer than this many blocks is a stall: the schedule before it is forgotten.</summary>
+    const int StallBlocks = 8;
 
     // Published by the audio thread for the main thread.
     double _lead = double.NaN;
@@ -41,12 +47,16 @@ public sealed class DeviceTiming
     /// <summary>As <see cref="NoteBlock(long, int)"/>, with the wall clock's time given (tests).</summary>
     internal void NoteBlock(long frame, int frames, double wall)
     {
+        // After a stall (a sink that stopped taking audio, a device reopened) the audio clock has fallen
+        // behind: the old schedule would place sounds too early on it, so it is forgotten.
+        if (wall - _previousWall > StallBlocks * frames / _rate) _count = 0;
+        _previousWall = wall;
         // The lead of the audio clock over the wall clock: larger for a block asked for earlier.
         _leads[_next] = frame / _rate - wall;
         _blocks[_next] = frames;
         _next = (_next + 1) % Window;
         if (_count < Window) _count++;
-        double best = double.NegativeInfinity, worst = double.PositiveInfinity;
+        double best = double.NegativeInfinity, worst = double.PositiveInfinity, recent = double.NegativeInfinity;
         int largest = 0;
         for (int i = 0; i < _count; i++)
         {
@@ -54,13 +64,14 @@ public sealed class DeviceTiming
             worst = Math.Min(worst, _leads[i]);
             largest = Math.Max(largest, _blocks[i]);
         }
+        for (int i = 1; i <= Math.Min(Recent, _count); i++) recent = Math.Max(recent, _leads[(_next - i + Window) % Window]);
         int onSchedule = 0;
         for (int i = 0; i < _count; i++)
             if (best - _leads[i] <= OnScheduleSeconds) onSchedule++;
         Volatile.Write(ref _spread, best - worst);
         Volatile.Write(ref _largestBlock, largest);
         Volatile.Write(ref _steady, _count == Window && onSchedule >= SteadyShare * Window);
-        Volatile.Write(ref _lead, best);
+        Volatile.Write(ref _lead, recent);
     }
 
     /// <summary>The spread of recent blocks' times against the schedule, in seconds.</summary>
