@@ -73,6 +73,11 @@ internal static unsafe class PulseNative
     public static extern int StreamWrite(IntPtr s, void* data, nuint bytes, IntPtr freeCb, long offset, int seek);
     [DllImport(Library, EntryPoint = "pa_stream_get_latency")]
     public static extern int StreamLatency(IntPtr s, out ulong microseconds, out int negative);
+    /// <summary>The head of pa_timing_info: the system time (struct timeval) at which it was current.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct TimingInfoHead { public long Seconds, Microseconds; }
+
+    [DllImport(Library, EntryPoint = "pa_stream_get_timing_info")] public static extern TimingInfoHead* StreamTimingInfo(IntPtr s);
     [DllImport(Library, EntryPoint = "pa_stream_get_buffer_attr")] public static extern BufferAttr* StreamBufferAttr(IntPtr s);
     [DllImport(Library, EntryPoint = "pa_stream_get_device_name")] public static extern IntPtr StreamDeviceName(IntPtr s);
     [DllImport(Library, EntryPoint = "pa_stream_set_underflow_callback")]

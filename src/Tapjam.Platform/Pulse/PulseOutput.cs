@@ -23,6 +23,8 @@ public sealed unsafe class PulseOutput : IDeviceOutput
     const int MaxStepFrames = 256;
     const double FirstStallSeconds = 2.5, LongestStallSeconds = 40;
     const double SteadySeconds = 0.5;
+    /// <summary>The server reports on a stream every 1.5 s at the longest; silent for longer, it has stopped.</summary>
+    const double ServerSilentSeconds = 3;
     const double FirstRetrySeconds = 1, LongestRetrySeconds = 5;
 
     readonly DebugLog _log;
@@ -180,6 +182,9 @@ public sealed unsafe class PulseOutput : IDeviceOutput
                     primed = true;
                 }
                 else if (queued < 0) blocks = writable > 0 ? 1 : 0;   // no timing report yet: as the server asks
+                // A server that answers nothing for seconds (stopped, not gone) takes nothing: writing on
+                // would only pile audio up in this process; the stall is noticed and the stream reopened.
+                else if (p.SilentSeconds > ServerSilentSeconds) blocks = 0;
                 else if (queued > target + step) blocks = 0;          // the sink is slow to start, or stalled
                 else if (queued < step / 2) blocks = 2;               // ran dry: one block more, to be ahead again
                 else

@@ -215,8 +215,28 @@ internal sealed unsafe class PulsePlayback : IDisposable
         if (Volatile.Read(ref _broken)) return -1;
         MainloopLock(_loop);
         int frames = StreamLatency(_stream, out ulong us, out int negative) < 0 ? -1 : negative != 0 ? 0 : (int)Math.Min(us * (ulong)Rate / 1_000_000, int.MaxValue);
+        var timing = StreamTimingInfo(_stream);
+        long reportedAt = timing is null ? 0 : timing->Seconds * 1_000_000 + timing->Microseconds;
         MainloopUnlock(_loop);
+        Volatile.Write(ref _reportedAt, reportedAt);
         return frames;
+    }
+
+    long _reportedAt;
+
+    /// <summary>
+    /// Seconds since the server last reported on this stream (it does so at least every 1.5 s while it
+    /// runs); 0 before the first report. A server that stopped (frozen, not gone) answers nothing more.
+    /// </summary>
+    public double SilentSeconds
+    {
+        get
+        {
+            long at = Volatile.Read(ref _reportedAt);
+            if (at == 0) return 0;
+            long now = (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
+            return Math.Max(0, (now - at) / 1e6);
+        }
     }
 
     /// <summary>Hands interleaved stereo over (libpulse copies it); false once the stream or the server is gone. No allocation.</summary>

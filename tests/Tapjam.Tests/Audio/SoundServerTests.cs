@@ -285,6 +285,36 @@ public sealed class SoundServerTests : IDisposable
         Assert.True(startDelay is > -0.3 and < 1.0, $"the loop began {startDelay:F2} s after Play\n{log}");
     }
 
+    [PulseFact]
+    public void A_sound_server_that_stops_answering_is_left_and_the_sound_comes_back_when_it_answers()
+    {
+        using var server = PulseServer.Start();
+        var data = DataDir("frozen", loop: true);
+        var wav = Path.Combine(_dir, "thawed.wav");
+        // The loop plays from 2 s; the server hangs at 4 s and goes on once the program has given up on it.
+        var (app, _) = Launch(server, data, "--scene", "2", "--tap", "ButtonMix@0.5", "--tap", "ButtonPlay@2", "--quit-after", "24");
+        double firstFrame = WaitFor(app, "First frame drawn");
+        while (Now < firstFrame + 4) Thread.Sleep(5);
+        server.Freeze(true);
+        double frozen = Now;
+        WaitFor(app, "continuing on a silent output", 20);
+        double noticed = Now - frozen;
+        server.Freeze(false);
+        WaitFor(app, "Audio: a sound device is there again", 15);
+        var recorder = server.RecordOutput(wav);
+        Thread.Sleep(2000);
+        var heard = StopRecording(recorder, wav, out _);
+        var log = Finish(app);   // and it ends cleanly
+
+        // Writing on to a server that takes nothing would pile the audio up in the program (and play it all
+        // late once the server goes on): the stream is left within seconds, once.
+        Assert.True(noticed < 12, $"noticed {noticed:F1} s after the server stopped\n{log}");
+        Assert.True(Lines(log, "Audio: the output device stopped playing for ").Length == 1, log);
+        Assert.True(Lines(log, "Audio: a sound device is there again; now playing on \"Null Output\"").Length == 1, log);
+        // The loop, which kept its time on the silent output, is heard again.
+        Assert.True(heard.FirstSound() >= 0, "nothing was heard after the server went on\n" + log);
+    }
+
     [PipeWireFact]
     public void On_pipewire_the_same_checks_run()
     {

@@ -70,6 +70,12 @@ public sealed class PulseServer : IDisposable
         _server = null;
     }
 
+    /// <summary>SIGSTOP (<paramref name="frozen"/>) or SIGCONT to the server: a server that hangs, and goes on.</summary>
+    public void Freeze(bool frozen)
+    {
+        if (_server is not null) _ = SendSignal(_server.Id, frozen ? 19 : 18);
+    }
+
     /// <summary>Starts a client of this server and keeps it until <see cref="Stop"/> or the end of the test.</summary>
     public Process Client(string file, params string[] args)
     {
