@@ -11,15 +11,16 @@ namespace Tapjam.Platform.Pulse;
 /// bursts (a null sink or a sound card on a 20 ms clock asks for several blocks at once, then for none): the
 /// block a press lands in was then handed over anywhere from 2 to 12 ms early or late. On a steady cadence
 /// the device's schedule is exact, so a press's sound can be placed by the press's own time.
-/// The buffer grows (the steps of <see cref="SdlAudioOutput"/>) when the server runs dry, unless pinned. A
+/// The buffer grows (the steps of <see cref="Sdl.SdlAudioOutput"/>) when the server runs dry, unless pinned. A
 /// server that goes away or stops taking audio is noticed and the stream is opened again on a worker; while
 /// none can be opened the same thread renders at the same pace and drops the audio, so the audio clock never
 /// stops, and the output keeps looking for a server to come back.
 /// </summary>
 public sealed unsafe class PulseOutput : IDeviceOutput
 {
-    /// <summary>Blocks the server keeps queued for each block of the buffer asked for.</summary>
-    const int QueuedBlocks = 3;
+    /// <summary>The stream's buffer on the server, in buffers asked for: room for the queue (about half of it) to
+    /// rise while a sink is slow to start.</summary>
+    const int StreamBuffers = 3;
     const int MaxStepFrames = 256;
     const double FirstStallSeconds = 2.5, LongestStallSeconds = 40;
     const double SteadySeconds = 0.5;
@@ -75,7 +76,7 @@ public sealed unsafe class PulseOutput : IDeviceOutput
     public int SampleRate { get; }
     /// <summary>Frames rendered and handed over per wake-up.</summary>
     public int BlockFrames { get; }
-    /// <summary>The buffer asked for, in frames (the server keeps three times this queued).</summary>
+    /// <summary>The buffer asked for, in frames (the stream's buffer on the server is three times this).</summary>
     public int AskedFrames => _askFrames;
     public bool Pinned => _pinnedBy is not null;
     /// <summary>True while the mixer plays to the server (false on silence or while reopening).</summary>
@@ -109,7 +110,7 @@ public sealed unsafe class PulseOutput : IDeviceOutput
     public static PulseOutput? TryOpen(DebugLog log, int askFrames, out string error, string? pinnedBy = null, bool learned = false, string? server = null)
     {
         askFrames = Math.Clamp(askFrames, 16, 8192);
-        var playback = PulsePlayback.Connect(0, askFrames * QueuedBlocks, StepFor(askFrames), out error, server);
+        var playback = PulsePlayback.Connect(0, askFrames * StreamBuffers, StepFor(askFrames), out error, server);
         if (playback is null) return null;
         var output = new PulseOutput(log, playback, askFrames, pinnedBy, server);
         string how = pinnedBy is not null ? $" by {pinnedBy}"
@@ -283,7 +284,7 @@ public sealed unsafe class PulseOutput : IDeviceOutput
         if (recent == 0 || Pinned) return;
         double longest = Interlocked.Exchange(ref _longestGap, 0) * (double)SampleRate / Stopwatch.Frequency;
         // Half the buffer is queued ahead of the writer: it must outlast the longest wait between two writes.
-        int next = DropoutDetector.NextBuffer(Sdl.SdlAudioOutput.BufferSteps, _askFrames, _askFrames, 2.0 * longest / QueuedBlocks);
+        int next = DropoutDetector.NextBuffer(Sdl.SdlAudioOutput.BufferSteps, _askFrames, _askFrames, 2.0 * longest / StreamBuffers);
         if (next == 0) return;
         _log.Write($"Audio: {recent} dropouts in {windowSeconds:F1} s on the {_askFrames}-frame buffer ({_askFrames} asked), " +
                    $"writes up to {longest * 1000 / SampleRate:F1} ms apart; asking for {next} frames");
@@ -299,7 +300,7 @@ public sealed unsafe class PulseOutput : IDeviceOutput
     PulsePlayback? Open(int frames, out string error)
     {
         if (FailReopen) { error = "the device cannot be reopened"; return null; }
-        return PulsePlayback.Connect(SampleRate, frames * QueuedBlocks, StepFor(frames), out error, _server);
+        return PulsePlayback.Connect(SampleRate, frames * StreamBuffers, StepFor(frames), out error, _server);
     }
 
     /// <summary>Hands the writer <paramref name="next"/> (or silence) and closes what it wrote to before.</summary>
