@@ -174,7 +174,9 @@ public sealed unsafe class PulseOutput : IDeviceOutput
             int blocks = 0;
             if (writable >= 0)
             {
-                int target = Math.Max(2 * step, p.BufferFrames / 2);
+                // Two blocks and 2.7 ms more (a sink's own wake-ups come late by that much now and then), or half
+                // the stream's buffer once it has grown.
+                int target = Math.Max(2 * step + SampleRate / 375, p.BufferFrames / 2);
                 int queued = p.QueuedFrames();
                 if (!primed)
                 {
