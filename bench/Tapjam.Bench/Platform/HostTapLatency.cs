@@ -113,7 +113,6 @@ public static unsafe class HostTapLatency
             {
                 engine.Scenes.LoadNow(0);
                 rate = engine.Audio.SampleRate;
-                granted = engine.Audio.Output.BlockFrames;
                 device = engine.Audio.Output.DeviceName;
                 engine.Audio.AttachTap(tap);
                 var click = Clip.Create("click", rate / 100, 1, rate, false);

@@ -13,27 +13,17 @@ public sealed unsafe class PulseCapture
 {
     const string Simple = "libpulse-simple.so.0";
     const int StreamRecord = 2;        // PA_STREAM_RECORD
-    const int SampleFloat32Le = 5;     // PA_SAMPLE_FLOAT32LE
-
-    [StructLayout(LayoutKind.Sequential)]
-    struct SampleFormat { public int Format; public uint Rate; public byte Channels; }
-
-    [StructLayout(LayoutKind.Sequential)]
-    struct BufferAttr { public uint MaxLength, TLength, PreBuf, MinReq, FragSize; }
 
     [DllImport(Simple, EntryPoint = "pa_simple_new")]
     static extern IntPtr SimpleNew([MarshalAs(UnmanagedType.LPUTF8Str)] string? server, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int dir,
                                    [MarshalAs(UnmanagedType.LPUTF8Str)] string? dev, [MarshalAs(UnmanagedType.LPUTF8Str)] string streamName,
-                                   ref SampleFormat format, IntPtr channelMap, ref BufferAttr attr, out int error);
+                                   ref PulseNative.SampleFormat format, IntPtr channelMap, ref PulseNative.BufferAttr attr, out int error);
 
     [DllImport(Simple, EntryPoint = "pa_simple_read")]
     static extern int SimpleRead(IntPtr s, void* data, nuint bytes, out int error);
 
     [DllImport(Simple, EntryPoint = "pa_simple_free")]
     static extern void SimpleFree(IntPtr s);
-
-    [DllImport("libpulse.so.0", EntryPoint = "pa_strerror")]
-    static extern IntPtr StrError(int error);
 
     readonly float[] _ring;
     long _written;   // capture thread writes, main thread reads
@@ -50,9 +40,9 @@ public sealed unsafe class PulseCapture
     public static PulseCapture? Open(int rate, out string error)
     {
         error = "";
-        var format = new SampleFormat { Format = SampleFloat32Le, Rate = (uint)rate, Channels = 1 };
+        var format = new PulseNative.SampleFormat { Format = PulseNative.SampleFloat32Le, Rate = (uint)rate, Channels = 1 };
         // Chunks of about 10 ms: the server delivers promptly and a frame step finds them waiting.
-        var attr = new BufferAttr { MaxLength = uint.MaxValue, TLength = uint.MaxValue, PreBuf = uint.MaxValue, MinReq = uint.MaxValue,
+        var attr = new PulseNative.BufferAttr { MaxLength = uint.MaxValue, TLength = uint.MaxValue, PreBuf = uint.MaxValue, MinReq = uint.MaxValue,
                                     FragSize = (uint)(rate / 100 * 4) };
         IntPtr s;
         int code;
@@ -64,7 +54,7 @@ public sealed unsafe class PulseCapture
         }
         if (s == IntPtr.Zero)
         {
-            error = Marshal.PtrToStringUTF8(StrError(code)) ?? $"PulseAudio error {code}";
+            error = PulseNative.Error(code);
             return null;
         }
         var capture = new PulseCapture(rate);

@@ -16,23 +16,23 @@ internal static unsafe class PulseNative
     public const int SeekRelative = 0;
 
     [StructLayout(LayoutKind.Sequential)]
-    public struct SampleSpec { public int Format; public uint Rate; public byte Channels; }
+    public struct SampleFormat { public int Format; public uint Rate; public byte Channels; }
 
     [StructLayout(LayoutKind.Sequential)]
     public struct BufferAttr { public uint MaxLength, TLength, PreBuf, MinReq, FragSize; }
 
-    /// <summary>The head of pa_server_info: four strings, the default sample spec, the default sink's name.</summary>
+    /// <summary>The head of pa_server_info: four strings, the default sample format, the default sink's name.</summary>
     [StructLayout(LayoutKind.Sequential)]
     public struct ServerInfoHead
     {
         public IntPtr UserName, HostName, ServerVersion, ServerName;
-        public SampleSpec Spec;
+        public SampleFormat Format;
         public IntPtr DefaultSinkName;
     }
 
-    /// <summary>The head of pa_sink_info: its name, index, description and sample spec.</summary>
+    /// <summary>The head of pa_sink_info: its name, index, description and sample format.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    public struct SinkInfoHead { public IntPtr Name; public uint Index; public IntPtr Description; public SampleSpec Spec; }
+    public struct SinkInfoHead { public IntPtr Name; public uint Index; public IntPtr Description; public SampleFormat Format; }
 
     [DllImport(Library, EntryPoint = "pa_strerror")]
     public static extern IntPtr StrError(int error);
@@ -64,7 +64,7 @@ internal static unsafe class PulseNative
     [DllImport(Library, EntryPoint = "pa_operation_unref")] public static extern void OperationUnref(IntPtr o);
 
     [DllImport(Library, EntryPoint = "pa_stream_new")]
-    public static extern IntPtr StreamNew(IntPtr c, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, ref SampleSpec spec, IntPtr map);
+    public static extern IntPtr StreamNew(IntPtr c, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, ref SampleFormat format, IntPtr map);
     [DllImport(Library, EntryPoint = "pa_stream_connect_playback")]
     public static extern int StreamConnectPlayback(IntPtr s, IntPtr device, ref BufferAttr attr, int flags, IntPtr volume, IntPtr sync);
     [DllImport(Library, EntryPoint = "pa_stream_get_state")] public static extern int StreamState(IntPtr s);

@@ -95,9 +95,6 @@ public sealed unsafe class PulseOutput : IDeviceOutput
             return p is null || baseline < 0 ? 0 : p.Underflows - baseline;
         }
     }
-    /// <summary>What the server holds and has yet to play, with the sink's own delay, in seconds (NaN when unknown).</summary>
-    public double QueuedSeconds => Volatile.Read(ref _playback)?.LatencySeconds ?? double.NaN;
-
     static int StepFor(int askFrames) => Math.Min(askFrames, MaxStepFrames);
 
     /// <summary>True where SDL would play through PulseAudio and libpulse is here to do it ourselves.</summary>
@@ -390,10 +387,10 @@ public sealed unsafe class PulseOutput : IDeviceOutput
     static class Sleep
     {
         [StructLayout(LayoutKind.Sequential)]
-        struct TimeSpec { public long Seconds, Nanoseconds; }
+        struct Instant { public long Seconds, Nanoseconds; }
 
         [DllImport("libc", EntryPoint = "clock_nanosleep")]
-        static extern int ClockNanosleep(int clock, int flags, ref TimeSpec until, IntPtr remaining);
+        static extern int ClockNanosleep(int clock, int flags, ref Instant until, IntPtr remaining);
 
         const int Monotonic = 1, Absolute = 1;
 
@@ -409,7 +406,7 @@ public sealed unsafe class PulseOutput : IDeviceOutput
                 Thread.Sleep(TimeSpan.FromTicks(Math.Max(1, wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
                 return;
             }
-            var at = new TimeSpec { Seconds = timestamp / 1_000_000_000, Nanoseconds = timestamp % 1_000_000_000 };
+            var at = new Instant { Seconds = timestamp / 1_000_000_000, Nanoseconds = timestamp % 1_000_000_000 };
             while (ClockNanosleep(Monotonic, Absolute, ref at, IntPtr.Zero) == 4) { }   // EINTR: sleep on
         }
     }

@@ -19,6 +19,7 @@ internal sealed unsafe class PulsePlayback : IDisposable
     GCHandle _self;
     int _underflows;
     bool _broken;
+    long _reportedAt;   // microseconds of the system clock at the server's latest report on the stream
 
     // Set by the main loop's thread while connecting.
     int _serverRate;
@@ -77,7 +78,7 @@ internal sealed unsafe class PulsePlayback : IDisposable
         if (sink.Length > 0) Run(() => GetSinkInfo(_context, sink, &OnSinkInfo, self), "asking for the sink's name", out _);
         Rate = rate > 0 ? rate : _sinkRate > 0 ? _sinkRate : _serverRate > 0 ? _serverRate : 48000;
 
-        var spec = new SampleSpec { Format = SampleFloat32Le, Rate = (uint)Rate, Channels = 2 };
+        var format = new SampleFormat { Format = SampleFloat32Le, Rate = (uint)Rate, Channels = 2 };
         var attr = new BufferAttr
         {
             MaxLength = uint.MaxValue,
@@ -88,7 +89,7 @@ internal sealed unsafe class PulsePlayback : IDisposable
         };
         Locked(() =>
         {
-            _stream = StreamNew(_context, "Playback", ref spec, IntPtr.Zero);
+            _stream = StreamNew(_context, "Playback", ref format, IntPtr.Zero);
             if (_stream == IntPtr.Zero) return;
             StreamOnUnderflow(_stream, &OnUnderflow, self);
             // Adjusting the latency lets the server size the sink's own buffer to this stream's: without it a
@@ -173,7 +174,7 @@ internal sealed unsafe class PulsePlayback : IDisposable
     static void OnServerInfo(IntPtr context, ServerInfoHead* info, IntPtr userdata)
     {
         if (info is null || GCHandle.FromIntPtr(userdata).Target is not PulsePlayback self) return;
-        self._serverRate = (int)info->Spec.Rate;
+        self._serverRate = (int)info->Format.Rate;
         self._defaultSink = Marshal.PtrToStringUTF8(info->DefaultSinkName);
     }
 
@@ -182,7 +183,7 @@ internal sealed unsafe class PulsePlayback : IDisposable
     {
         if (eol != 0 || info is null || GCHandle.FromIntPtr(userdata).Target is not PulsePlayback self) return;
         self._sinkDescription = Marshal.PtrToStringUTF8(info->Description);
-        self._sinkRate = (int)info->Spec.Rate;
+        self._sinkRate = (int)info->Format.Rate;
     }
 
     [UnmanagedCallersOnly]
@@ -222,8 +223,6 @@ internal sealed unsafe class PulsePlayback : IDisposable
         return frames;
     }
 
-    long _reportedAt;
-
     /// <summary>
     /// Seconds since the server last reported on this stream (it does so at least every 1.5 s while it
     /// runs); 0 before the first report. A server that stopped (frozen, not gone) answers nothing more.
@@ -250,19 +249,6 @@ internal sealed unsafe class PulsePlayback : IDisposable
         MainloopUnlock(_loop);
         if (result < 0) Volatile.Write(ref _broken, true);
         return result >= 0;
-    }
-
-    /// <summary>What the server holds and has yet to play, plus its sink's own delay, in seconds; NaN when unknown.</summary>
-    public double LatencySeconds
-    {
-        get
-        {
-            if (Volatile.Read(ref _broken)) return double.NaN;
-            ulong us = 0;
-            int negative = 0, result = -1;
-            Locked(() => result = StreamLatency(_stream, out us, out negative));
-            return result < 0 ? double.NaN : (negative != 0 ? -1.0 : 1.0) * us / 1e6;
-        }
     }
 
     /// <summary>Closes the stream and the connection, and stops the main loop. Not on the writing thread while it writes.</summary>

@@ -30,7 +30,13 @@ public static class AudioBackends
         }
         string? pinnedBy = options.PinBuffer ? "--audio-buffer" : null;
         string error = "";
-        IDeviceOutput? device = options.OwnPulseOutput && SdlWouldUsePulse() ? PulseOutput.TryOpen(log, ask, out error, pinnedBy, learned) : null;
+        // SDL audio is held while the devices are chosen: asking which driver it runs does not start and stop
+        // it once more before the output and the microphone take it up.
+        bool sdlUp = SdlAudioSubsystem.Acquire(out _);
+        // Where SDL plays through PulseAudio (PipeWire's pulse server included), the output writes to the
+        // server itself, on a steady cadence.
+        bool ownPulse = options.OwnPulseOutput && sdlUp && PulseOutput.Available && SDL.SDL3.SDL_GetCurrentAudioDriver() == "pulseaudio";
+        IDeviceOutput? device = ownPulse ? PulseOutput.TryOpen(log, ask, out error, pinnedBy, learned) : null;
         device ??= SdlAudioOutput.TryOpen(log, ask, out error, pinnedBy, learned);
         if (device is not null)
         {
@@ -51,6 +57,7 @@ public static class AudioBackends
             if (sdlMic is null) log.Write($"Microphone: recording is not available ({micError})");
             mic = (IMicrophoneDevice?)sdlMic ?? new NoMicrophone();
         }
+        if (sdlUp) SdlAudioSubsystem.Release();
 
         // The tap is in place before the output starts, so the file holds the first block too.
         WavFileTap? tap = null;
@@ -60,17 +67,6 @@ public static class AudioBackends
             if (tap is null) log.Write($"Audio: cannot write the --audio-out file {options.AudioOutPath}: {tapError}");
         }
         return new AudioSystem(engine, output, mic, tap);
-    }
-
-    /// <summary>
-    /// True when SDL's audio runs on its PulseAudio driver (PipeWire's pulse server included) and libpulse is
-    /// here: the output then writes to the server itself, on a steady cadence.
-    /// </summary>
-    static bool SdlWouldUsePulse()
-    {
-        if (!PulseOutput.Available || !SdlAudioSubsystem.Acquire(out _)) return false;
-        try { return SDL.SDL3.SDL_GetCurrentAudioDriver() == "pulseaudio"; }
-        finally { SdlAudioSubsystem.Release(); }
     }
 
     /// <summary>A sine at a steady level, produced at the pace of the wall clock: the fake microphone's voice.</summary>
