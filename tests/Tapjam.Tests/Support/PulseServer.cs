@@ -9,7 +9,7 @@ namespace Tapjam.Tests.Support;
 /// microphone), and module-always-sink. The server and every client it starts are ended by their PIDs,
 /// never by name, so other servers on the machine are left alone.
 /// </summary>
-public sealed class PulseServer : IDisposable
+public sealed class PulseServer : ISoundServer
 {
     /// <summary>Why these tests cannot run here (the tools are missing), or null.</summary>
     public static string? Unavailable { get; } = FindMissing();
