@@ -174,12 +174,3 @@ public interface ISoundServer : IDisposable
     /// <summary>Records what the sink "out" plays as 48 kHz stereo float into a WAV file; ended with <see cref="PulseServer.Stop"/>.</summary>
     Process RecordOutput(string wav);
 }
-
-/// <summary>A theory that is skipped, with the reason, where no private PipeWire server can be started.</summary>
-public sealed class PipeWireTheoryAttribute : TheoryAttribute
-{
-    public PipeWireTheoryAttribute()
-    {
-        if (PipeWireServer.Unavailable is { } why) Skip = why;
-    }
-}
