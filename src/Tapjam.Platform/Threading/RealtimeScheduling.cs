@@ -19,7 +19,7 @@ internal static class RealtimeScheduling
     /// Raises the calling thread; what was granted, for the start line: "real-time priority 10 (RealtimeKit)",
     /// "real-time priority 10", "nice -11" or "normal priority".
     /// </summary>
-    public static string RaiseCurrentThread() => RaiseCurrentThread(SchedulingSteps.System);
+    public static string RaiseCurrentThread() => RaiseCurrentThread(SchedulingSteps.Linux);
 
     internal static string RaiseCurrentThread(ISchedulingSteps steps)
     {
@@ -61,7 +61,7 @@ internal interface ISchedulingSteps
 /// <summary>The steps as Linux takes them.</summary>
 internal sealed class SchedulingSteps : ISchedulingSteps
 {
-    public static readonly SchedulingSteps System = new(Threading.RealtimeKit.SystemBus);
+    public static readonly SchedulingSteps Linux = new(Threading.RealtimeKit.SystemBus);
 
     readonly string? _bus;
 
