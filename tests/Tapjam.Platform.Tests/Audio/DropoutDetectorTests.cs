@@ -69,18 +69,4 @@ public class DropoutDetectorTests
         Assert.Equal(0, d.Dropouts);
         Assert.Equal(0, d.Delivered);
     }
-
-    [Theory]
-    // steps 128, 256, 512, 1024; asked, granted, longest gap (frames) -> next
-    [InlineData(128, 128, 50, 256)]     // a short gap: one step
-    [InlineData(128, 96, 200, 512)]     // 256 x 0.75 = 192 < 1.1 x 200 = 220 <= 512 x 0.75 = 384
-    [InlineData(128, 96, 160, 256)]     // 176 <= 192
-    [InlineData(256, 192, 10, 512)]     // always at least the next step
-    [InlineData(512, 384, 2000, 1024)]  // none outlasts it: the largest
-    [InlineData(1024, 768, 2000, 0)]    // already the largest
-    [InlineData(2048, 2048, 10, 0)]     // pinned larger than any step
-    public void The_next_buffer_outlasts_the_longest_gap(int asked, int granted, double gap, int next)
-    {
-        Assert.Equal(next, DropoutDetector.NextBuffer([128, 256, 512, 1024], asked, granted, gap));
-    }
 }

@@ -68,22 +68,10 @@ public sealed class DropoutDetector
             if (_held < 0) _held = 0;
         }
         _previous = now;
+        // A device that asks for more at once than its buffer was said to be (a graph's whole quantum) holds at least that.
+        if (frames > _capacity) _capacity = frames;
         _held = Math.Min(_held + frames, _capacity);
         Volatile.Write(ref _delivered, _delivered + frames);
         return dropout;
-    }
-
-    /// <summary>
-    /// The buffer to ask for after dropouts: the smallest of <paramref name="steps"/> above <paramref name="asked"/>
-    /// that, at the share of what was asked that the device granted, outlasts the longest wait seen between
-    /// two callbacks by a tenth; the largest step when none does; 0 when the buffer is already the largest.
-    /// </summary>
-    public static int NextBuffer(ReadOnlySpan<int> steps, int asked, int granted, double longestGapFrames)
-    {
-        if (steps.Length == 0 || steps[^1] <= asked) return 0;
-        double share = asked > 0 && granted > 0 ? granted / (double)asked : 1;
-        foreach (var s in steps)
-            if (s > asked && s * share >= 1.1 * longestGapFrames) return s;
-        return steps[^1];
     }
 }
