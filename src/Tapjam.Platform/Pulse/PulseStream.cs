@@ -31,6 +31,7 @@ internal sealed class PulseStream : IPlaybackStream
     long _delivered;
     int _underflowsAtSteady = -1;
     string _priority = "";
+    readonly ManualResetEventSlim _raised = new();
 
     PulseStream(PulsePlayback playback, int bufferFrames, int step)
     {
@@ -79,11 +80,13 @@ internal sealed class PulseStream : IPlaybackStream
         Volatile.Write(ref _lastAccepted, Stopwatch.GetTimestamp());
         _thread = new Thread(Write) { IsBackground = true, Name = "Tapjam audio" };
         _thread.Start();
+        _raised.Wait(TimeSpan.FromSeconds(1));   // the start line says what the thread was granted
     }
 
     void Write()
     {
         Volatile.Write(ref _priority, AudioThreadPriority.Raise());
+        _raised.Set();
         var render = _render!;
         int step = BlockFrames;
         var block = _buffer.AsSpan(0, step * 2);
@@ -134,5 +137,6 @@ internal sealed class PulseStream : IPlaybackStream
         _stop = true;
         _thread?.Join();
         _playback.Dispose();
+        _raised.Dispose();
     }
 }

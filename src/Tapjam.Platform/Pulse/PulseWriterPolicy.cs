@@ -22,7 +22,9 @@ internal sealed class PulseWriterPolicy
     readonly int _step, _slack, _buffer;
     bool _primed;
     int _lastHeld = -1, _lastWritten;
-    int _period, _windowMax, _wakes;
+    int _period, _windowMax, _wakes, _raisedAt;
+    /// <summary>Wake-ups between two extra blocks that raise a low queue: time for the server's figures to show the last one.</summary>
+    const int RaiseEvery = 4;
 
     public PulseWriterPolicy(int stepFrames, int rate, int bufferFrames)
     {
@@ -60,8 +62,22 @@ internal sealed class PulseWriterPolicy
         }
         else if (held < _step / 2) blocks = 2;                            // ran dry: one block more, to be ahead again
         else if (queued < 0) blocks = writable >= _step ? 1 : 0;          // no timing report yet: as the server asks
-        else if (queued > target + _step && held >= 2 * _step) blocks = 0; // a block over: the sink is slow to start, or slower
+        else if (held < Period + _step / 2 && _wakes - _raisedAt >= RaiseEvery)
+        {
+            // The server takes a whole period at once (a PipeWire graph's quantum): less than that left in its
+            // buffer runs it dry at its next take, whatever the latency figure (which counts the graph's own delay) says.
+            blocks = 2;
+            _raisedAt = _wakes;
+        }
+        else if (queued > target + _step && held >= Period + 2 * _step) blocks = 0; // a block over: the sink is slow to start, or slower
         else if (queued < _step / 2) blocks = 2;
+        else if (queued < target - _step && _wakes - _raisedAt >= RaiseEvery)
+        {
+            // Well under the level (the period turned out longer than the queue first filled for): one block
+            // more now and then brings it up in a few of them, where the pace alone would take seconds.
+            blocks = 2;
+            _raisedAt = _wakes;
+        }
         else
         {
             // One block per wake-up, whatever the server asked for just now; when the queue is off its level by
@@ -86,6 +102,7 @@ internal sealed class PulseWriterPolicy
             _period = _windowMax;
             _windowMax = 0;
             _wakes = 0;
+            _raisedAt = -RaiseEvery;
         }
     }
 }

@@ -43,6 +43,7 @@ public sealed class DeviceSupervisor : IDeviceOutput
 
     // Main thread only.
     int _seenDropouts;
+    long _startedAt;
     long _retryAt;
     double _retryDelay = FirstRetrySeconds;
     volatile bool _simulatedLoss;
@@ -132,7 +133,7 @@ public sealed class DeviceSupervisor : IDeviceOutput
             Run(() => Replace("was removed", _policy.Current));
             return;
         }
-        double quiet = Seconds(now - stream.LastAccepted);
+        double quiet = Seconds(now - Math.Max(stream.LastAccepted, _startedAt));
         if (quiet >= StallSeconds)
         {
             Restarts++;
@@ -281,6 +282,7 @@ public sealed class DeviceSupervisor : IDeviceOutput
             _current = next;
             _onSilent = silent;
             _seenDropouts = 0;
+            _startedAt = _now();
             next.Start(_render!);
         }
     }
