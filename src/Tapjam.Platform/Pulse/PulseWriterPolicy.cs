@@ -69,7 +69,7 @@ internal sealed class PulseWriterPolicy
             blocks = 2;
             _raisedAt = _wakes;
         }
-        else if (queued > target + _step && held >= Period + 2 * _step) blocks = 0; // a block over: the sink is slow to start, or slower
+        else if (queued > target + _step && (held >= Period + 2 * _step || writable == 0)) blocks = 0; // a block over: the sink is slow to start, or slower
         else if (queued < _step / 2) blocks = 2;
         else if (queued < target - _step && _wakes - _raisedAt >= RaiseEvery)
         {
@@ -92,7 +92,8 @@ internal sealed class PulseWriterPolicy
 
     void NoteTaken(int held)
     {
-        if (_lastHeld >= 0)
+        // Only what fitted the buffer is seen: audio written past a full one shows as nothing held more.
+        if (_lastHeld >= 0 && _lastHeld + _lastWritten <= _buffer)
         {
             int taken = _lastHeld + _lastWritten - held;
             if (taken > _windowMax) _windowMax = taken;
