@@ -37,6 +37,8 @@ internal sealed unsafe class PulsePlayback : IDisposable
     public string DeviceName { get; private set; } = "";
     /// <summary>Frames the server holds for this stream at most (what it granted of the buffer asked for).</summary>
     public int BufferFrames { get; private set; }
+    /// <summary>True when the server is PipeWire's pulse server ("PulseAudio (on PipeWire 1.0.5)").</summary>
+    public bool OnPipeWire { get; private set; }
     /// <summary>Times the server ran out of audio for this stream.</summary>
     public int Underflows => Volatile.Read(ref _underflows);
 
@@ -175,6 +177,7 @@ internal sealed unsafe class PulsePlayback : IDisposable
     {
         if (info is null || GCHandle.FromIntPtr(userdata).Target is not PulsePlayback self) return;
         self._serverRate = (int)info->Format.Rate;
+        self.OnPipeWire = Marshal.PtrToStringUTF8(info->ServerName)?.Contains("PipeWire", StringComparison.Ordinal) == true;
         self._defaultSink = Marshal.PtrToStringUTF8(info->DefaultSinkName);
     }
 

@@ -18,6 +18,7 @@ internal sealed class PulseStream : IPlaybackStream
     const int MaxStepFrames = 256;
     /// <summary>Underflows count once the stream has played this long (a sink starting up may wait).</summary>
     const double SteadySeconds = 0.5;
+    const int PipeWireMinQuantum = 256;
 
     readonly PulsePlayback _playback;
     readonly PulseWriterPolicy _policy;
@@ -40,7 +41,9 @@ internal sealed class PulseStream : IPlaybackStream
         _rate = playback.Rate;
         BlockFrames = step;
         _buffer = new float[step * 2];
-        _policy = new PulseWriterPolicy(step, _rate, playback.BufferFrames);
+        // PipeWire's pulse server runs its clients' graph in quanta of at least 256 frames at 48 kHz (its
+        // pulse.min.quantum), taken whole: the queue is kept above that from the first block on.
+        _policy = new PulseWriterPolicy(step, _rate, playback.BufferFrames, playback.OnPipeWire ? PipeWireMinQuantum * _rate / 48000 : 0);
     }
 
     /// <summary>Connects and opens a stream on the default sink; null with the server's reason. Blocks up to a few seconds.</summary>
@@ -85,7 +88,7 @@ internal sealed class PulseStream : IPlaybackStream
 
     void Write()
     {
-        Volatile.Write(ref _priority, AudioThreadPriority.Raise());
+        Volatile.Write(ref _priority, Threading.RealtimeScheduling.RaiseCurrentThread());
         _raised.Set();
         var render = _render!;
         int step = BlockFrames;

@@ -19,18 +19,21 @@ internal sealed class PulseWriterPolicy
     /// <summary>The pace follows the sink's clock by at most this much, gently enough that the schedule stays one.</summary>
     const double Drift = 0.001;
 
-    readonly int _step, _slack, _buffer;
+    readonly int _step, _slack, _buffer, _knownPeriod;
     bool _primed;
     int _lastHeld = -1, _lastWritten;
     int _period, _windowMax, _wakes, _raisedAt;
     /// <summary>Wake-ups between two extra blocks that raise a low queue: time for the server's figures to show the last one.</summary>
     const int RaiseEvery = 4;
 
-    public PulseWriterPolicy(int stepFrames, int rate, int bufferFrames)
+    /// <param name="knownPeriod">The server's period where it is known before it was measured (0: not known).</param>
+    public PulseWriterPolicy(int stepFrames, int rate, int bufferFrames, int knownPeriod = 0)
     {
+        _period = knownPeriod;
         _step = stepFrames;
         _slack = rate / 375;
         _buffer = bufferFrames;
+        _knownPeriod = knownPeriod;
     }
 
     /// <summary>The most the server took between two wake-ups lately, in frames.</summary>
@@ -100,7 +103,7 @@ internal sealed class PulseWriterPolicy
         }
         if (++_wakes >= PeriodWindow)
         {
-            _period = _windowMax;
+            _period = Math.Max(_windowMax, _knownPeriod);
             _windowMax = 0;
             _wakes = 0;
             _raisedAt = -RaiseEvery;

@@ -30,6 +30,7 @@ internal sealed unsafe class SdlPlaybackStream : IPlaybackStream
     bool _watching;
     RenderCallback? _render;
     long _lastCallback = Stopwatch.GetTimestamp();
+    int _deviceThread;
     volatile bool _removed;
 
     SdlPlaybackStream(int rate)
@@ -42,7 +43,7 @@ internal sealed unsafe class SdlPlaybackStream : IPlaybackStream
     public int BufferFrames { get; private set; }
     public int BlockFrames => Math.Min(BufferFrames, RenderBlockFrames);
     public string Describe => "";
-    public string Priority => "";
+    public string Priority { get; private set; } = "";
     public bool Lost => _removed;
     public long LastAccepted => Volatile.Read(ref _lastCallback);
     public long Delivered => _detector.Delivered;
@@ -102,6 +103,17 @@ internal sealed unsafe class SdlPlaybackStream : IPlaybackStream
         _render = render;
         Volatile.Write(ref _lastCallback, Stopwatch.GetTimestamp());
         SDL_ResumeAudioStreamDevice(_stream);
+        if (_realDevice) RaiseDeviceThread();
+    }
+
+    /// <summary>SDL's device thread is put first in line from here, once its first callback has said which it is
+    /// (asking the system takes a while, which the audio thread must not spend).</summary>
+    void RaiseDeviceThread()
+    {
+        var waited = Stopwatch.StartNew();
+        while (Volatile.Read(ref _deviceThread) == 0 && waited.Elapsed.TotalSeconds < 0.5) Thread.Sleep(2);
+        int tid = Volatile.Read(ref _deviceThread);
+        if (tid > 0) Priority = Threading.RealtimeScheduling.RaiseThread(tid);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -116,6 +128,7 @@ internal sealed unsafe class SdlPlaybackStream : IPlaybackStream
         Volatile.Write(ref _lastCallback, now);
         var render = _render;
         if (render is null) return;
+        if (_deviceThread == 0) Volatile.Write(ref _deviceThread, Threading.RealtimeScheduling.CurrentThreadId());
         int frames = bytes / 8;
         _detector.OnCallback(now, frames);
         while (frames > 0)

@@ -12,6 +12,7 @@ public sealed class DropoutDetector
     readonly long _steadyFrames;
     double _capacity;
     double _held;
+    double _burst;
     long _previous;
     long _delivered;
     long _longestGap;
@@ -41,6 +42,7 @@ public sealed class DropoutDetector
     {
         _capacity = bufferFrames;
         _held = 0;
+        _burst = 0;
         _previous = 0;
         Volatile.Write(ref _delivered, 0);
         Volatile.Write(ref _longestGap, 0);
@@ -67,9 +69,11 @@ public sealed class DropoutDetector
             }
             if (_held < 0) _held = 0;
         }
+        // Callbacks that come back to back are one request: a device that asks for more at once than its buffer
+        // was said to be (a PipeWire graph's whole quantum, in blocks) holds at least that.
+        _burst = _previous != 0 && (now - _previous) * _framesPerTick < _margin ? _burst + frames : frames;
+        if (_burst > _capacity) _capacity = _burst;
         _previous = now;
-        // A device that asks for more at once than its buffer was said to be (a graph's whole quantum) holds at least that.
-        if (frames > _capacity) _capacity = frames;
         _held = Math.Min(_held + frames, _capacity);
         Volatile.Write(ref _delivered, _delivered + frames);
         return dropout;
