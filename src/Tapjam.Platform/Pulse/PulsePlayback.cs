@@ -195,6 +195,38 @@ internal sealed unsafe class PulsePlayback : IDisposable
         if (GCHandle.FromIntPtr(userdata).Target is PulsePlayback self) Interlocked.Increment(ref self._underflows);
     }
 
+    /// <summary>
+    /// Asks the server for a buffer of <paramref name="bufferFrames"/> taken in steps of <paramref name="stepFrames"/>,
+    /// on the stream as it plays (nothing queued is lost); <see cref="GrantedFrames"/> tells when it is granted. No allocation.
+    /// </summary>
+    public void AskBuffer(int bufferFrames, int stepFrames)
+    {
+        if (Volatile.Read(ref _broken)) return;
+        var attr = new BufferAttr
+        {
+            MaxLength = uint.MaxValue,
+            TLength = (uint)(bufferFrames * 8),
+            PreBuf = (uint)(stepFrames * 8),
+            MinReq = (uint)(stepFrames * 8),
+            FragSize = uint.MaxValue,
+        };
+        MainloopLock(_loop);
+        var op = StreamSetBufferAttr(_stream, ref attr, IntPtr.Zero, IntPtr.Zero);
+        if (op != IntPtr.Zero) OperationUnref(op);
+        MainloopUnlock(_loop);
+    }
+
+    /// <summary>The buffer the server holds for the stream now, in frames. No allocation.</summary>
+    public int GrantedFrames()
+    {
+        if (Volatile.Read(ref _broken)) return BufferFrames;
+        MainloopLock(_loop);
+        var granted = StreamBufferAttr(_stream);
+        int frames = granted is null ? BufferFrames : (int)(granted->TLength / 8);
+        MainloopUnlock(_loop);
+        return frames;
+    }
+
     /// <summary>Frames the server takes now without going past its buffer; -1 once the stream or the server is gone. No allocation.</summary>
     public int Writable()
     {

@@ -36,11 +36,11 @@ internal sealed class PulseStream : IPlaybackStream
 
     PulseStream(PulsePlayback playback, int bufferFrames, int step)
     {
-        BufferFrames = bufferFrames;
+        _asked = bufferFrames;
         _playback = playback;
         _rate = playback.Rate;
         BlockFrames = step;
-        _buffer = new float[step * 2];
+        _buffer = new float[MaxStepFrames * 2];
         // PipeWire's pulse server runs its clients' graph in quanta of at least 256 frames at 48 kHz (its
         // pulse.min.quantum), taken whole: the queue is kept above that from the first block on.
         _policy = new PulseWriterPolicy(step, _rate, playback.BufferFrames, playback.OnPipeWire ? PipeWireMinQuantum * _rate / 48000 : 0);
@@ -57,8 +57,10 @@ internal sealed class PulseStream : IPlaybackStream
 
     public string DeviceName => _playback.DeviceName;
     /// <summary>The buffer asked for (the stream's own buffer on the server is a few times this, see <see cref="Describe"/>).</summary>
-    public int BufferFrames { get; }
-    public int BlockFrames { get; }
+    public int BufferFrames => Volatile.Read(ref _asked);
+    int _asked;
+    int _resizeTo;
+    public int BlockFrames { get; private set; }
     public string Describe => $"; Tapjam's own stream, {BlockFrames}-frame blocks handed over on a steady " +
                               $"{BlockFrames * 1000.0 / _rate:F1} ms cadence, {_playback.BufferFrames} frames held by the server";
     public string Priority => Volatile.Read(ref _priority);
@@ -74,6 +76,16 @@ internal sealed class PulseStream : IPlaybackStream
             int baseline = Volatile.Read(ref _underflowsAtSteady);
             return baseline < 0 ? 0 : _playback.Underflows - baseline;
         }
+    }
+
+    /// <summary>Moves the stream to a buffer of <paramref name="frames"/> as it plays (the server keeps what is
+    /// queued); true when the writer will, false when the stream must be opened again instead.</summary>
+    public bool Resize(int frames)
+    {
+        if (_lost || _thread is null) return false;
+        Volatile.Write(ref _asked, frames);
+        Volatile.Write(ref _resizeTo, frames);
+        return true;
     }
 
     public void Start(RenderCallback render)
@@ -92,8 +104,8 @@ internal sealed class PulseStream : IPlaybackStream
         _raised.Set();
         var render = _render!;
         int step = BlockFrames;
-        var block = _buffer.AsSpan(0, step * 2);
         double ticksPerStep = step * (double)Stopwatch.Frequency / _rate;
+        int granted = _playback.BufferFrames, watchGrant = 0;
         double due = Stopwatch.GetTimestamp();
         double pace = 1;
         while (!_stop)
@@ -104,6 +116,7 @@ internal sealed class PulseStream : IPlaybackStream
             // Asleep for much longer than asked (the machine was busy): pick the cadence up from now,
             // instead of rendering the missed blocks in a burst.
             if (now - due > 8 * ticksPerStep) due = now;
+            var block = _buffer.AsSpan(0, step * 2);
             int writable = _lost ? -1 : _playback.Writable();
             if (writable < 0)
             {
@@ -112,6 +125,24 @@ internal sealed class PulseStream : IPlaybackStream
                 render(block);
                 continue;
             }
+            int resize = Interlocked.Exchange(ref _resizeTo, 0);
+            if (resize > 0)
+            {
+                // A larger buffer on the stream as it plays: what is queued plays on, no gap.
+                step = Math.Min(resize, MaxStepFrames);
+                ticksPerStep = step * (double)Stopwatch.Frequency / _rate;
+                BlockFrames = step;
+                _playback.AskBuffer(resize * StreamBuffers, step);
+                _policy.Resized(step, granted);
+                watchGrant = 400;   // the server answers within a second
+            }
+            if (watchGrant > 0)
+            {
+                watchGrant--;
+                int g = _playback.GrantedFrames();
+                if (g != granted) _policy.Resized(step, granted = g);
+            }
+            block = _buffer.AsSpan(0, step * 2);
             double silent = _playback.SilentSeconds;
             var (blocks, nextPace) = _policy.Decide(writable, _playback.QueuedFrames(), silent);
             pace = nextPace;

@@ -19,7 +19,8 @@ internal sealed class PulseWriterPolicy
     /// <summary>The pace follows the sink's clock by at most this much, gently enough that the schedule stays one.</summary>
     const double Drift = 0.001;
 
-    readonly int _step, _slack, _buffer, _knownPeriod;
+    readonly int _slack, _knownPeriod;
+    int _step, _buffer;
     bool _primed;
     int _lastHeld = -1, _lastWritten;
     int _period, _windowMax, _wakes, _raisedAt;
@@ -36,11 +37,23 @@ internal sealed class PulseWriterPolicy
         _knownPeriod = knownPeriod;
     }
 
+    /// <summary>The stream plays on with another step or buffer (a larger one asked for while it played).</summary>
+    public void Resized(int stepFrames, int bufferFrames)
+    {
+        _step = stepFrames;
+        _buffer = bufferFrames;
+        _lastHeld = -1;
+    }
+
     /// <summary>The most the server took between two wake-ups lately, in frames.</summary>
     public int Period => Math.Max(_period, _windowMax);
 
     /// <summary>The queue kept, in frames.</summary>
-    public int Target => Math.Max(Math.Max(2 * _step + _slack, _buffer / 2), Period + _step + _slack);
+    public int Target => Math.Max(Math.Max(2 * _step + _slack, _buffer / 2), Floor + _step);
+
+    /// <summary>The least the server's buffer may hold of ours: what it takes at once and as much again, for a
+    /// server thread that comes late (PipeWire's pulse server reads its clients on a thread of normal priority).</summary>
+    public int Floor => Period == 0 ? 0 : 2 * Period + _slack;
 
     /// <summary>
     /// The blocks to render and write now, and the pace of the next wake-ups (1: the wall clock's).
@@ -65,7 +78,7 @@ internal sealed class PulseWriterPolicy
         }
         else if (held < _step / 2) blocks = 2;                            // ran dry: one block more, to be ahead again
         else if (queued < 0) blocks = writable >= _step ? 1 : 0;          // no timing report yet: as the server asks
-        else if (held < Period + _step / 2 && _wakes - _raisedAt >= RaiseEvery)
+        else if (held < Floor && _wakes - _raisedAt >= RaiseEvery)
         {
             // The server takes a whole period at once (a PipeWire graph's quantum): less than that left in its
             // buffer runs it dry at its next take, whatever the latency figure (which counts the graph's own delay) says.

@@ -97,6 +97,8 @@ internal sealed unsafe class SdlPlaybackStream : IPlaybackStream
         return found.ToArray();
     }
 
+    public bool Resize(int frames) => false;
+
     public void Start(RenderCallback render)
     {
         if (_render is not null || _stream is null) return;

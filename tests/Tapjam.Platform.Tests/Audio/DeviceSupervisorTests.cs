@@ -22,6 +22,7 @@ public sealed class DeviceSupervisorTests : IDisposable
         public int Dropouts { get; set; }
         public bool Started { get; private set; }
         public bool Disposed { get; private set; }
+        public bool Resize(int frames) => false;
         public void Start(RenderCallback render) => Started = true;
         public void Dispose() => Disposed = true;
     }

@@ -49,10 +49,10 @@ public sealed class SoundServerTests : IDisposable
 
     /// <summary>Starts the program on the server; returns it with the test clock's time of its first frame (game time 0).</summary>
     (AppProcess app, double gameZero) Launch(ISoundServer server, string dataDir, params string[] args) =>
-        Launch(server, "pulseaudio", dataDir, args);
+        LaunchThrough(server, "pulseaudio", dataDir, args);
 
     /// <summary>The same through SDL's audio driver <paramref name="driver"/>.</summary>
-    (AppProcess app, double gameZero) Launch(ISoundServer server, string driver, string dataDir, params string[] args)
+    (AppProcess app, double gameZero) LaunchThrough(ISoundServer server, string driver, string dataDir, params string[] args)
     {
         var app = AppProcess.Start(["--data-dir", dataDir, "--window", "760x360", .. args], driver, server.Environment);
         double firstFrame = WaitFor(app, "First frame drawn");
@@ -85,7 +85,7 @@ public sealed class SoundServerTests : IDisposable
     {
         var wav = Path.Combine(_dir, name + ".wav");
         var recorder = server.RecordOutput(wav);
-        var (app, gameZero) = Launch(server, driver, DataDir(name, loop: true), "--scene", "2", "--tap", "ButtonMix@0.5",
+        var (app, gameZero) = LaunchThrough(server, driver, DataDir(name, loop: true), "--scene", "2", "--tap", "ButtonMix@0.5",
                                      "--tap", "ButtonPlay@" + At(play), "--quit-after", At(play + seconds + 1.5));
         var log = Finish(app);
         var heard = StopRecording(recorder, wav, out double recordingEnd);

@@ -210,6 +210,12 @@ public sealed class DeviceSupervisor : IDeviceOutput
     void Resize(int frames)
     {
         int before = _policy.Current;
+        if (_current.Resize(frames))
+        {
+            _policy.Changed(frames, Seconds(_now()));
+            _pendingStore = frames;
+            return;
+        }
         var next = _transport!.Open(SampleRate, frames, out var error);
         if (next is null)
         {

@@ -34,6 +34,10 @@ public interface IPlaybackStream : IDisposable
     /// <summary>How the stream hands audio over, for the start line ("" when there is nothing to say).</summary>
     string Describe { get; }
 
+    /// <summary>Moves a playing stream to a buffer of <paramref name="frames"/> without opening it again (nothing
+    /// queued is lost); false when the stream cannot, and must be replaced by one opened at that size.</summary>
+    bool Resize(int frames);
+
     /// <summary>Starts calling <paramref name="render"/>; once only.</summary>
     void Start(RenderCallback render);
 

@@ -33,6 +33,8 @@ public sealed class SilentOutput : IAudioOutput, IPlaybackStream
     public long Delivered => Volatile.Read(ref _delivered);
     public int Dropouts => 0;
 
+    public bool Resize(int frames) => false;
+
     public void Start(RenderCallback render)
     {
         if (_thread is not null || _stop) return;
