@@ -38,7 +38,7 @@ public class DropoutDetectorTests
     public void A_gap_longer_than_the_audio_held_is_a_dropout(int buffer, int gap, bool dropout)
     {
         var d = Steady(buffer, out long now);
-        d.OnCallback(now, buffer);   // the device takes a whole buffer at once: it is full
+        d.OnCallback(now += 32, buffer);   // the device takes a whole buffer at once: it is full
         now += gap;
         Assert.Equal(dropout, d.OnCallback(now, 32));
         Assert.Equal(dropout ? 1 : 0, d.Dropouts);
@@ -68,5 +68,25 @@ public class DropoutDetectorTests
         d.Reset(192);
         Assert.Equal(0, d.Dropouts);
         Assert.Equal(0, d.Delivered);
+    }
+}
+
+public class DropoutDetectorBurstTests
+{
+    [Fact]
+    public void Requests_that_come_back_to_back_are_one_and_their_sum_is_held()
+    {
+        // A PipeWire graph with a 1024-frame quantum asks a 128-frame stream for eight blocks at once, then
+        // waits a whole quantum: that wait is no dropout.
+        var d = new DropoutDetector(48000, 48000, steadySeconds: 0.1);
+        d.Reset(128);
+        long now = 1;
+        for (int q = 0; q < 20; q++, now += 1024)
+            for (int b = 0; b < 8; b++) d.OnCallback(now + b, 128);
+        Assert.True(d.Steady);
+        Assert.Equal(0, d.Dropouts);
+        // A wait of two quanta is one.
+        for (int b = 0; b < 8; b++) d.OnCallback(now + 1024 + b, 128);
+        Assert.Equal(1, d.Dropouts);
     }
 }

@@ -51,10 +51,11 @@ public class PulseWriterPolicyTests
     [Fact]
     public void The_pace_follows_the_sink_only_outside_half_a_block_of_the_level()
     {
-        var p = Steady(384, 256, 384);
-        Assert.Equal(1.0, p.Decide(128, 384 + 60, 0).Pace);
-        Assert.True(p.Decide(128, 384 + 100, 0).Pace > 1);   // too much queued: wake a little later
-        Assert.True(p.Decide(128, 384 - 100, 0).Pace < 1);
+        var p = Steady(768, 512, 512);
+        int level = p.Target;
+        Assert.Equal((1, 1.0), p.Decide(768 - 512, level + 60, 0));
+        Assert.True(p.Decide(768 - 512, level + 100, 0).Pace > 1);   // too much queued: wake a little later
+        Assert.True(p.Decide(768 - 512, level - 100, 0).Pace < 1);
     }
 
     [Fact]

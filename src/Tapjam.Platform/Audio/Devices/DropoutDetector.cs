@@ -71,7 +71,7 @@ public sealed class DropoutDetector
         }
         // Callbacks that come back to back are one request: a device that asks for more at once than its buffer
         // was said to be (a PipeWire graph's whole quantum, in blocks) holds at least that.
-        _burst = _previous != 0 && (now - _previous) * _framesPerTick < _margin ? _burst + frames : frames;
+        _burst = _previous != 0 && (now - _previous) * _framesPerTick < frames / 4.0 ? _burst + frames : frames;
         if (_burst > _capacity) _capacity = _burst;
         _previous = now;
         _held = Math.Min(_held + frames, _capacity);
