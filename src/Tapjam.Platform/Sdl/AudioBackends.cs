@@ -33,6 +33,15 @@ public static class AudioBackends
             ask = stored;
             remembered = true;
         }
+        string? pinnedBy = options.PinBuffer ? "--audio-buffer" : null;
+        // SDL lets its environment variable win over the size asked of it: the size is then fixed, whichever output plays.
+        if (int.TryParse(Environment.GetEnvironmentVariable("SDL_AUDIO_DEVICE_SAMPLE_FRAMES"), NumberStyles.None, CultureInfo.InvariantCulture, out var envFrames)
+            && envFrames is >= 16 and <= 8192)
+        {
+            ask = envFrames;
+            remembered = false;
+            pinnedBy = "SDL_AUDIO_DEVICE_SAMPLE_FRAMES";
+        }
         bool own = ChooseOwn(options.Output ?? engine.Prefs.GetString(OutputKey), options.Output is not null, log);
 
         IMicrophoneDevice mic;
@@ -63,7 +72,7 @@ public static class AudioBackends
             return (sdl, "");
         }
 
-        var output = new DeviceSupervisor(log, Connect, Rate, ask, options.PinBuffer ? "--audio-buffer" : null, remembered);
+        var output = new DeviceSupervisor(log, Connect, Rate, ask, pinnedBy, remembered);
         output.BufferGrown = frames => engine.Prefs.SetString(LearnedBufferKey, frames.ToString(CultureInfo.InvariantCulture));
 
         // The tap is in place before the output starts, so the file holds the first block too.

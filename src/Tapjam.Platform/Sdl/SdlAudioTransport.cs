@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tapjam.Platform.Audio;
 using static SDL.SDL3;
 
@@ -24,14 +23,7 @@ public sealed class SdlAudioTransport : IAudioTransport
     /// <summary>SDL's dummy and disk drivers stand in for a device in tests: their callbacks keep no device's time.</summary>
     internal static bool HasRealDevice => SDL_GetCurrentAudioDriver() is not ("dummy" or "disk");
 
-    public IPlaybackStream? Open(int rate, int bufferFrames, out string error)
-    {
-        // SDL lets the environment variable win over the hint set here, so what was asked is its value.
-        var fromEnvironment = Environment.GetEnvironmentVariable("SDL_AUDIO_DEVICE_SAMPLE_FRAMES");
-        if (int.TryParse(fromEnvironment, NumberStyles.None, CultureInfo.InvariantCulture, out var envFrames) && envFrames > 0)
-            bufferFrames = envFrames;
-        return SdlPlaybackStream.Open(rate, bufferFrames, out error);
-    }
+    public IPlaybackStream? Open(int rate, int bufferFrames, out string error) => SdlPlaybackStream.Open(rate, bufferFrames, out error);
 
     /// <summary>SDL cannot connect to a sound server again once it went away: SDL audio starts afresh. Every
     /// stream opened before is gone after it (the microphone notices by <see cref="SdlAudioSubsystem.Generation"/>).</summary>

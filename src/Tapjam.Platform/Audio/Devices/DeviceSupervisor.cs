@@ -199,9 +199,8 @@ public sealed class DeviceSupervisor : IDeviceOutput
             return;
         }
         SwitchTo(stream);
-        string how = Pinned ? $" by {_pinnedBy}"
-                   : _remembered ? ", the size that played without dropouts last time; it follows the device"
-                   : "; it grows if the device drops out and shrinks after a steady minute";
+        const string follows = "; it grows if the device drops out and shrinks after a steady minute";
+        string how = Pinned ? $" by {_pinnedBy}" : _remembered ? ", the size kept from the last start" + follows : follows;
         _log.Write($"Audio: output device \"{stream.DeviceName}\" (driver {transport!.Driver}), {SampleRate} Hz, " +
                    $"{stream.BufferFrames}-frame buffer granted ({_policy.Current} asked){how}{stream.Describe}" +
                    (stream.Priority.Length > 0 ? $"; audio thread at {stream.Priority}" : ""));
