@@ -59,7 +59,8 @@ public sealed partial class SampleManager
             if (EndTake()) DisplayManager.Instance?.ToggleRecordingState("stopped");
             return;
         }
-        if (!micConnected)
+        // The microphone is found while the program starts, and may come after the screen did: asked again.
+        if (!micConnected && !MicCheck())
         {
             Engine.Log.Write("Error: no mic!");
             DisplayManager.Instance?.ConveyNoMicrophone();
