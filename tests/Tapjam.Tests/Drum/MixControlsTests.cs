@@ -266,4 +266,52 @@ public class MixControlsTests
         Assert.Equal("All sounds have been reset", d.HintOf("FtueMixField"));
         Assert.True(File.Exists(Path.Combine(d.TakesFolder, "s5.wav")));
     }
+
+    // The tap that only asks changes nothing: a take that plays on its pad and the loop go on; the
+    // button shows that it is armed until the second tap or until the question lapses.
+    [Fact]
+    public void Resets_first_tap_leaves_a_playing_sound_and_the_loop_alone_and_looks_armed()
+    {
+        var mic = new FakeMicrophone();
+        using var d = new DrumHost(mic: mic).Start();
+        d.Tap("ButtonSampleRecord");
+        d.Tap("SampleButton5");
+        d.RunRecording(mic, 3.0);
+        d.Tap("SampleButton5");
+        d.Tap("ButtonSamplePlay");
+        d.Tap("SampleButton5");
+        d.Host.Run(1.4);
+        var voice = d.Bank.soundSources[5];
+        Assert.True(voice.IsPlaying);
+        var face = d.Find("ButtonReset").Get<Graphic>()!;
+        var idle = face.Color;
+
+        d.Tap("ButtonReset");
+        d.Host.Run(0.2);
+        Assert.True(voice.IsPlaying, "the first tap on Reset cut off the sound");
+        Assert.Equal("Microphone", voice.Clip!.Name);
+        Assert.Equal(TwoTapConfirm.ArmedColor, face.Color);
+        d.Host.Run(3.0);
+        Assert.Equal(idle, face.Color);
+
+        d.Tap("ButtonReset");
+        d.Tap("ButtonReset");
+        Assert.False(voice.IsPlaying);
+        Assert.Equal("drums/1308", voice.Clip!.Name);
+        Assert.Equal(idle, face.Color);
+    }
+
+    [Fact]
+    public void Clear_looks_armed_after_its_first_tap()
+    {
+        using var d = DrumHost.WithMixOpen(("gridState", "[" + DrumHost.Row(0) + "]"));
+        var face = d.Find("ButtonClear").Get<Graphic>()!;
+        var idle = face.Color;
+        d.Tap("ButtonClear");
+        Assert.Equal(TwoTapConfirm.ArmedColor, face.Color);
+        Assert.True(d.Grid.tileStates[0, 0]);
+        d.Tap("ButtonClear");
+        Assert.False(d.Grid.tileStates[0, 0]);
+        Assert.Equal(idle, face.Color);
+    }
 }

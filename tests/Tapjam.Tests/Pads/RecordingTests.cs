@@ -212,12 +212,13 @@ public class RecordingTests
         d.Tap("ButtonSampleRecord");
         d.Tap("SampleButton3");
         d.RunRecording(mic, 0.5);
-        // The first tap ends the take and keeps it; with a take on a pad it only asks, the second resets.
+        // The first tap only asks: the take goes on. The second ends the take, keeps it, then resets.
+        d.Tap("ButtonReset");
+        Assert.True(d.Bank.inRecord);
+        Assert.Equal("Tap Reset again to replace your recordings", d.HintOf("FtueSampleField"));
+        d.RunRecording(mic, 0.5);
         d.Tap("ButtonReset");
         Assert.False(d.Bank.inRecord);
-        Assert.Contains(MicEntry(3), d.Pref("soundState"));
-        Assert.Equal("Tap Reset again to replace your recordings", d.HintOf("FtueSampleField"));
-        d.Tap("ButtonReset");
         Assert.True(File.Exists(Path.Combine(d.TakesFolder, "s3.wav")));
         Assert.DoesNotContain("\"mic\"", d.Pref("soundState"));
     }
