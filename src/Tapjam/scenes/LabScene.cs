@@ -165,8 +165,8 @@ public sealed class LabScene : ISceneBuilder
         label.FontSize = 20;
         mute.Get<Button>()!.OnClick = () =>
         {
-            voice.Volume = voice.Volume > 0 ? 0 : 1;
-            label.Text = voice.Volume > 0 ? "Mute" : "Unmute";
+            monitor.Muted = !monitor.Muted;
+            label.Text = monitor.Muted ? "Unmute" : "Mute";
         };
         return plate;
     }

@@ -54,6 +54,36 @@ public class LabSceneTests
         }
     }
 
+    // Mute through the button on the plate: the status, the lamp and the speaker all say muted, and
+    // Unmute brings all three back.
+    [Fact]
+    public void The_muted_monitor_says_so_and_its_lamp_goes_grey()
+    {
+        var fake = new FakeMicrophone();
+        using var host = TapjamHeadless.Create(microphone: fake);
+        host.LoadScene(4);
+        var frame = new float[44100 / 60];
+        Array.Fill(frame, 0.3f);
+        for (int i = 0; i < 20; i++) { fake.Feed(frame); host.Step(); }
+        var scene = host.Scene!;
+        var status = scene.Find("MicStatus")!.Get<Tapjam.Platform.UI.TextElement>()!;
+        var lamp = scene.Find("MicDot")!.Get<Tapjam.Platform.UI.Graphic>()!;
+        var monitor = scene.FindFirst<MicInput>()!;
+        var voice = scene.Find("MicPlate")!.Get<Voice>()!;
+        Assert.Equal(MicInput.HearingText, status.Text);
+
+        host.Tap("MonitorToggle");
+        Assert.Equal(MicInput.MutedText, status.Text);
+        Assert.Equal(monitor.dotOffColor, lamp.Color);
+        Assert.Equal(0f, voice.Volume);
+        Assert.Equal("Unmute", scene.Find("MonitorToggle")!.FindChild("Label")!.Get<Tapjam.Platform.UI.TextElement>()!.Text);
+
+        host.Tap("MonitorToggle");
+        Assert.Equal(MicInput.HearingText, status.Text);
+        Assert.Equal(monitor.dotOnColor, lamp.Color);
+        Assert.Equal(1f, voice.Volume);
+    }
+
     // The plates take other sizes on the known phone screens; their texts must stay clear of the
     // monitor's button and inside the plate on every one of them.
     [Theory]
