@@ -94,7 +94,8 @@ public sealed partial class DrumScene : ISceneBuilder
     static void BuildHeader(SceneObject canvas, back nav)
     {
         var header = TopStrip(canvas, "Header");
-        SceneKit.BackButton(canvas, nav, new Vector2(24, -20), new Vector2(170, 80));
+        // Raised off the dark top bar, so it reads as a button at a glance.
+        SceneKit.BackButton(canvas, nav, new Vector2(24, -20), new Vector2(170, 80)).Get<Image>()!.Color = DrumLook.ButtonFace;
         var title = SceneKit.Place(header, "Title", new Vector2(0, 0.5f), new Vector2(220, 0), new Vector2(420, 80), new Vector2(0, 0.5f));
         SceneKit.Text(title, "Drum Machine", 38, DrumLook.Text, bold: true, align: TextAlign.Left);
 
@@ -208,8 +209,7 @@ public sealed partial class DrumScene : ISceneBuilder
         glow.glow = Box(light, new Color32(255, 255, 255, 0), 34);
         glow.glow.RaycastTarget = false;
 
-        var number = SceneKit.Place(pad, "Number", new Vector2(0, 1), new Vector2(34, -22), new Vector2(120, 50), new Vector2(0, 1));
-        SceneKit.Text(number, (channel + 1).ToString(CultureInfo.InvariantCulture), 32, DrumLook.TextOnPad with { A = 150 }, bold: true, align: TextAlign.Left);
+        PadNumber(pad, channel, DrumLook.TextOnPad with { A = 150 });
         SoundName(pad, channel, DrumLook.TextOnPad);
 
         // A pad that holds the user's own recording says so.
@@ -229,6 +229,7 @@ public sealed partial class DrumScene : ISceneBuilder
         Box(mark, Color32.Hex(0xFF2436), 34).RaycastTarget = false;
         // A second red layer: the marks show at alpha 0.7, and two layers cover the pad's own colour.
         Box(SceneKit.Fill(mark, "Red"), Color32.Hex(0xFF2436), 34).RaycastTarget = false;
+        PadNumber(mark, channel, Color32.White);
         SoundName(mark, channel, Color32.White);
         var dot = SceneKit.Place(mark, "RecDot", new Vector2(0, 0), new Vector2(34, 40), new Vector2(30, 30), Vector2.Zero);
         var dotImg = dot.Add<Image>();
@@ -250,6 +251,12 @@ public sealed partial class DrumScene : ISceneBuilder
     }
 
     static Image Box(SceneObject o, Color32 color, float radius) => SceneKit.Shape(o, color, radius);
+
+    static void PadNumber(SceneObject parent, int channel, Color32 color)
+    {
+        var number = SceneKit.Place(parent, "Number", new Vector2(0, 1), new Vector2(34, -22), new Vector2(120, 50), new Vector2(0, 1));
+        SceneKit.Text(number, (channel + 1).ToString(CultureInfo.InvariantCulture), 32, color, bold: true, align: TextAlign.Left);
+    }
 
     static void SoundName(SceneObject parent, int channel, Color32 color)
     {
