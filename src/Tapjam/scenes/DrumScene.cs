@@ -427,14 +427,16 @@ public sealed partial class DrumScene : ISceneBuilder
         bar.Rect.AnchorMin = new Vector2(0, 0);
         bar.Rect.AnchorMax = new Vector2(0, 1);
         bar.Rect.Pivot = new Vector2(0, 0.5f);
-        bar.Rect.SizeDelta = new Vector2(layout.tileWidth, 12);
+        // As tall as the grid's box and as wide as the column it stands on (the bar takes the column's nudge).
+        bar.Rect.SizeDelta = new Vector2(layout.tileWidth, 0);
         bar.Rect.AnchoredPosition = Vector2.Zero;
         bar.Add<FadeGroup>().BlocksInput = false;
         bar.Add<LocationBar>();
-        // Slimmer than a tile: the tiles of a group are nudged by up to 22 units around the bar's column.
-        var glow = SceneKit.Fill(bar, "Glow", 14, 0, 14, 0);
-        Box(glow, new Color32(255, 255, 255, 36), 14).RaycastTarget = false;
-        var cap = SceneKit.Place(bar, "Cap", new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(layout.tileWidth - 28, 8), new Vector2(0.5f, 1));
+        var glow = SceneKit.Fill(bar, "Glow");
+        Box(glow, new Color32(255, 255, 255, 36), 10).RaycastTarget = false;
+        var cap = bar.CreateChild("Cap");
+        cap.Rect.AnchorMin = new Vector2(0, 1); cap.Rect.AnchorMax = Vector2.One; cap.Rect.Pivot = new Vector2(0.5f, 1);
+        cap.Rect.SizeDelta = new Vector2(0, 8);
         Box(cap, DrumLook.Accent, 4).RaycastTarget = false;
     }
 

@@ -40,4 +40,28 @@ public class MixLayoutTests
         foreach (var name in Groove.Skip(1))
             Assert.True(R(name).Height >= 0.7f * R("ButtonTempoUp").Height, $"{name} is only {R(name).Height} pixels high");
     }
+
+    // The playhead stands exactly on the column of the step it marks, inside the grid's box, at every
+    // window shape: the bar is as wide as the column's tiles and takes their nudge.
+    [Theory, MemberData(nameof(Sizes))]
+    [InlineData(1024, 768)]
+    public void The_playhead_covers_exactly_the_column_it_marks(int width, int height)
+    {
+        using var d = new DrumHost(width: width, height: height).Start();
+        d.Tap("ButtonMix");
+        d.PressPlay();
+        RectF R(string name) => d.Find(name).Rect.ScreenRect;
+        var grid = R("PatternGrid");
+        for (int slot = 0; slot < 16; slot++)
+        {
+            d.Bar.UpdatePosition(slot);
+            var bar = R("LocationBar");
+            var top = d.Grid.Tiles[0, slot].Object.Rect.ScreenRect;
+            var bottom = d.Grid.Tiles[7, slot].Object.Rect.ScreenRect;
+            Assert.True(MathF.Abs(bar.X - top.X) < 0.5f && MathF.Abs(bar.Width - top.Width) < 0.5f,
+                        $"at {width}x{height} the bar {bar} is off the column of slot {slot} {top}");
+            Assert.True(bar.Y >= grid.Y - 0.5f && bar.YMax <= grid.YMax + 0.5f, $"the bar {bar} leaves the grid {grid} at {width}x{height}");
+            Assert.True(bar.Y <= top.Y && bar.YMax >= bottom.YMax, $"the bar {bar} does not cover the column's tiles {top} .. {bottom}");
+        }
+    }
 }
