@@ -95,6 +95,14 @@ public sealed class EventsChannelLabel : Component, IPointerDownHandler, IDragHa
         else mix.ToggleMute(_channel);
     }
 
+    /// <summary>Follows its row when the grid's rows change height.</summary>
+    public void FitRow(float rowHeight)
+    {
+        chipHeight = rowHeight - 16;
+        if (nameText is not null) nameText.Object.Rect.SizeDelta = new System.Numerics.Vector2(nameText.Object.Rect.SizeDelta.X, rowHeight);
+        Show();
+    }
+
     void Show()
     {
         var mix = ChannelManager.Instance;

@@ -288,6 +288,11 @@ public sealed partial class DrumScene : ISceneBuilder
         var panel = SceneKit.Fill(body, "MixPanel");
         var group = panel.Add<FadeGroup>();
         group.Alpha = 0; group.Interactable = false; group.BlocksInput = false;
+        // Ahead of the grid's own start, so the tiles are first laid out at the height the window gives.
+        var fit = panel.Add<GridFit>();
+        fit.gridTop = GridTop;
+        fit.baseHeight = GridHeight;
+        fit.keptPanelHeight = CanvasWidth * 9 / 16 - TopBar;
         TabPill(panel, 140);
 
         // Transport: rewind, play/pause, stop.
@@ -390,7 +395,8 @@ public sealed partial class DrumScene : ISceneBuilder
         {
             float left = layout.TileLeft(4 * g) - 10, right = layout.TileLeft(4 * g + 3) + layout.tileWidth + 10;
             var plate = grid.CreateChild("Group" + g);
-            plate.Rect.Place(Vector2.Zero, new Vector2(left, 0), new Vector2(right - left, GridHeight), Vector2.Zero);
+            plate.Rect.Place(Vector2.Zero, new Vector2(left, 0), new Vector2(right - left, 0), Vector2.Zero);
+            plate.Rect.AnchorMax = new Vector2(0, 1);   // as tall as the grid, whatever height it is given
             Box(plate, Color32.Hex(0x1D2131), 18).RaycastTarget = false;
         }
 

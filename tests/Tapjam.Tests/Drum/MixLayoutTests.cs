@@ -1,3 +1,4 @@
+using Tapjam.Tests.Support;
 using Tapjam.Platform.Rendering;
 
 namespace Tapjam.Tests.Drum;
@@ -8,7 +9,7 @@ public class MixLayoutTests
     public static TheoryData<int, int> Sizes => new()
     {
         { 1520, 720 }, { 2960, 1440 }, { 2340, 1080 }, { 2160, 1080 }, { 2560, 1440 },
-        { 1920, 1080 }, { 1280, 720 }, { 800, 600 },
+        { 1920, 1080 }, { 1280, 720 }, { 800, 600 }, { 1024, 768 },
     };
 
     static readonly string[] Groove = { "SwingCaption", "ButtonSwingDown", "MixSwingField", "ButtonSwingUp", "ButtonMetronome", "ButtonClear" };
@@ -63,5 +64,36 @@ public class MixLayoutTests
             Assert.True(bar.Y >= grid.Y - 0.5f && bar.YMax <= grid.YMax + 0.5f, $"the bar {bar} leaves the grid {grid} at {width}x{height}");
             Assert.True(bar.Y <= top.Y && bar.YMax >= bottom.YMax, $"the bar {bar} does not cover the column's tiles {top} .. {bottom}");
         }
+    }
+
+    // A 4:3 window has room under the grid: the tiles grow into it (up to square), the same at start and
+    // after a resize; the known phone screens, all 16:9 or wider, keep the panel's own layout.
+    [Theory]
+    [InlineData(1024, 768, false)]
+    [InlineData(1024, 768, true)]
+    [InlineData(800, 600, false)]
+    public void On_a_tall_window_the_tiles_grow_into_the_height(int width, int height, bool resized)
+    {
+        using var d = new DrumHost(width: resized ? 1520 : width, height: resized ? 720 : height).Start();
+        d.Tap("ButtonMix");
+        if (resized)
+        {
+            d.Host.Input.SetScreenSize(width, height);
+            d.Host.Steps(2);
+        }
+        var tile = d.Grid.Tiles[3, 5].Object.Rect.ScreenRect;
+        float minimum = 44f * height / 768;
+        Assert.True(tile.Height >= minimum, $"a tile is {tile.Width} x {tile.Height} pixels at {width}x{height}");
+        Assert.True(tile.Height <= tile.Width + 0.5f, $"a tile is {tile.Width} x {tile.Height}: taller than wide");
+        // What sits under the grid moved down with it.
+        Assert.True(d.Find("ButtonClear").Rect.ScreenRect.Y >= d.Find("PatternGrid").Rect.ScreenRect.YMax);
+    }
+
+    [Theory, MemberData(nameof(KnownScreens.Sizes), MemberType = typeof(KnownScreens))]
+    public void The_known_screens_keep_the_grids_own_height(int width, int height)
+    {
+        using var d = new DrumHost(width: width, height: height).Start();
+        Assert.Equal(Tapjam.Scenes.DrumScene.GridHeight, d.Grid.Layout.H);
+        Assert.Equal(Tapjam.Scenes.DrumScene.GridHeight, d.Find("PatternGrid").Rect.Size.Y);
     }
 }
