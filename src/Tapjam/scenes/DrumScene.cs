@@ -413,7 +413,10 @@ public sealed partial class DrumScene : ISceneBuilder
             chipBox.RaycastTarget = false;
             var text = SceneKit.Place(label, "Name", new Vector2(0, 0.5f), new Vector2(38, 0), new Vector2(130, layout.tileHeight), new Vector2(0, 0.5f));
             var name = SceneKit.Text(text, DrumLook.SoundName(c), 24, DrumLook.Text, bold: true, align: TextAlign.Left);
+            // The row's level under its name, shown while it is not 100 %.
+            var level = SceneKit.Place(label, "Level", new Vector2(0, 0.5f), new Vector2(38, -15), new Vector2(110, 24), new Vector2(0, 0.5f));
             var strip = label.Add<EventsChannelLabel>();
+            strip.levelText = SceneKit.Text(level, "", 20, DrumLook.TextMuted, bold: true, align: TextAlign.Left);
             strip.nameText = name;
             strip.chip = chipBox;
             strip.soundName = DrumLook.SoundName(c);

@@ -100,6 +100,12 @@ public class MixControlsTests
         d.Host.TouchUp(id, at + new Vector2(0, down));
         d.Host.Step();
         Assert.Equal("Closed Hat", NameOf(d, 2));
+        // Afterwards the row still shows its level, under its name and inside its label.
+        Assert.Equal("50%", LevelOf(d, 2));
+        var level = label.FindChild("Level")!.Rect.ScreenRect;
+        var box = label.Rect.ScreenRect;
+        Assert.True(level.Y >= box.Y && level.YMax <= box.YMax + 0.5f && level.X >= box.X, $"the level {level} leaves its label {box}");
+        Assert.Equal("", LevelOf(d, 1));
         Assert.False(d.Mix.IsMuted(2)); // a drag is not a tap
         Assert.StartsWith("[{\"volume\":1.0,\"mute\":false},{\"volume\":1.0,\"mute\":false},{\"volume\":0.5,\"mute\":false},", d.Pref("channelState"));
 
@@ -313,5 +319,18 @@ public class MixControlsTests
         d.Tap("ButtonClear");
         Assert.False(d.Grid.tileStates[0, 0]);
         Assert.Equal(idle, face.Color);
+    }
+
+    static string LevelOf(DrumHost d, int row) => d.Find("ChannelLabel" + row).FindChild("Level")!.Get<TextElement>()!.Text;
+
+    [Theory]
+    [InlineData("{\"volume\":0.25,\"mute\":false}", "25%")]
+    [InlineData("{\"volume\":0.0,\"mute\":true}", "0%")]
+    [InlineData("{\"volume\":1.0,\"mute\":true}", "")]
+    public void A_rows_stored_level_shows_on_the_row_unless_it_is_100_percent(string entry, string shown)
+    {
+        using var d = DrumHost.WithMixOpen(("channelState", "[" + entry + "]"));
+        Assert.Equal(shown, LevelOf(d, 0));
+        Assert.Equal("Kick", d.Find("ChannelLabel0").FindChild("Name")!.Get<TextElement>()!.Text);
     }
 }
