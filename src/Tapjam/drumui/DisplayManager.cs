@@ -43,6 +43,7 @@ public sealed class DisplayManager : Component
     string _ftueResetConfirmText = "Tap Reset again to replace your recordings";
     string _ftueClearConfirmText = "Tap Clear again to empty the pattern";
     string _ftueSilentTakeText = "Nothing was heard: the pad keeps its sound";
+    string _ftueShortTakeText = "Too short to keep: the pad keeps its sound";
     string _ftueNoMicrophoneText = "No microphone found";
     string _ftueMicrophoneFailedText = "The microphone could not start";
 
@@ -171,6 +172,9 @@ public sealed class DisplayManager : Component
 
     /// <summary>The Sample hint for a take in which nothing was heard.</summary>
     public void ConveySilentTake() => SetText(_ftueSampleInput, _ftueSilentTakeText);
+
+    /// <summary>The Sample hint for a take ended too soon after it began to be kept.</summary>
+    public void ConveyShortTake() => SetText(_ftueSampleInput, _ftueShortTakeText);
 
     /// <summary>The Sample hint for a record-mode pad tap without a microphone.</summary>
     public void ConveyNoMicrophone() => SetText(_ftueSampleInput, _ftueNoMicrophoneText);

@@ -22,6 +22,7 @@ public sealed class PianoRecorder : Component, IKeyListener
     public Image? recordDot;
 
     public string pianoOnlyText = "Piano only";
+    public const float StopCornerRadius = 3;
     public string withSongText = "With song";
 
     PianoTouchScript? _piano;
@@ -93,7 +94,12 @@ public sealed class PianoRecorder : Component, IKeyListener
     {
         if (recordLabel is not null) recordLabel.Text = on ? "Stop" : "Rec";
         if (recordFace is not null) recordFace.Color = on ? RecordingColor : IdleColor;
-        if (recordDot is not null) recordDot.Color = on ? Platform.Rendering.Color32.White : RecordingColor;
+        if (recordDot is not null)
+        {
+            // Round for record, square for stop: the icon says what the next tap does.
+            recordDot.Color = on ? Platform.Rendering.Color32.White : RecordingColor;
+            recordDot.CornerRadius = on ? StopCornerRadius : recordDot.Object.Rect.Size.Y / 2;
+        }
     }
 
     void StopRecording(string message)

@@ -56,7 +56,7 @@ public sealed partial class SampleManager
     {
         if (inRecord)
         {
-            if (EndTake()) DisplayManager.Instance?.ToggleRecordingState("stopped");
+            EndTake();
             return;
         }
         // The microphone is found while the program starts, and may come after the screen did: asked again.
@@ -138,7 +138,8 @@ public sealed partial class SampleManager
 
     /// <summary>Ends the running take as <see cref="FinishRecording"/> does; true when a take was kept.
     /// A take in which nothing rose above silence is not kept: the pad keeps its sound and slot entry,
-    /// nothing is written, and the hint says so.</summary>
+    /// nothing is written, and the hint says so. Whichever way a take ends, the hint stops saying that
+    /// one is running.</summary>
     bool EndTake()
     {
         if (!inRecord) return false;
@@ -154,12 +155,17 @@ public sealed partial class SampleManager
         double captured = clip is null || clip.Rate <= 0 ? 0 : Math.Min(mic.CapturedFrames, clip.Frames) / (double)clip.Rate;
         string seconds = captured.ToString("F2", CultureInfo.InvariantCulture);
         if (clip is not null && captured >= ShortestTakeSeconds) clip = Captured(clip, mic.CapturedFrames);
-        if (clip is null) Engine.Log.Write("Take " + name + " was not saved: the pad holds no capture");
+        if (clip is null)
+        {
+            Engine.Log.Write("Take " + name + " was not saved: the pad holds no capture");
+            DisplayManager.Instance?.ToggleRecordingState("stopped");
+        }
         else if (captured < ShortestTakeSeconds)
         {
             Engine.Log.Write("Take " + name + " was not kept: only " + seconds + " s was captured" +
                              (mic.CaptureLost ? " before the microphone was lost" : "") + "; the pad keeps its previous sound");
             soundSources[channel].Clip = previous;
+            DisplayManager.Instance?.ConveyShortTake();
         }
         else if (AudioHelper.IsSilent(clip, 0))
         {
@@ -175,6 +181,8 @@ public sealed partial class SampleManager
             soundSources[channel].Clip = clip;
             try { saved = AudioHelper.Save(Engine.Paths.PersistentDataFolder, name, clip); }
             catch (Exception e) { Engine.Log.Write("Take " + name + " could not be saved: " + e.Message); }
+            // The pad plays the take now; one that could not be written is not kept past this visit.
+            DisplayManager.Instance?.ToggleRecordingState("stopped");
         }
         if (saved) SaveSlot(channel, name, "mic", name);
 
