@@ -65,7 +65,7 @@ public sealed class PianoRecorder : Component, IKeyListener
         string basePath;
         try
         {
-            basePath = ExportFiles.NewExport(Engine.Paths, "piano");
+            basePath = ExportFiles.NewExport(Engine.Paths, "piano", Engine.Log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -113,15 +113,17 @@ public sealed class PianoRecorder : Component, IKeyListener
 
     public override void OnFrame()
     {
+        // The status line also says, once, that the piano's stored settings cannot be read.
+        if (_recording is null && Engine.Prefs.TryTakeNotice(out var notice)) SetStatus(notice);
         var r = _recording;
         if (r is not null)
         {
-            if (r.IsDone) // the writer gave up (a full disk): the recording ends here
+            if (r.IsDone) // the writer stopped early (a full disk): the recording ends here, with what it kept
             {
                 _recording = null;
                 r.Finish(Array.Empty<byte>);
                 ShowRecording(false);
-                SetStatus("Could not save the recording: " + r.Failure);
+                SetStatus(Outcome(r));
                 return;
             }
             if (Seconds(r) >= maxSeconds) StopRecording("Recordings stop after " + ClockText.Format(maxSeconds) + ": saving…");
@@ -132,10 +134,17 @@ public sealed class PianoRecorder : Component, IKeyListener
             var s = _saving[i];
             if (!s.IsDone) continue;
             _saving.RemoveAt(i);
-            SetStatus(s.Failure is null
-                ? "Saved " + Path.GetFileName(s.WavPath) + " in " + ExportFiles.FolderName
-                : "Could not save the recording: " + s.Failure);
+            SetStatus(Outcome(s));
         }
+    }
+
+    static string Outcome(PianoRecording r)
+    {
+        if (r.Failure is not null) return "Could not save the recording: " + r.Failure;
+        var saved = "Saved " + Path.GetFileName(r.WavPath) + " in " + ExportFiles.FolderName;
+        if (r.CutShort is not null) return saved + ", cut at " + ClockText.Format(r.SecondsKept) + ": " + r.CutShort;
+        if (r.MidiFailure is not null) return saved + ", without its MIDI file: " + r.MidiFailure;
+        return saved;
     }
 
     double Seconds(PianoRecording r) => Math.Max(0, Engine.Audio.Mixer.FramesRendered - r.StartFrame) / (double)r.Rate;

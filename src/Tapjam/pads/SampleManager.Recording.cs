@@ -35,6 +35,9 @@ public sealed partial class SampleManager
     /// <summary>The last take that ended had nothing in it above silence and was not kept; the header buttons,
     /// which end a take and then put up their own hint, show the silent-take hint instead.</summary>
     public bool lastTakeSilent;
+    /// <summary>Why the last take that ended could not be written (for the hint line: "the disk is full"), or null.
+    /// The pad plays it until the program ends; the header buttons show the hint again over their own.</summary>
+    public string? lastTakeNotSaved;
     bool _listening;
     double _listenRetryAt;
     const double ListenRetrySeconds = 2;
@@ -150,6 +153,7 @@ public sealed partial class SampleManager
         _clipBeforeTake = null;
         bool saved = false;
         lastTakeSilent = false;
+        lastTakeNotSaved = null;
         double captured = clip is null || clip.Rate <= 0 ? 0 : Math.Min(mic.CapturedFrames, clip.Frames) / (double)clip.Rate;
         string seconds = captured.ToString("F2", CultureInfo.InvariantCulture);
         if (clip is not null && captured >= ShortestTakeSeconds) clip = Captured(clip, mic.CapturedFrames);
@@ -173,7 +177,12 @@ public sealed partial class SampleManager
                 Engine.Log.Write("Take " + name + " was cut short: the microphone was lost after " + seconds + " s; the take keeps what was captured");
             soundSources[channel].Clip = clip;
             try { saved = AudioHelper.Save(Engine.Paths.PersistentDataFolder, name, clip); }
-            catch (Exception e) { Engine.Log.Write("Take " + name + " could not be saved: " + e.Message); }
+            catch (Exception e)
+            {
+                Engine.Log.Write("Take " + name + " could not be saved: " + e.Message);
+                lastTakeNotSaved = Export.ExportFiles.Reason(e, "the data folder");
+                DisplayManager.Instance?.ConveyTakeNotSaved(lastTakeNotSaved);
+            }
         }
         if (saved) SaveSlot(channel, name, "mic", name);
 
