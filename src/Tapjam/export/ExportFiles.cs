@@ -69,6 +69,7 @@ public static class ExportFiles
             || e.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase))
             return place + " cannot be written";
         if (e is DirectoryNotFoundException) return "the folder does not exist";
+        if (e is IOException && e.Message.EndsWith("is a folder, not a file", StringComparison.Ordinal)) return e.Message;
         return "the file could not be written";
     }
 }
