@@ -76,7 +76,7 @@ public sealed class PianoRecorder : Component, IKeyListener
         _events.Clear();
         _startInstrument = _piano?.InstrumentNumber ?? 1;
         _startSustain = _piano?.sustain ?? false;
-        _recording = PianoRecording.Start(Engine.Audio.Mixer, PianoTouchScript.VoiceBus, basePath, WithSong, Engine.Log);
+        _recording = PianoRecording.Start(Engine.Audio.Mixer, PianoTouchScript.VoiceBus, basePath, WithSong, _startInstrument, _startSustain, Engine.Log);
         _shownSecond = -1;
         string suffix = WithSong ? " (piano and song)" : " (piano only)";
         _elapsedTexts = new string[(int)Math.Ceiling(maxSeconds) + 1];
@@ -178,10 +178,19 @@ public sealed class PianoRecorder : Component, IKeyListener
 
     long Now => Engine.Audio.Mixer.FramesRendered;
 
-    public void KeyDown(int midiNote) { if (_recording is not null) _events.Add(new PianoEvent(Now, PianoEventKind.KeyDown, midiNote)); }
-    public void KeyUp(int midiNote) { if (_recording is not null) _events.Add(new PianoEvent(Now, PianoEventKind.KeyUp, midiNote)); }
-    public void SustainChanged(bool on) { if (_recording is not null) _events.Add(new PianoEvent(Now, PianoEventKind.Sustain, on ? 1 : 0)); }
-    public void InstrumentChanged(int instrument) { if (_recording is not null) _events.Add(new PianoEvent(Now, PianoEventKind.Instrument, instrument)); }
+    public void KeyDown(int midiNote) => Played(PianoEventKind.KeyDown, midiNote);
+    public void KeyUp(int midiNote) => Played(PianoEventKind.KeyUp, midiNote);
+    public void SustainChanged(bool on) => Played(PianoEventKind.Sustain, on ? 1 : 0);
+    public void InstrumentChanged(int instrument) => Played(PianoEventKind.Instrument, instrument);
+
+    void Played(PianoEventKind kind, int value)
+    {
+        if (_recording is null) return;
+        var e = new PianoEvent(Now, kind, value);
+        _events.Add(e);
+        // Also to the writer, which keeps them beside the WAV so that a killed run's MIDI file can be made again.
+        _recording.Note(e);
+    }
 
     /// <summary>The player's actions so far in this recording (tests).</summary>
     internal IReadOnlyList<PianoEvent> Events => _events;

@@ -9,7 +9,8 @@ namespace Tapjam.Export;
 /// and a writer thread of its own drains the ring into a 16-bit WAV file as it goes. <see cref="Finish"/>
 /// ends the capture and hands over the MIDI file; the writer then completes the WAV, renames it into
 /// place, writes the MIDI file beside it and reports. The writer is a foreground thread, so a quit in the
-/// middle of a recording still leaves both files whole.
+/// middle of a recording still leaves both files whole; a kill or a crash leaves a valid WAV and the events
+/// played, from which the next start makes both files (<see cref="Recover"/>).
 /// </summary>
 public sealed class PianoRecording
 {
@@ -27,8 +28,14 @@ public sealed class PianoRecording
     volatile bool _finishing;
     volatile bool _done;
 
-    PianoRecording(Mixer mixer, string basePath, bool withSong, DebugLog log)
+    readonly System.Collections.Concurrent.ConcurrentQueue<PianoEvent> _played = new();
+    readonly int _startInstrument;
+    readonly bool _startSustain;
+
+    PianoRecording(Mixer mixer, string basePath, bool withSong, int instrument, bool sustain, DebugLog log)
     {
+        _startInstrument = instrument;
+        _startSustain = sustain;
         _mixer = mixer;
         _log = log;
         WithSong = withSong;
@@ -51,12 +58,20 @@ public sealed class PianoRecording
     public long StartFrame => _ring.FirstFrame >= 0 ? _ring.FirstFrame : _startFrame;
 
     /// <summary>Starts capturing the piano's bus, or everything played when <paramref name="withSong"/>.</summary>
-    public static PianoRecording Start(Mixer mixer, int pianoBus, string basePath, bool withSong, DebugLog log)
+    /// <param name="instrument">The instrument at the start.</param>
+    /// <param name="sustain">Whether sustain is on at the start.</param>
+    public static PianoRecording Start(Mixer mixer, int pianoBus, string basePath, bool withSong, int instrument, bool sustain, DebugLog log)
     {
-        var r = new PianoRecording(mixer, basePath, withSong, log);
+        var r = new PianoRecording(mixer, basePath, withSong, instrument, sustain, log);
         r._writer.Start();
         mixer.SetCapture(r._ring, withSong ? 0 : pianoBus);
         return r;
+    }
+
+    /// <summary>What the player did, as it happens (main thread): the writer keeps it in the events file.</summary>
+    public void Note(PianoEvent e)
+    {
+        if (!_finishing) _played.Enqueue(e);
     }
 
     /// <summary>Ends the capture (main thread). The writer makes the MIDI file with <paramref name="midi"/> once the WAV is complete.</summary>
@@ -85,13 +100,15 @@ public sealed class PianoRecording
     void WriteFiles()
     {
         var tmp = AtomicFile.TemporaryPathFor(WavPath);
+        var eventsTmp = EventsFileOf(tmp);
         try
         {
             long frames;
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1))
+            using (var events = new FileStream(eventsTmp, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1))
             {
                 var wav = new Pcm16WavWriter(fs, 2, Rate);
-                try { Drain(wav); }
+                try { Drain(wav, events); }
                 catch (IOException e) when (wav.DataBytes > 0)
                 {
                     if (!_finishing) _mixer.SetCapture(null, 0);
@@ -104,6 +121,7 @@ public sealed class PianoRecording
                 frames = wav.Frames;
             }
             File.Move(tmp, WavPath, overwrite: false);
+            TryDelete(eventsTmp);
             SecondsKept = frames / (double)Rate;
             if (_ring.DroppedFrames > 0) _log.Write($"Recording: {_ring.DroppedFrames} frames could not be kept (the disk was too slow)");
             if (CutShort is null)
@@ -123,7 +141,8 @@ public sealed class PianoRecording
         {
             // The capture ends here too, so a failed file does not leave the audio thread feeding a ring nobody drains.
             if (!_finishing) _mixer.SetCapture(null, 0);
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            TryDelete(tmp);
+            TryDelete(eventsTmp);
             Failure = ExportFiles.Reason(e);
             _log.Write("Recording: could not save " + WavPath + ": " + e.Message);
         }
@@ -136,12 +155,14 @@ public sealed class PianoRecording
     /// <summary>Why the MIDI file beside a saved WAV could not be written; null when it was (or was not attempted).</summary>
     public string? MidiFailure { get; private set; }
 
-    /// <summary>Moves what the ring holds into the file until the capture has ended and settled.</summary>
-    void Drain(Pcm16WavWriter wav)
+    /// <summary>Moves what the ring holds into the file, and what was played into the events file, until the
+    /// capture has ended and settled.</summary>
+    void Drain(Pcm16WavWriter wav, FileStream events)
     {
         var samples = new float[16384];
         var sinceHeader = System.Diagnostics.Stopwatch.StartNew();
-        bool settled = false;
+        bool settled = false, started = false;
+        var lines = new System.Text.StringBuilder();
         while (true)
         {
             int n = _ring.Read(samples);
@@ -151,6 +172,17 @@ public sealed class PianoRecording
                 wav.UpdateHeader();
                 sinceHeader.Restart();
             }
+            // The events file starts once the first sample's frame, time 0 of both files, is known.
+            if (!started && _ring.FirstFrame >= 0)
+            {
+                started = true;
+                lines.Append(FormattableString.Invariant($"{EventsMagic} {_ring.FirstFrame} {Rate} {_startInstrument} {(_startSustain ? 1 : 0)}\n"));
+            }
+            if (started)
+            {
+                while (_played.TryDequeue(out var e)) lines.Append(FormattableString.Invariant($"{e.Frame} {(int)e.Kind} {e.Value}\n"));
+                if (lines.Length > 0) KeepEvents(events, lines);
+            }
             if (n > 0) continue;
             if (settled) break;
             if (_finishing) { Thread.Sleep(SettleMilliseconds); settled = true; continue; }
@@ -158,16 +190,34 @@ public sealed class PianoRecording
         }
     }
 
+    bool _eventsBroken;
+
+    /// <summary>Appends the lines to the events file. It only serves to make the MIDI file again after a kill: a
+    /// failure to write it (a full disk) costs only that, never the recording.</summary>
+    void KeepEvents(FileStream events, System.Text.StringBuilder lines)
+    {
+        if (!_eventsBroken)
+        {
+            try { events.Write(System.Text.Encoding.UTF8.GetBytes(lines.ToString())); }
+            catch (IOException) { _eventsBroken = true; }
+        }
+        lines.Clear();
+    }
+
     /// <summary>
     /// At start, for a recording's temporary file left by a run that was killed or crashed: its header is made
-    /// to count every whole frame the file holds and it is renamed into place beside the finished recordings
-    /// (its MIDI file was still in memory and is lost). False for a file that is not a recording or holds
-    /// nothing, which the caller deletes; a recording that cannot be recovered now is left for a later start.
+    /// to count every whole frame the file holds and it is renamed into place beside the finished recordings,
+    /// with its MIDI file made again from the events file beside it. False for a file that is not a recording
+    /// or holds nothing, which the caller deletes; a recording that cannot be recovered now is left for a later
+    /// start.
     /// </summary>
     public static bool Recover(string temporary, string target, DebugLog log)
     {
         var name = Path.GetFileName(target);
-        if (!name.StartsWith("tapjam-piano-", StringComparison.Ordinal) || !name.EndsWith(".wav", StringComparison.Ordinal)) return false;
+        if (!name.StartsWith("tapjam-piano-", StringComparison.Ordinal)) return false;
+        // An events file waits for its recording, which makes the MIDI file of it (and then deletes it).
+        if (name.EndsWith(EventsExtension, StringComparison.Ordinal)) return File.Exists(WavFileOf(temporary));
+        if (!name.EndsWith(".wav", StringComparison.Ordinal)) return false;
         try
         {
             int channels, rate;
@@ -191,9 +241,13 @@ public sealed class PianoRecording
                 fs.Flush(flushToDisk: true);
             }
             var placed = target;
-            for (int n = 2; File.Exists(placed); n++) placed = Path.ChangeExtension(target, null) + "-" + n + ".wav";
+            for (int n = 2; File.Exists(placed) || File.Exists(Path.ChangeExtension(placed, ".mid")); n++)
+                placed = Path.ChangeExtension(target, null) + "-" + n + ".wav";
             File.Move(temporary, placed, overwrite: false);
-            log.Write($"Recording: recovered {placed} ({dataBytes / (2.0 * channels * rate):0.0} s), which was not finished when Tapjam stopped; its MIDI file is lost");
+            long frames = dataBytes / (2L * channels);
+            bool midi = RecoverMidi(EventsFileOf(temporary), Path.ChangeExtension(placed, ".mid"), frames, log);
+            log.Write($"Recording: recovered {placed} ({frames / (double)rate:0.0} s)" + (midi ? " and its MIDI file" : "") +
+                      ", which was not finished when Tapjam stopped" + (midi ? "" : "; its MIDI file is lost"));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -201,5 +255,58 @@ public sealed class PianoRecording
             log.Write($"Recording: cannot recover {temporary} now: {e.Message}; it is tried again at the next start");
             return true;
         }
+    }
+
+    const string EventsExtension = ".events";
+    const string EventsMagic = "tapjam-piano-events";
+
+    /// <summary>The events file beside a recording's temporary WAV: ".NAME.wav.PID.tmp" gives ".NAME.events.PID.tmp".</summary>
+    static string EventsFileOf(string wavTemporary) => Swap(wavTemporary, ".wav.", EventsExtension + ".");
+
+    static string WavFileOf(string eventsTemporary) => Swap(eventsTemporary, EventsExtension + ".", ".wav.");
+
+    static string Swap(string path, string from, string to)
+    {
+        var file = Path.GetFileName(path);
+        int at = file.LastIndexOf(from, StringComparison.Ordinal);
+        return at < 0 ? path + ".none" : Path.Combine(Path.GetDirectoryName(path)!, file[..at] + to + file[(at + from.Length)..]);
+    }
+
+    /// <summary>The MIDI file of a recovered recording, made from its events file, which is then deleted. False when there is none to make.</summary>
+    static bool RecoverMidi(string eventsFile, string midPath, long frames, DebugLog log)
+    {
+        if (!File.Exists(eventsFile)) return false;
+        try
+        {
+            var lines = File.ReadAllLines(eventsFile);
+            var head = lines.Length > 0 ? lines[0].Split(' ') : [];
+            if (head.Length != 5 || head[0] != EventsMagic || !long.TryParse(head[1], out long start) || !int.TryParse(head[2], out int rate)
+                || rate <= 0 || !int.TryParse(head[3], out int instrument)) return false;
+            var played = new List<PianoEvent>(lines.Length);
+            foreach (var line in lines.AsSpan(1))
+            {
+                var f = line.Split(' ');
+                // The last line may have been cut off by the kill.
+                if (f.Length != 3 || !long.TryParse(f[0], out long frame) || !byte.TryParse(f[1], out byte kind)
+                    || kind > (byte)PianoEventKind.Instrument || !int.TryParse(f[2], out int value)) continue;
+                played.Add(new PianoEvent(frame, (PianoEventKind)kind, value));
+            }
+            AtomicFile.WriteAllBytes(midPath, LoopMidi.ToBytes(PianoMidi.Build(played, instrument, head[4] == "1", start, start + frames, rate)));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Recording: the MIDI file of {Path.GetFileName(midPath)} could not be made again: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            TryDelete(eventsFile);
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

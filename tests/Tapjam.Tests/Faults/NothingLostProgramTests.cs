@@ -44,9 +44,9 @@ public sealed class NothingLostProgramTests : IDisposable
     [Fact]
     public void A_piano_recording_killed_mid_way_is_recovered_at_the_next_start_with_what_was_played()
     {
-        // Middle C held from 1.3 s for 3 s while recording.
+        // The B below middle C, then middle C held from 1.6 s for 3 s while recording.
         using (var app = AppProcess.Start(["--data-dir", _dir, "--scene", "3", "--tap", "ButtonPianoRecord@1.0",
-                                           "--touch", "800,650@1.3:3", "--quit-after", "30"]))
+                                           "--touch", "700,650@1.2:0.3", "--touch", "800,650@1.6:3", "--quit-after", "30"]))
         {
             // Two seconds of stereo 16-bit audio at 48 kHz in the file.
             var tmp = WaitFor(app, () => Temporaries(Exports).FirstOrDefault(f => new FileInfo(f).Length > 44 + 2 * 48000 * 4));
@@ -64,14 +64,22 @@ public sealed class NothingLostProgramTests : IDisposable
         var run = AppProcess.Run(["--data-dir", _dir, "--scene", "1", "--quit-after", "0.5"]);
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.Empty(Temporaries(Exports));
-        var file = Assert.Single(ExportKit.FilesIn(Exports));
+        var files = ExportKit.FilesIn(Exports).Order().ToArray();
+        Assert.Equal(2, files.Length);
+        var file = files[1];
         Assert.Matches(@"^tapjam-piano-\d{8}-\d{6}\.wav$", Path.GetFileName(file));
+        Assert.Equal(Path.ChangeExtension(file, ".mid"), files[0]);
+        // The notes played, from the events kept beside the recording; the held one is let go at the recording's end.
+        var midi = ExportKit.ReadMidi(files[0]);
+        var notes = ExportKit.NoteOns(midi);
+        Assert.Equal(new[] { 59, 60 }, notes.Select(n => n.NoteNumber));
+        Assert.NotNull(notes[1].OffEvent);
         var wav = ExportKit.ReadWav(file);
         Assert.True(wav.Frames >= 2 * wav.Rate, $"{wav.Frames} frames");
         // The note played is in it, and still sounds at its end (it was held past the kill).
         Assert.Contains(wav.Samples, v => Math.Abs((int)v) > 1000);
         Assert.Contains(wav.Samples[^4800..], v => v != 0);
-        Assert.Single(run.LogLines, l => l.StartsWith("Recording: recovered " + file + " (", StringComparison.Ordinal));
+        Assert.Single(run.LogLines, l => l.StartsWith("Recording: recovered " + file + " (", StringComparison.Ordinal) && l.Contains(" s) and its MIDI file,"));
     }
 
     static int DeadProcessId()
