@@ -24,10 +24,16 @@ public sealed class Prefs
     readonly HashSet<string> _reportedHeld = new();
     readonly Queue<string> _notices = new();
 
-    public Prefs(string folder, DebugLog log)
+    readonly DataPaths? _journal;
+    readonly HashSet<string> _notedLinks = new();
+
+    /// <param name="journal">Where a store through a link into another folder notes its temporary file, so the
+    /// next start can clear it should the store be cut off; null: not noted.</param>
+    public Prefs(string folder, DebugLog log, DataPaths? journal = null)
     {
         _folder = folder;
         _log = log;
+        _journal = journal;
         AtomicFile.RemoveStaleTemporaries(folder);
     }
 
@@ -148,6 +154,11 @@ public sealed class Prefs
         if (_held.Contains(key)) return false;
         try
         {
+            // A link leads the temporary file into the link's folder, which the start does not look through itself:
+            // noted once per run (the next start forgets it when no file of this run is there).
+            if (_journal is not null && _notedLinks.Add(key)
+                && !string.Equals(Path.GetDirectoryName(AtomicFile.Target(path)), Path.GetFullPath(_folder).TrimEnd('/'), StringComparison.Ordinal))
+                TemporaryFiles.Note(_journal, AtomicFile.ScratchFilesOf(path));
             AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
             if (_failingStores.Count > 0 && _failingStores.Remove(key)) _log.Write($"Prefs: '{key}' is stored again in {path}");
             return true;
