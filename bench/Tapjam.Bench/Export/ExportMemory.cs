@@ -5,10 +5,11 @@ using Tapjam.Export;
 namespace Tapjam.Bench.Export;
 
 /// <summary>
-/// `export-memory [RUNS] [OTHER_TAPJAM_DLL]`: peak memory (the kernel's high-water mark of the resident set,
+/// `export-memory [RUNS] [OTHER_PROGRAM [THIS_PROGRAM]]`: peak memory (the kernel's high-water mark of the resident set,
 /// from GNU time) of the real program's `--export-loop --loops 64` on the longest loop there is (60 BPM, 8
 /// minutes 32 seconds) with a take of six seconds on every pad, this build beside another build of the
-/// program (such as the main branch's), run after run in turn on the same stored state.
+/// program (such as the main branch's), run after run in turn on the same stored state. A program is a
+/// Tapjam.dll (run through dotnet) or an installed tapjam executable; THIS_PROGRAM replaces this build's dll.
 /// </summary>
 public static class ExportMemory
 {
@@ -17,6 +18,7 @@ public static class ExportMemory
         int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
         var programs = new List<(string Name, string Dll)> { ("this build", typeof(Tapjam.Program).Assembly.Location) };
         if (args.Length > 2) programs.Add(("other build", Path.GetFullPath(args[2])));
+        if (args.Length > 3) programs[0] = ("this build", Path.GetFullPath(args[3]));
 
         var dir = Path.Combine(Path.GetTempPath(), "tapjam-bench-export-" + Guid.NewGuid().ToString("N"));
         try
@@ -72,7 +74,9 @@ public static class ExportMemory
     {
         var output = Path.Combine(dir, "out.wav");
         var psi = new ProcessStartInfo("/usr/bin/time") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-f", "PEAK_KB %M", "dotnet", dll, "--data-dir", dir, "--export-loop", output, "--loops", "64" }) psi.ArgumentList.Add(a);
+        // A .dll runs through dotnet; anything else is the installed program's own executable.
+        var program = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? new[] { "dotnet", dll } : new[] { dll };
+        foreach (var a in new[] { "-f", "PEAK_KB %M" }.Concat(program).Concat(["--data-dir", dir, "--export-loop", output, "--loops", "64"])) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_TieredPGO"] = "0";
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
