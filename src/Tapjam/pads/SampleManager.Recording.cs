@@ -176,13 +176,22 @@ public sealed partial class SampleManager
             if (mic.CaptureLost)
                 Engine.Log.Write("Take " + name + " was cut short: the microphone was lost after " + seconds + " s; the take keeps what was captured");
             soundSources[channel].Clip = clip;
-            try { saved = AudioHelper.Save(Engine.Paths.PersistentDataFolder, name, clip); }
-            catch (Exception e)
+            if (Engine.Prefs.IsHeld(stateKey))
             {
-                Engine.Log.Write("Take " + name + " could not be saved: " + e.Message);
-                lastTakeNotSaved = Export.ExportFiles.Reason(e, "the data folder");
+                // The pads' document could not be read: the take could not be noted in it, and its file may be
+                // one that document names, so neither is written.
+                lastTakeNotSaved = Path.GetFileName(Engine.Prefs.PathOf(stateKey)) + " cannot be read";
+                Engine.Log.Write("Take " + name + " was not saved: " + lastTakeNotSaved + ", and " + name + ".wav may be a take it names");
                 DisplayManager.Instance?.ConveyTakeNotSaved(lastTakeNotSaved);
             }
+            else
+                try { saved = AudioHelper.Save(Engine.Paths.PersistentDataFolder, name, clip); }
+                catch (Exception e)
+                {
+                    Engine.Log.Write("Take " + name + " could not be saved: " + e.Message);
+                    lastTakeNotSaved = Export.ExportFiles.Reason(e, "the data folder");
+                    DisplayManager.Instance?.ConveyTakeNotSaved(lastTakeNotSaved);
+                }
         }
         if (saved) SaveSlot(channel, name, "mic", name);
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Tapjam.Piano;
+using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Tests.Drum;
 using Tapjam.Tests.Support;
@@ -193,6 +194,32 @@ public sealed class StoredDocumentRulesTests : IDisposable
             default: Assert.Equal(large, File.ReadAllBytes(grid)); break;
         }
         Assert.True(d.Grid.tileStates[1, 2]);   // the grid on screen is what was played
+    }
+
+    [Fact]
+    public void A_take_is_not_written_over_a_file_the_unreadable_pads_document_may_name()
+    {
+        var mic = new FakeMicrophone { NativeRate = 44100 };
+        var d = new DrumHost(mic: mic);
+        _hosts.Add(d);
+        Directory.CreateDirectory(d.Engine.Prefs.PathOf("soundState"));   // there, but no file to read
+        Directory.CreateDirectory(d.TakesFolder);
+        var take = Path.Combine(d.TakesFolder, "s2.wav");
+        var precious = Faults.FileUrlTests.TinyWav([1000, -1000, 2000, -2000]);
+        File.WriteAllBytes(take, precious);
+        d.Start();
+        Assert.Equal("soundState.json cannot be read (a folder, not a file): your changes to it are not saved", d.HintOf("FtueSampleField"));
+
+        d.Tap("ButtonSampleRecord");
+        d.Tap("SampleButton2");
+        Assert.True(d.Bank.inRecord);
+        d.RunRecording(mic, 0.5);
+        d.Tap("SampleButton2");
+
+        Assert.False(d.Bank.inRecord);
+        Assert.Equal(precious, File.ReadAllBytes(take));
+        Assert.Equal("The recording could not be saved: soundState.json cannot be read", d.HintOf("FtueSampleField"));
+        Assert.Equal("Microphone", d.Bank.soundSources[2].Clip!.Name);   // the pad plays it until the program ends
     }
 
     static bool IsFifo(string path)
