@@ -42,6 +42,8 @@ public static class Program
         using var log = new DebugLog(paths.LogFile);
         try
         {
+            // What killed runs left half written: recordings are recovered, the rest removed.
+            ExportFiles.RemoveLeftOvers(paths, log);
             if (options.ExportLoopPath is not null) return LoopExportCommand.Run(options.ExportLoopPath, options.Loops, paths, log);
             return Run(options, paths, log);
         }

@@ -38,9 +38,11 @@ public sealed class EventsHeader : Component, IPointerDownHandler
                 DisplayManager.Instance?.SetPanels(PanelType.Sample);
                 // A take that heard nothing says so, over the panel's own hint.
                 if (tookTake && SampleManager.Instance?.lastTakeSilent == true) DisplayManager.Instance?.ConveySilentTake();
+                if (tookTake && SampleManager.Instance?.lastTakeNotSaved is { } why) DisplayManager.Instance?.ConveyTakeNotSaved(why);
                 break;
             case "ButtonMix":
                 DisplayManager.Instance?.SetPanels(PanelType.Mix);
+                if (tookTake && SampleManager.Instance?.lastTakeNotSaved is { } whyNot) DisplayManager.Instance?.ConveyTakeNotSaved(whyNot);
                 break;
             case "ButtonReset":
                 SampleManager.Instance?.ResetSamples();

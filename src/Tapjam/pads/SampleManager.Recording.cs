@@ -35,6 +35,9 @@ public sealed partial class SampleManager
     /// <summary>The last take that ended had nothing in it above silence and was not kept; the header buttons,
     /// which end a take and then put up their own hint, show the silent-take hint instead.</summary>
     public bool lastTakeSilent;
+    /// <summary>Why the last take that ended could not be written (for the hint line: "the disk is full"), or null.
+    /// The pad plays it until the program ends; the header buttons show the hint again over their own.</summary>
+    public string? lastTakeNotSaved;
     bool _listening;
     double _listenRetryAt;
     const double ListenRetrySeconds = 2;
@@ -152,6 +155,7 @@ public sealed partial class SampleManager
         _clipBeforeTake = null;
         bool saved = false;
         lastTakeSilent = false;
+        lastTakeNotSaved = null;
         double captured = clip is null || clip.Rate <= 0 ? 0 : Math.Min(mic.CapturedFrames, clip.Frames) / (double)clip.Rate;
         string seconds = captured.ToString("F2", CultureInfo.InvariantCulture);
         if (clip is not null && captured >= ShortestTakeSeconds) clip = Captured(clip, mic.CapturedFrames);
@@ -179,10 +183,24 @@ public sealed partial class SampleManager
             if (mic.CaptureLost)
                 Engine.Log.Write("Take " + name + " was cut short: the microphone was lost after " + seconds + " s; the take keeps what was captured");
             soundSources[channel].Clip = clip;
-            try { saved = AudioHelper.Save(Engine.Paths.PersistentDataFolder, name, clip); }
-            catch (Exception e) { Engine.Log.Write("Take " + name + " could not be saved: " + e.Message); }
-            // The pad plays the take now; one that could not be written is not kept past this visit.
+            // The pad plays the take now; the hint says it ended, or why it could not be kept past this visit.
             DisplayManager.Instance?.ToggleRecordingState("stopped");
+            if (Engine.Prefs.IsHeld(stateKey))
+            {
+                // The pads' document could not be read: the take could not be noted in it, and its file may be
+                // one that document names, so neither is written.
+                lastTakeNotSaved = Path.GetFileName(Engine.Prefs.PathOf(stateKey)) + " cannot be read";
+                Engine.Log.Write("Take " + name + " was not saved: " + lastTakeNotSaved + ", and " + name + ".wav may be a take it names");
+                DisplayManager.Instance?.ConveyTakeNotSaved(lastTakeNotSaved);
+            }
+            else
+                try { saved = AudioHelper.Save(Engine.Paths.PersistentDataFolder, name, clip); }
+                catch (Exception e)
+                {
+                    Engine.Log.Write("Take " + name + " could not be saved: " + e.Message);
+                    lastTakeNotSaved = Export.ExportFiles.Reason(e, "the data folder");
+                    DisplayManager.Instance?.ConveyTakeNotSaved(lastTakeNotSaved);
+                }
         }
         if (saved) SaveSlot(channel, name, "mic", name);
 

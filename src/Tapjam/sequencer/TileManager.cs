@@ -135,15 +135,10 @@ public sealed class TileManager : Component
 
     public void RestoreState()
     {
-        var text = Engine.Prefs.GetString(stateKey);
-        if (string.IsNullOrEmpty(text)) return;
-        if (Json.Deserialize(text) is not List<object?> list)
-        {
-            // The next tap stores the grid over it: keep the text for whoever wrote it by hand.
-            Engine.Prefs.KeepUnreadable(stateKey);
-            return;
-        }
-        if (list.Count > 0) SetGridStateFromListObject(list, false);
+        // A text that is not a list is kept beside it (the next tap stores the grid over it); one that cannot
+        // be read at all is left alone, and the grid keeps its states.
+        var list = StoredDocument.ReadList(Engine.Prefs, stateKey, JsonNumbers.PlainIntegers).List;
+        if (list is { Count: > 0 }) SetGridStateFromListObject(list, false);
     }
 
     /// <summary>
