@@ -13,6 +13,9 @@ namespace Tapjam.Platform.Audio;
 /// </summary>
 public sealed class DeviceSupervisor : IDeviceOutput
 {
+    /// <summary>The rate the mixer runs at unless a caller asks for another: what a PipeWire graph runs at.</summary>
+    public const int DefaultRate = 48000;
+
     /// <summary>A stream that takes no audio for this long is replaced.</summary>
     public const double StallSeconds = 3;
     /// <summary>A device job that has not returned after this long is said in the log (the clock runs on silently).</summary>
