@@ -71,8 +71,10 @@ public class PianoSongPlayerTests
         Assert.Equal(1, host.Scene.Find("SongSelectionContent")!.Get<Platform.UI.FadeGroup>()!.Alpha);
         // All five built-in rows fit on the first page, the current one marked.
         var rows = player.songSearchList;
-        Assert.All(rows, r => Assert.Equal(1, r.Get<Platform.UI.FadeGroup>()!.Alpha));
-        Assert.Single(rows, r => r.Get<ActivateSong>()!.activeSongImage.Enabled);
+        var page = host.Scene.Find("SongRows")!.Get<SongListLayout>()!.PageRows;
+        Assert.Equal(rows.Select(r => r.Name), page.Select(r => r.Name));
+        Assert.All(page, r => Assert.True(r.ActiveInHierarchy));
+        Assert.Single(page, r => r.Get<ActivateSong>()!.activeSongImage.Enabled);
 
         TapObject(host, In(host, "MiniPlayer", "PlayPauseButton"));
         Assert.False(player.playing);
@@ -88,7 +90,7 @@ public class PianoSongPlayerTests
         host.KeyDown(Key.Space);
         host.Step();
         Assert.True(player.playing);
-        Assert.Single(rows, r => r.ActiveSelf);
+        Assert.Single(rows, r => r.shown);
         Assert.Equal(pos, player.actualPos);
 
         TapObject(host, host.Scene.Find("CloseListButton")!);
@@ -135,7 +137,8 @@ public class PianoSongPlayerTests
         TapObject(host, host.Scene!.Find("SortButton")!);
         var names = player.songSearchList.Select(r => r.Name).ToArray();
         Assert.Equal(names.OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase), names);
-        Assert.Equal(names, host.Scene.Find("SongRows")!.Children.Where(c => c.Get<ActivateSong>() is not null).Select(c => c.Name));
+        host.Step();
+        Assert.Equal(names, host.Scene.Find("SongRows")!.Get<SongListLayout>()!.PageRows.Select(c => c.Name));
     }
 
     [Fact]
