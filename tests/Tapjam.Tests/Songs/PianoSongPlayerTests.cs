@@ -157,6 +157,24 @@ public class PianoSongPlayerTests
         Assert.Equal(full, name.FontSize);
     }
 
+    // Each size a changing text is drawn at keeps a glyph picture of its own: a name shrunk to a size of its
+    // own would add one for every song that plays, for as long as the screen is open.
+    [Fact]
+    public void Names_of_every_length_shrink_to_a_few_sizes_only()
+    {
+        using var host = OpenPiano();
+        var name = MusicPlayerPiano.instance!.songName;
+        var sizes = new HashSet<float>();
+        for (int n = 20; n < 300; n += 3)
+        {
+            name.Text = "Song " + new string('x', n);
+            host.Step();
+            sizes.Add(name.FontSize);
+            Assert.True(host.Engine.Renderer.MeasureText(name.Text, name.FontSize, name.Bold).X <= name.Object.Rect.Size.X + 0.5f || name.FontSize == 11);
+        }
+        Assert.InRange(sizes.Count, 2, 10);
+    }
+
     [Theory]
     [InlineData(1520, 720)]
     [InlineData(1040, 600)]
