@@ -82,6 +82,9 @@ public static class SongFigures
             Console.WriteLine($"   {n,3} user songs: {SwitchFrames(dir)}");
         }
 
+        Console.WriteLine("== Song changes: managed memory after a full collection, every 50 changes among 30 streamed songs (headless engine)");
+        Console.WriteLine($"   {SongChanges(Path.Combine(root, "changes"))}");
+
         if (haveOgg)
         {
             Console.WriteLine("== Audio thread while a 3-minute Ogg song plays (256-frame blocks at 48 kHz, paced in real time for 20 s)");
@@ -183,6 +186,36 @@ public static class SongFigures
         }
         rows = MusicPlayerPiano.instance?.songSearchList.Count ?? 0;
         return $"scene load + first frame {load,6:0.0} ms, slowest later frame {worst,5:0.0} ms, {rows} rows after 3 s";
+    }
+
+    /// <summary>
+    /// 300 song changes, each followed by a third of a second of frames and sound: a song's stream, its ring and
+    /// its worker must all be let go, so the managed heap after a full collection stays where it was.
+    /// </summary>
+    static string SongChanges(string dataDir)
+    {
+        var songs = Path.Combine(dataDir, "data", "songs");
+        if (!Directory.Exists(songs) || Directory.GetFiles(songs).Length != 30)
+        {
+            Directory.CreateDirectory(songs);
+            for (int i = 0; i < 30; i++) WriteToneWav(Path.Combine(songs, $"Band {i:D2} - Title {new string('x', i)}.wav"), 2, 22050);
+        }
+        using var host = TapjamHeadless.Create(dataDir);
+        host.LoadScene(3);
+        var player = MusicPlayerPiano.instance!;
+        for (int f = 0; f < 600 && player.songs.Count < 35; f++) { host.Step(); Thread.Sleep(5); }
+        var figures = new List<string>();
+        for (int change = 1; change <= 300; change++)
+        {
+            player.ChangeSong(5 + change % 30);
+            for (int f = 0; f < 20; f++) { host.Step(); host.RenderAudio(800); }
+            if (change % 50 != 0) continue;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            figures.Add($"{GC.GetTotalMemory(true) / 1e6:0.0}");
+        }
+        return $"MB at 50, 100 ... 300 changes: {string.Join(", ", figures)}; threads now {Process.GetCurrentProcess().Threads.Count}";
     }
 
     /// <summary>Renders 20 s of the song in 256-frame blocks, one block every 5.3 ms as a device asks, and times the mixer.</summary>
