@@ -108,7 +108,7 @@ public sealed partial class PianoScene
         layout.nextButton = pageDown;
         layout.wheelArea = content;
         // The whole column beside the rows: a counter of thousands of pages ("2 / 2001") fits, smaller if need be.
-        layout.pageText = SceneKit.Text(SceneKit.Place(content, "PageText", new Vector2(1, 1), new Vector2(-2, -82), new Vector2(68, 64)), "1 / 1", 16, Muted);
+        layout.pageText = SceneKit.Text(SceneKit.Place(content, "PageText", new Vector2(1, 1), new Vector2(-6, -82), new Vector2(62, 64)), "1 / 1", 16, Muted);
         Fit(layout.pageText);
         var unplayable = BuildUnplayableLine(content, rowsArea);
         songList.Get<SongFolderFeed>()!.unplayable = unplayable;

@@ -24,7 +24,7 @@ public sealed class FitTextWidth : Component
     }
 
     string? _measured;
-    float _measuredWidth = -1;
+    float _measuredWidth = -1, _measuredScale;
 
     public override void OnSceneStart() => Fit();
     public override void OnFrame() => Fit();
@@ -34,12 +34,16 @@ public sealed class FitTextWidth : Component
         var t = text;
         if (t is null) return;
         float width = t.Object.Rect.Size.X;
-        if (ReferenceEquals(t.Text, _measured) && width == _measuredWidth) return;
+        float scale = LayoutRect.CanvasOf(t.Object)?.ScaleFactor ?? 1;
+        if (!(scale > 0)) scale = 1;
+        if (ReferenceEquals(t.Text, _measured) && width == _measuredWidth && scale == _measuredScale) return;
         _measured = t.Text;
         _measuredWidth = width;
+        _measuredScale = scale;
         if (string.IsNullOrEmpty(t.Text) || width <= 0) { t.FontSize = maxSize; return; }
-        float natural = Engine.Renderer.MeasureText(t.Text, maxSize, t.Bold).X;
-        t.FontSize = natural <= width ? maxSize : Step(maxSize, maxSize * width / natural, minSize);
+        // Measured at the size it is drawn at: small sizes are a little wider than the large ones scaled down.
+        float natural = Engine.Renderer.MeasureText(t.Text, maxSize * scale, t.Bold).X / scale;
+        t.FontSize = natural <= width ? maxSize : Step(maxSize, maxSize * width / natural * 0.97f, minSize);
     }
 
     /// <summary>

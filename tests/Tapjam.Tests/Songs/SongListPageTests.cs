@@ -55,6 +55,7 @@ public class SongListPageTests
         }
         Assert.Equal(10_005, player.songs.Count);
         Assert.Equal(10_005, player.songSearchList.Count);
+        host.Step(); // the list shows what joined in the last frame at the next one
         // One page of row objects in the whole scene, however many songs there are.
         Assert.Equal(5, host.Scene.FindAll<ActivateSong>().Count);
         Assert.Equal(new[] { "Artist 00 - Song 00000", "Artist 00 - Song 00037" }, layout.PageRows.Take(2).Select(r => r.Name));

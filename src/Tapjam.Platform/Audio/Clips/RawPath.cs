@@ -25,7 +25,13 @@ public sealed partial class RawPath
     }
 
     /// <summary>A path given as text (a name that is valid UTF-8).</summary>
-    public RawPath(string path) : this(System.IO.Path.GetDirectoryName(path) ?? ".", Encoding.UTF8.GetBytes(System.IO.Path.GetFileName(path))) { }
+    public RawPath(string path)
+    {
+        _native = Encoding.UTF8.GetBytes(path + "\0");
+        Path = path;
+        FileName = System.IO.Path.GetFileName(path);
+        Key = Encoding.Latin1.GetString(Encoding.UTF8.GetBytes(FileName));
+    }
 
     /// <summary>The path as text, invalid bytes of the name read as U+FFFD: for showing, logging and the extension.</summary>
     public string Path { get; }
