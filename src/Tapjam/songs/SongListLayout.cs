@@ -174,8 +174,10 @@ public sealed class SongListLayout : Component
         _shownPages = PageCount;
         Dim(previousButton, _page > 0);
         Dim(nextButton, _page < PageCount - 1);
+        // Thousands of pages take two lines, so the counter stays readable in its narrow column.
         if (pageText is not null)
-            pageText.Text = _page < 10 && PageCount < 10 ? PageTexts[_page * 10 + PageCount] : $"{_page + 1} / {PageCount}";
+            pageText.Text = _page < 10 && PageCount < 10 ? PageTexts[_page * 10 + PageCount]
+                : PageCount < 1000 ? $"{_page + 1} / {PageCount}" : $"{_page + 1} /\n{PageCount}";
     }
 
     static void Dim(SceneObject? button, bool available)

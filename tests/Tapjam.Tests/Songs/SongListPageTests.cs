@@ -61,7 +61,7 @@ public class SongListPageTests
         Assert.Equal(new[] { "Artist 00 - Song 00000", "Artist 00 - Song 00037" }, layout.PageRows.Take(2).Select(r => r.Name));
 
         var counter = host.Scene.Find("PageText")!.Get<TextElement>()!;
-        Assert.Equal("2 / 2001", counter.Text);
+        Assert.Equal("2 /\n2001", counter.Text);
         float width = host.Engine.Renderer.MeasureText(counter.Text, counter.FontSize, counter.Bold).X;
         Assert.InRange(width, 1, counter.Object.Rect.Size.X);
         // The counter stays inside the list panel.
