@@ -32,6 +32,8 @@ public static class Program
         }
         // `songs`: memory, screen-switch and audio-thread figures of songs streamed from disk.
         if (args.Length > 0 && args[0] == "songs") { Songs.SongFigures.Run(args); return; }
+        // `export-memory [runs] [other program [this program]]`: peak memory of a 64-loop --export-loop, this build beside another.
+        if (args.Length > 0 && args[0] == "export-memory") { Export.ExportMemory.Run(args); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

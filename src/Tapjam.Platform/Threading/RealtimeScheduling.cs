@@ -21,11 +21,27 @@ internal static class RealtimeScheduling
     /// </summary>
     public static string RaiseCurrentThread() => RaiseCurrentThread(SchedulingSteps.Linux);
 
+    /// <summary>The kernel's id of the calling thread (0 where it cannot be had): cheap, for a thread that
+    /// another one raises (<see cref="RaiseThread"/>), such as the device's own audio thread.</summary>
+    public static int CurrentThreadId()
+    {
+        try { return SchedulingSteps.System.CurrentThreadId(); }
+        catch (Exception) { return 0; }
+    }
+
+    /// <summary>Raises thread <paramref name="tid"/> of this process, from another thread; as <see cref="RaiseCurrentThread()"/>.</summary>
+    public static string RaiseThread(int tid) => tid > 0 ? Raise(SchedulingSteps.System, tid) : "normal priority";
+
     internal static string RaiseCurrentThread(ISchedulingSteps steps)
     {
         int tid;
         try { tid = steps.CurrentThreadId(); }
         catch (Exception) { return "normal priority"; }
+        return Raise(steps, tid);
+    }
+
+    static string Raise(ISchedulingSteps steps, int tid)
+    {
         if (Try(() => steps.RealtimeKit(tid, Priority)) is int granted and > 0) return $"real-time priority {granted} (RealtimeKit)";
         if (Try(() => steps.Realtime(tid, Priority)) is int direct and > 0) return $"real-time priority {direct}";
         // The lowest level this process may take: a user's RLIMIT_NICE may allow some way up, not all the way.

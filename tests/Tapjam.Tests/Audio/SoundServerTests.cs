@@ -320,6 +320,35 @@ public sealed class SoundServerTests : IDisposable
         Assert.True(heard.FirstSound() >= 0, "nothing was heard after the server went on\n" + log);
     }
 
+    [PulseFact]
+    public void A_server_frozen_before_the_start_holds_up_no_frame_and_the_sound_comes_when_it_answers()
+    {
+        using var server = PulseServer.Start();
+        var data = DataDir("frozen-at-start", loop: true);
+        server.Freeze(true);
+        try
+        {
+            var app = AppProcess.Start(["--data-dir", data, "--window", "760x360", "--scene", "2", "--tap", "ButtonMix@0.5",
+                                        "--tap", "ButtonPlay@1", "--quit-after", "14"], "pulseaudio", server.Environment);
+            double started = Now;
+            double firstFrame = WaitFor(app, "First frame drawn", 10);
+            Assert.True(firstFrame - started < 5, $"the first frame came {firstFrame - started:F1} s after the start\n{app.Stderr}");
+            WaitFor(app, "Audio: the sound server has not answered for 3 s", 10);
+            server.Freeze(false);
+            WaitFor(app, "Audio: output device \"Null Output\"", 20);
+            var wav = Path.Combine(_dir, "late.wav");
+            var recorder = server.RecordOutput(wav);
+            Thread.Sleep(2000);
+            var heard = StopRecording(recorder, wav, out _);
+            var log = Finish(app);
+            Assert.True(heard.FirstSound() >= 0, "nothing was heard once the server answered\n" + log);
+        }
+        finally
+        {
+            server.Freeze(false);
+        }
+    }
+
     /// <summary>Both ways a program reaches PipeWire: its PulseAudio server, and SDL's own driver; idle, and with every core busy.</summary>
     [PipeWireTheory]
     [InlineData("pulseaudio", false)]
