@@ -19,7 +19,7 @@ internal static class RealtimeScheduling
     /// Raises the calling thread; what was granted, for the start line: "real-time priority 10 (RealtimeKit)",
     /// "real-time priority 10", "nice -11" or "normal priority".
     /// </summary>
-    public static string RaiseCurrentThread() => RaiseCurrentThread(SchedulingSteps.Linux);
+    public static string RaiseCurrentThread() => RaiseCurrentThread(SchedulingSteps.System);
 
     /// <summary>The kernel's id of the calling thread (0 where it cannot be had): cheap, for a thread that
     /// another one raises (<see cref="RaiseThread"/>), such as the device's own audio thread.</summary>
@@ -77,7 +77,7 @@ internal interface ISchedulingSteps
 /// <summary>The steps as Linux takes them.</summary>
 internal sealed class SchedulingSteps : ISchedulingSteps
 {
-    public static readonly SchedulingSteps Linux = new(Threading.RealtimeKit.SystemBus);
+    public static readonly SchedulingSteps System = new(Threading.RealtimeKit.SystemBus);
 
     readonly string? _bus;
 
