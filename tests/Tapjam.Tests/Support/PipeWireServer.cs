@@ -128,9 +128,29 @@ public sealed class PipeWireServer : ISoundServer
         return p;
     }
 
-    /// <summary>Records what the sink "out" plays (its monitor, through PipeWire itself) as 48 kHz stereo float into <paramref name="wav"/>.</summary>
-    public Process RecordOutput(string wav) =>
-        Client("pw-cat", "--record", "--target", "out", "--latency", "10ms", "--rate", "48000", "--channels", "2", "--format", "f32", wav);
+    /// <summary>
+    /// Records what the sink "out" plays (its monitor, through PipeWire itself) as 48 kHz stereo float into
+    /// <paramref name="wav"/>; returns once the recording has begun (pw-cat writes the file when its stream is
+    /// linked), so nothing played after this call is missed.
+    /// </summary>
+    public Process RecordOutput(string wav)
+    {
+        var psi = Info("pw-cat", ["--record", "--target", "out", "--latency", "10ms", "--rate", "48000", "--channels", "2", "--format", "f32", wav]);
+        psi.RedirectStandardError = true;
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start pw-cat");
+        var said = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (said) said.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        lock (_processes) _processes.Add(p);
+        var sw = Stopwatch.StartNew();
+        while (!File.Exists(wav))
+        {
+            if (p.HasExited || sw.Elapsed.TotalSeconds > 10)
+                lock (said) throw new InvalidOperationException($"pw-cat did not begin recording the sink \"out\" in 10 s (exited: {p.HasExited}): {said}");
+            Thread.Sleep(10);
+        }
+        return p;
+    }
 
     ProcessStartInfo Info(string file, string[] args)
     {
