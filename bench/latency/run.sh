@@ -10,7 +10,8 @@
 # program as packaging/install.sh installs it (trimmed, ReadyToRun; BUILT=1 takes the build beside the
 # benchmarks instead), in Xvfb, pressed through the X server with xdotool, against a reference click from a
 # second client; on private PulseAudio and PipeWire servers (both SDL paths), default and pinned 128 and 256
-# frames (default 200 presses a case; BUSY=1 with a busy loop on every core).
+# frames (default 200 presses a case; BUSY=1 with a busy loop on every core; CASES="pipewire native" runs the
+# cases whose name holds it; KEEP=1 keeps each case's recording and data folder).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 end_to_end=0

@@ -44,8 +44,10 @@ public static class EndToEndLatency
             foreach (int? buffer in new int?[] { null, 128, 256 })
                 cases.Add(new Case(server, driver, buffer));
         using var busy = Busy ? new BusyCores() : null;
+        var only = Environment.GetEnvironmentVariable("CASES");   // e.g. "pulseaudio default": the cases whose name and setting hold it
         foreach (var c in cases)
         {
+            if (only is not null && !$"{c.Name} {c.Setting}".Contains(only, StringComparison.Ordinal)) continue;
             var missing = c.Server == "pulseaudio" ? PulseServer.Unavailable : PipeWireServer.Unavailable;
             if (missing is not null) { Console.WriteLine($"{c.Name,-20} {c.Setting,-10} skipped: {missing}"); continue; }
             try { Measure(c, presses, pad, at, program); }
@@ -142,16 +144,20 @@ public static class EndToEndLatency
         }
 
         var heard = Heard.Load(wav);
-        var delays = Delays(heard, out int references, out int unheard, out int ringing);
+        var delays = Delays(heard, out int references, out var unheard, out int ringing);
         delays.Sort();
         string buffer = BufferAtEnd(log.ToString());
         string counts = (references != presses ? $"; {references} references of {presses} presses" : "") +
-                        (unheard > 0 ? $"; {unheard} presses not heard" : "") + (ringing > 0 ? $"; {ringing} over the last one's sound" : "");
-        if (delays.Count == 0) { Console.WriteLine($"{c.Name,-20} {c.Setting,-10} nothing heard  {buffer}{counts}"); return; }
-        double P(double q) => delays[Math.Min(delays.Count - 1, (int)Math.Floor(q * delays.Count))];
-        Console.WriteLine(FormattableString.Invariant(
-            $"{c.Name,-20} {c.Setting,-10} {delays.Count,6} {P(0.5),7:F1} {P(0.95),7:F1} {delays[^1],7:F1} {delays[0],7:F1} {delays[^1] - delays[0],7:F1}  {buffer}") + counts);
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+                        (unheard.Count > 0 ? $"; not heard: {(unheard.Count == 1 ? "press" : "presses")} {string.Join(", ", unheard.Take(8))}" : "") + (ringing > 0 ? $"; {ringing} over the last one's sound" : "");
+        if (delays.Count == 0) Console.WriteLine($"{c.Name,-20} {c.Setting,-10} nothing heard  {buffer}{counts}");
+        else
+        {
+            double P(double q) => delays[Math.Min(delays.Count - 1, (int)Math.Floor(q * delays.Count))];
+            Console.WriteLine(FormattableString.Invariant(
+                $"{c.Name,-20} {c.Setting,-10} {delays.Count,6} {P(0.5),7:F1} {P(0.95),7:F1} {delays[^1],7:F1} {delays[0],7:F1} {delays[^1] - delays[0],7:F1}  {buffer}") + counts);
+        }
+        if (Environment.GetEnvironmentVariable("KEEP") == "1") Console.WriteLine($"    kept: {dir}");
+        else try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     /// <summary>0.5 ms at 0.8 on the right channel, then 10 ms of silence so the 2 ms stream starts at once and drains.</summary>
@@ -168,10 +174,10 @@ public static class EndToEndLatency
     /// <summary>
     /// For each reference click (the right channel well apart from the left), the milliseconds to the pad's attack
     /// on the left channel after it and before the next click; <paramref name="references"/> counts the clicks
-    /// found, <paramref name="unheard"/> those after which no attack came, <paramref name="ringing"/> those the
+    /// found, <paramref name="unheard"/> the numbers of those after which no attack came, <paramref name="ringing"/> those the
     /// previous press's sound still rang over (no onset to measure there).
     /// </summary>
-    static List<double> Delays(Heard heard, out int references, out int unheard, out int ringing)
+    static List<double> Delays(Heard heard, out int references, out List<int> unheard, out int ringing)
     {
         const float Attack = 0.02f;
         var clicks = new List<int>();
@@ -179,7 +185,8 @@ public static class EndToEndLatency
         for (int i = 0; i < n; i++)
             if (Math.Abs(heard.Right[i] - heard.Left[i]) >= 0.4f) { clicks.Add(i); i += Rate / 5; }   // presses are 300 ms apart at the least
         references = clicks.Count;
-        unheard = ringing = 0;
+        unheard = new List<int>();
+        ringing = 0;
         var delays = new List<double>();
         for (int k = 0; k < clicks.Count; k++)
         {
@@ -189,7 +196,7 @@ public static class EndToEndLatency
             if (rings) { ringing++; continue; }
             int onset = -1;
             for (int j = from; j < to && onset < 0; j++) if (Math.Abs(heard.Left[j]) >= Attack) onset = j;
-            if (onset < 0) unheard++;
+            if (onset < 0) unheard.Add(k + 1);
             else delays.Add((onset - from) * 1000.0 / Rate);
         }
         return delays;

@@ -79,6 +79,28 @@ public sealed class RealtimeSchedulingTests
         Assert.Contains("RT at priority 10", bus.RtkitLog, StringComparison.Ordinal);
     }
 
+    [RootFact]
+    public void The_nice_fallback_raises_that_thread_alone()
+    {
+        int mine = LinuxScheduling.CurrentThreadId();
+        int before = KernelView(mine).nice;
+        var (said, (policy, _, nice)) = OnAThread(() =>
+            RealtimeScheduling.RaiseCurrentThread(new RealSteps(realtimeKit: false, realtime: false)));
+        Assert.Equal("nice -11", said);
+        Assert.Equal((0, -11), (policy, nice));
+        Assert.Equal(before, KernelView(mine).nice);
+    }
+
+    /// <summary>The system's own steps with RealtimeKit and the kernel's real time refused, as for a user without either.</summary>
+    sealed class RealSteps(bool realtimeKit, bool realtime) : ISchedulingSteps
+    {
+        readonly SchedulingSteps _system = new(bus: null);
+        public int CurrentThreadId() => _system.CurrentThreadId();
+        public int RealtimeKit(int tid, int priority) => realtimeKit ? _system.RealtimeKit(tid, priority) : 0;
+        public int Realtime(int tid, int priority) => realtime ? _system.Realtime(tid, priority) : 0;
+        public bool SetNice(int tid, int nice) => _system.SetNice(tid, nice);
+    }
+
     sealed class ScriptedSteps(int realtimeKit = 0, int realtime = 0, int lowestNice = 0, bool kitThrows = false, bool tidThrows = false)
         : ISchedulingSteps
     {

@@ -83,9 +83,11 @@ public sealed class SoundServerTests : IDisposable
     string PlayTheLoop(ISoundServer server, string name, double play, double seconds, out List<(double at, double ms)> dropouts, out double startDelay,
                        string driver = "pulseaudio")
     {
+        // The data folder first: it makes the test's folder, where the recorder writes.
+        var data = DataDir(name, loop: true);
         var wav = Path.Combine(_dir, name + ".wav");
         var recorder = server.RecordOutput(wav);
-        var (app, gameZero) = LaunchThrough(server, driver, DataDir(name, loop: true), "--scene", "2", "--tap", "ButtonMix@0.5",
+        var (app, gameZero) = LaunchThrough(server, driver, data, "--scene", "2", "--tap", "ButtonMix@0.5",
                                      "--tap", "ButtonPlay@" + At(play), "--quit-after", At(play + seconds + 1.5));
         var log = Finish(app);
         var heard = StopRecording(recorder, wav, out double recordingEnd);
@@ -102,7 +104,7 @@ public sealed class SoundServerTests : IDisposable
     {
         end = Now;
         PulseServer.Stop(recorder);
-        Assert.True(File.Exists(wav), $"parec wrote nothing (exit {recorder.ExitCode})");
+        Assert.True(File.Exists(wav), $"the recorder wrote nothing (exit {recorder.ExitCode})");
         return Heard.Load(wav);
     }
 

@@ -128,9 +128,29 @@ public sealed class PipeWireServer : ISoundServer
         return p;
     }
 
-    /// <summary>Records what the sink "out" plays (its monitor, through PipeWire itself) as 48 kHz stereo float into <paramref name="wav"/>.</summary>
-    public Process RecordOutput(string wav) =>
-        Client("pw-cat", "--record", "--target", "out", "--latency", "10ms", "--rate", "48000", "--channels", "2", "--format", "f32", wav);
+    /// <summary>
+    /// Records what the sink "out" plays (its monitor, through PipeWire itself) as 48 kHz stereo float into
+    /// <paramref name="wav"/>; returns once the recording has begun (pw-cat writes the file when its stream is
+    /// linked), so nothing played after this call is missed.
+    /// </summary>
+    public Process RecordOutput(string wav)
+    {
+        var psi = Info("pw-cat", ["--record", "--target", "out", "--latency", "10ms", "--rate", "48000", "--channels", "2", "--format", "f32", wav]);
+        psi.RedirectStandardError = true;
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start pw-cat");
+        var said = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (said) said.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        lock (_processes) _processes.Add(p);
+        var sw = Stopwatch.StartNew();
+        while (!File.Exists(wav))
+        {
+            if (p.HasExited || sw.Elapsed.TotalSeconds > 10)
+                lock (said) throw new InvalidOperationException($"pw-cat did not begin recording the sink \"out\" in 10 s (exited: {p.HasExited}): {said}");
+            Thread.Sleep(10);
+        }
+        return p;
+    }
 
     ProcessStartInfo Info(string file, string[] args)
     {
@@ -163,14 +183,4 @@ public sealed class PipeWireServer : ISoundServer
             if (!PulseServer.OnPath(tool)) return $"{tool} is not installed (Debian: {package}): the PipeWire sound-server tests are skipped";
         return null;
     }
-}
-
-/// <summary>A private sound server a test plays on and listens to.</summary>
-public interface ISoundServer : IDisposable
-{
-    /// <summary>What a client needs to find this server, and no other.</summary>
-    IReadOnlyDictionary<string, string> Environment { get; }
-
-    /// <summary>Records what the sink "out" plays as 48 kHz stereo float into a WAV file; ended with <see cref="PulseServer.Stop"/>.</summary>
-    Process RecordOutput(string wav);
 }
