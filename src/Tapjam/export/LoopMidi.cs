@@ -1,28 +1,28 @@
 using NAudio.Midi;
+using Tapjam.Sequencer;
 
 namespace Tapjam.Export;
 
 /// <summary>
-/// The pattern as a standard MIDI file (format 0, 480 ticks per quarter note): every step a sixteenth
-/// (120 ticks; a swung odd step later by the same share of its pair as in the WAV), each hit a General
-/// MIDI drum note on channel 10, a sixteenth long, velocity 100. Muted rows are left out.
+/// The pattern as a standard MIDI file (format 0, 480 ticks per quarter note) at the tempo the drum screen
+/// shows: a step lasts half a beat, so it is an eighth note (240 ticks; a swung odd step later by the same
+/// share of its pair as in the WAV). Each hit is a General MIDI drum note on channel 10, a step long, at the
+/// velocity of its level (full 127, medium 76, soft 38). Muted rows are left out.
 /// </summary>
 public static class LoopMidi
 {
     public const int TicksPerQuarter = 480;
-    public const int TicksPerStep = 120;
+    public const int TicksPerStep = 240;
     public const int DrumChannel = 10;
-    public const int Velocity = 100;
 
     /// <summary>The General MIDI drum note of each pad: kick, snare, closed hat, open hat, clap, low tom, rimshot, crash.</summary>
     public static readonly int[] DrumNotes = { 36, 38, 42, 46, 39, 45, 37, 49 };
 
     /// <summary>
-    /// Microseconds per quarter note for <paramref name="tempo"/>. A step of the sequencer lasts 30 / tempo
-    /// seconds and is written as a sixteenth, so a quarter (four steps) lasts 120 / tempo seconds: the
-    /// MIDI file then plays at the speed of the loop and lines up with its WAV.
+    /// Microseconds per quarter note for <paramref name="tempo"/>: the tempo the screen shows (500,000 at 120).
+    /// A step lasts 30 / tempo seconds, half a quarter, so at 240 ticks a step the file lines up with its WAV.
     /// </summary>
-    public static int MicrosecondsPerQuarter(int tempo) => (int)Math.Round(120_000_000.0 / tempo);
+    public static int MicrosecondsPerQuarter(int tempo) => (int)Math.Round(60_000_000.0 / tempo);
 
     /// <summary>The tick of a step: a pair's odd step sits swing / 50 steps after the pair's start.</summary>
     public static long TickOf(long step, int swing)
@@ -37,16 +37,16 @@ public static class LoopMidi
         events.AddEvent(new TextEvent("Tapjam loop", MetaEventType.SequenceTrackName, 0), 0);
         events.AddEvent(new TempoEvent(MicrosecondsPerQuarter(loop.Tempo), 0), 0);
         events.AddEvent(new TimeSignatureEvent(0, 4, 2, 24, 8), 0);
-        int slots = loop.Slots;
-        long end = (long)slots * passes * TicksPerStep;
-        for (long step = 0; step < (long)slots * passes; step++)
+        long steps = loop.SequenceSteps * passes;
+        long end = steps * TicksPerStep;
+        for (long step = 0; step < steps; step++)
         {
             long tick = TickOf(step, loop.Swing);
-            int slot = (int)(step % slots);
-            for (int c = 0; c < loop.Channels; c++)
+            for (int c = 0; c < loop.Channels && c < DrumNotes.Length; c++)
             {
-                if (!loop.Steps[c, slot] || loop.IsMuted(c) || c >= DrumNotes.Length) continue;
-                var on = new NoteOnEvent(tick, DrumChannel, DrumNotes[c], Velocity, TicksPerStep);
+                var level = loop.LevelAt(step, c);
+                if (level == PatternBank.Off) continue;
+                var on = new NoteOnEvent(tick, DrumChannel, DrumNotes[c], PatternBank.VelocityOf(level), TicksPerStep);
                 events.AddEvent(on, 0);
                 events.AddEvent(on.OffEvent!, 0);
             }

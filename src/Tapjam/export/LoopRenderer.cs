@@ -24,15 +24,15 @@ public static class LoopRenderer
     const int ScheduleAhead = 2 * Block;
 
     /// <summary>The frames of the loop itself, without the tail.</summary>
-    public static long LoopFrames(LoopSnapshot loop, int passes) => StepTiming.Frame((long)loop.Slots * passes, loop.Tempo, Rate);
+    public static long LoopFrames(LoopSnapshot loop, int passes) => StepTiming.Frame(loop.SequenceSteps * passes, loop.Tempo, Rate);
 
     /// <summary>Interleaved stereo at <see cref="Rate"/> (the start of a buffer sized for the longest tail).
     /// <paramref name="progress"/> gets 0..1 now and then.</summary>
     public static ArraySegment<float> Render(LoopSnapshot loop, int passes, DebugLog log, Action<double>? progress = null, CancellationToken cancel = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(passes, 1);
-        int channels = loop.Channels, slots = loop.Slots;
-        long totalSteps = (long)slots * passes;
+        int channels = loop.Channels;
+        long totalSteps = loop.SequenceSteps * passes;
         long loopEnd = LoopFrames(loop, passes);
         long maxFrames = loopEnd + (long)(TailSeconds * Rate);
         if (maxFrames * 2 > Array.MaxLength) throw new ArgumentOutOfRangeException(nameof(passes), "the export would be too long");
@@ -56,10 +56,9 @@ public static class LoopRenderer
             cancel.ThrowIfCancellationRequested();
             for (long at; step < totalSteps && (at = StepTiming.Frame(step, loop.Tempo, Rate, loop.Swing)) < pos + Block + ScheduleAhead; step++)
             {
-                int slot = (int)(step % slots);
                 double time = at / (double)Rate;
                 for (int c = 0; c < channels; c++)
-                    if (loop.Steps[c, slot] && !loop.IsMuted(c)) voices[c]?.PlayScheduledAfterFade(time);
+                    if (loop.LevelAt(step, c) is var level and not PatternBank.Off) voices[c]?.PlayScheduledAfterFade(time, PatternBank.GainOf(level));
             }
             int n = (int)Math.Min(Block, maxFrames - pos);
             mixer.Render(output.AsSpan((int)(pos * 2), n * 2));

@@ -61,6 +61,12 @@ public sealed partial class SampleManager : Component
         if (IsChannel(channel)) soundSources[channel].PlayScheduled(playTime);
     }
 
+    /// <summary><see cref="PlaySample(int, double)"/> at <paramref name="level"/> of the channel's volume (an accented step).</summary>
+    public void PlaySample(int channel, double playTime, float level)
+    {
+        if (IsChannel(channel)) soundSources[channel].PlayScheduled(playTime, level);
+    }
+
     public void PlayDelayed(int channel, float delay)
     {
         if (IsChannel(channel)) soundSources[channel].PlayDelayed(delay);
@@ -100,6 +106,7 @@ public sealed partial class SampleManager : Component
 
     public void ResetSamples()
     {
+        DrumUi.EditHistory.Current?.Begin();
         for (int i = 0; i < numChannels; i++) SetSlotFromDefault(i);
     }
 
@@ -119,8 +126,11 @@ public sealed partial class SampleManager : Component
     public void SaveSlot(int i, string name, string type, string src)
     {
         localState[i.ToString(CultureInfo.InvariantCulture)] = Entry(name, type, src);
-        Engine.Prefs.SetString(stateKey, Json.Serialize(localState));
+        Engine.Prefs.SetString(stateKey, StateText());
     }
+
+    /// <summary>The "soundState" text of the pads as they are now.</summary>
+    public string StateText() => Json.Serialize(localState);
 
     static OrderedDictionary<string, object?> Entry(string name, string type, string src)
         => new() { ["name"] = name, ["type"] = type, ["src"] = src };

@@ -24,7 +24,8 @@ public sealed partial class DrumScene : ISceneBuilder
 {
     public const float CanvasWidth = 2100, CanvasHeight = 995;
     const float TopBar = 120;
-    public const float GridWidth = 1840, GridHeight = 576;
+    /// <summary>The grid leaves room under it for the groove row and the song chain.</summary>
+    public const float GridWidth = 1840, GridHeight = 496;
     /// <summary>The grid's top edge below the top of the Mix panel, under the transport.</summary>
     const float GridTop = 182;
     /// <summary>The groove controls' row under the grid: its top below the top of the Mix panel, and its height.</summary>
@@ -59,6 +60,8 @@ public sealed partial class DrumScene : ISceneBuilder
         var sequencer = canvas.CreateChild("Sequencer");
         sequencer.Add<PlaybackManager>();
         sequencer.Add<GrooveManager>();
+        sequencer.Add<PatternManager>();
+        EditHistory.Ensure(scene.Engine);
         canvas.Add<EventsDrumKeys>();
     }
 
@@ -317,9 +320,11 @@ public sealed partial class DrumScene : ISceneBuilder
         up.Add<EventsHeaderMix>();
         up.Add<PressRepeat>();
 
-        BuildGrid(panel);
+        var grid = BuildGrid(panel);
         BuildGrooveRow(panel);
+        BuildPatternControls(panel, grid);
         BuildExportButton(panel);
+        BuildUndoButton(panel);
     }
 
     /// <summary>Under the grid: swing (- 50% +), the metronome and Clear, lined up with the grid's edges.</summary>
@@ -373,7 +378,7 @@ public sealed partial class DrumScene : ISceneBuilder
         img.Picture = icon; img.Color = DrumLook.TextOnPad;
     }
 
-    static void BuildGrid(SceneObject panel)
+    static SceneObject BuildGrid(SceneObject panel)
     {
         var grid = SceneKit.Place(panel, "PatternGrid", new Vector2(0, 1), new Vector2(200, -GridTop), new Vector2(GridWidth, GridHeight), new Vector2(0, 1));
         var layout = new GridLayout(GridWidth, GridHeight, 16, 8);
@@ -429,6 +434,7 @@ public sealed partial class DrumScene : ISceneBuilder
         Box(glow, new Color32(255, 255, 255, 36), 14).RaycastTarget = false;
         var cap = SceneKit.Place(bar, "Cap", new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(layout.tileWidth - 28, 8), new Vector2(0.5f, 1));
         Box(cap, DrumLook.Accent, 4).RaycastTarget = false;
+        return grid;
     }
 
     /// <summary>A tile design: a dim cell that takes the press, and a lit face in the channel's colour whose fade group shows the step.</summary>
