@@ -88,12 +88,13 @@ public class LoopRenderTests
     }
 
     [Fact]
-    public void The_MIDI_tempo_makes_four_steps_last_a_quarter_note()
+    public void The_MIDI_tempo_is_the_one_the_screen_shows_and_a_step_is_an_eighth()
     {
-        // 30 / tempo seconds a step, four steps a quarter: 120 / tempo seconds.
-        Assert.Equal(1_000_000, LoopMidi.MicrosecondsPerQuarter(120));
-        Assert.Equal(500_000, LoopMidi.MicrosecondsPerQuarter(240));
-        Assert.Equal(2_000_000, LoopMidi.MicrosecondsPerQuarter(60));
+        // 30 / tempo seconds a step, two steps a quarter: 60 / tempo seconds, the tempo on the screen.
+        Assert.Equal(500_000, LoopMidi.MicrosecondsPerQuarter(120));
+        Assert.Equal(250_000, LoopMidi.MicrosecondsPerQuarter(240));
+        Assert.Equal(1_000_000, LoopMidi.MicrosecondsPerQuarter(60));
+        Assert.Equal(LoopMidi.TicksPerQuarter / 2, LoopMidi.TicksPerStep);
     }
     [Theory]
     [InlineData(120, 66)]
@@ -118,8 +119,8 @@ public class LoopRenderTests
         // In the MIDI file the odd step moves by the same share of its pair.
         var ticks = LoopMidi.Build(loop, 1)[0].OfType<NAudio.Midi.NoteOnEvent>().Where(e => e.Velocity > 0).Select(e => e.AbsoluteTime).ToArray();
         Assert.Equal(16, ticks.Length);
-        Assert.Equal(240, ticks[2]);
-        Assert.Equal((long)Math.Round(swing * 2.4), ticks[1]);
+        Assert.Equal(480, ticks[2]);
+        Assert.Equal((long)Math.Round(swing * 4.8), ticks[1]);
     }
 
     [Fact]
