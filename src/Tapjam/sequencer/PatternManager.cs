@@ -64,10 +64,9 @@ public sealed class PatternManager : Component
         }
         RestoreState();
         if (grid is null) return;
-        // "gridState" holds the pattern on screen. Only when it was never stored does the pattern come
-        // from "patternState", and the grid then holds and stores it.
+        // Only when "gridState" was never stored does the pattern on screen come from "patternState"; the
+        // grid then holds and stores it.
         if (!Engine.Prefs.HasKey(grid.stateKey) && !bank.IsEmpty(bank.Current)) Show(bank.Current);
-        else bank.SetOnOff(bank.Current, grid.tileStates);
         ShowLevels();
         Remember();
     }
@@ -109,6 +108,9 @@ public sealed class PatternManager : Component
         }
         Report(stateKey, problems);
         problems.Clear();
+        // "gridState" holds the pattern on screen, whatever "patternState" says of it; the accents then go on its lit steps.
+        var grid = TileManager.Instance;
+        if (grid is not null && Engine.Prefs.HasKey(grid.stateKey)) bank.SetOnOff(bank.Current, grid.tileStates);
         var accents = Engine.Prefs.GetString(accentKey);
         if (accents.Length > 0 && !bank.ReadAccents(accents, problems)) Unreadable(accentKey, "every step plays at full level");
         Report(accentKey, problems);
@@ -130,13 +132,8 @@ public sealed class PatternManager : Component
     /// <summary>Reads the three pattern documents again (an undo stored them) and shows the current pattern.</summary>
     public void Reload()
     {
+        TileManager.Instance?.RestoreState();
         RestoreState();
-        var grid = TileManager.Instance;
-        if (grid is not null)
-        {
-            grid.RestoreState();
-            bank.SetOnOff(bank.Current, grid.tileStates);
-        }
         ShowLevels();
         Remember();
     }
