@@ -21,6 +21,7 @@ public sealed class PatternControls : Component
     public Image?[] patternFaces = new Image?[PatternBank.Count];
     public TextElement?[] patternLetters = new TextElement?[PatternBank.Count];
     public Image? copyFace;
+    public TextElement? copyLabel;
     public Image? songFace;
     public TextElement? songLabel;
     public TextElement? chainCaption;
@@ -83,6 +84,7 @@ public sealed class PatternControls : Component
                 letter.Color = current ? DrumLook.TextOnPad : queued || !patterns.bank.IsEmpty(k) ? DrumLook.Text : DrumLook.TextMuted;
         }
         if (copyFace is not null) copyFace.Color = patterns.CopyArmed ? DrumLook.Accent : DrumLook.PanelRaised;
+        if (copyLabel is not null) copyLabel.Color = patterns.CopyArmed ? DrumLook.TextOnPad : DrumLook.Text;
         if (songFace is not null) songFace.Color = patterns.Song ? DrumLook.Accent : DrumLook.PanelRaised;
         if (songLabel is not null)
         {

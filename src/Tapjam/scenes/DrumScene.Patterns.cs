@@ -28,7 +28,7 @@ public sealed partial class DrumScene
             b.Add<EventsPattern>();
         }
         float after = PatternLeft + PatternBank.Count * (PatternSize + PatternGap) + 6;
-        TextButton(panel, "ButtonPatternCopy", new Vector2(after, y), new Vector2(128, PatternSize), "Copy", 28, out controls.copyFace, out _)
+        TextButton(panel, "ButtonPatternCopy", new Vector2(after, y), new Vector2(128, PatternSize), "Copy", 28, out controls.copyFace, out controls.copyLabel)
             .Add<EventsPattern>();
         TextButton(panel, "ButtonSong", new Vector2(after + 144, y), new Vector2(196, PatternSize), "Song off", 28, out controls.songFace, out controls.songLabel)
             .Add<EventsPattern>();
@@ -54,7 +54,7 @@ public sealed partial class DrumScene
     static void BuildUndoButton(SceneObject mixPanel)
     {
         var undo = IconButton(mixPanel, "ButtonUndo", new Vector2(1, 1), new Vector2(-488, TopBar - 20), new Vector2(190, 80),
-                              new Vector2(1, 1), DrumLook.PanelRaised, DrumIcons.ResetArrow, "Undo", 30);
+                              new Vector2(1, 1), DrumLook.PanelRaised, DrumIcons.UndoArrow, "Undo", 30);
         undo.Add<EventsPattern>();
         var controls = mixPanel.Get<PatternControls>();
         if (controls is not null) controls.undoLabel = undo.FindChild("Label")?.Get<TextElement>();

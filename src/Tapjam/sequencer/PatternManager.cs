@@ -22,6 +22,7 @@ public sealed class PatternManager : Component
 
     int _queued = -1;
     int _chainPos = -1;
+    bool _offChain;     // the pass playing is a pattern chosen by hand that the chain does not hold
     bool _copyArmed;
     byte[,]? _clipboard;
     string? _storedPatterns, _storedAccents;
@@ -38,7 +39,7 @@ public sealed class PatternManager : Component
 
     /// <summary>The chain entry playing now, or -1 when the song is not playing.</summary>
     public int PlayingChainEntry =>
-        bank.Song && PlaybackManager.Instance?.playing == true && _chainPos >= 0 && _chainPos < bank.Chain.Count ? _chainPos : -1;
+        bank.Song && !_offChain && PlaybackManager.Instance?.playing == true && _chainPos >= 0 && _chainPos < bank.Chain.Count ? _chainPos : -1;
 
     public override void OnCreate() => SingleInstance<PatternManager>.ClaimFirst(this);
 
@@ -334,10 +335,21 @@ public sealed class PatternManager : Component
             next = _queued;
             _queued = -1;
             Revision++;
+            // In a song, the chain goes on from the chosen pattern's next entry; one it does not hold plays this pass only.
+            _offChain = true;
+            for (int i = 1; bank.Song && i <= bank.Chain.Count; i++)
+            {
+                int entry = (Math.Max(_chainPos, 0) + i) % bank.Chain.Count;
+                if (bank.Chain[entry] != next) continue;
+                _chainPos = entry;
+                _offChain = false;
+                break;
+            }
         }
         else if (bank.Song && bank.Chain.Count > 0)
         {
             _chainPos = firstPass || _chainPos + 1 >= bank.Chain.Count ? 0 : _chainPos + 1;
+            _offChain = false;
             next = bank.Chain[_chainPos];
             Revision++;
         }
