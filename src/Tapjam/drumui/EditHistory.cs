@@ -19,8 +19,8 @@ public sealed class EditHistory : Component
     public const int Capacity = 200;
 
     /// <summary>The documents of one step, in this order.</summary>
-    static readonly string[] Keys = ["soundState", "channelState", "playState", "grooveState", "patternState", "accentState", "gridState"];
-    const int Sound = 0, Channel = 1, Play = 2, Groove = 3, Pattern = 4, Accent = 5, Grid = 6;
+    static readonly string[] Keys = ["soundState", "channelState", "playState", "grooveState", "patternState", "accentState", "gridState", "melodyState"];
+    const int Sound = 0, Channel = 1, Play = 2, Groove = 3, Pattern = 4, Accent = 5, Grid = 6, Melody = 7;
 
     public static EditHistory? Current => SingleInstance<EditHistory>.Current;
 
@@ -122,6 +122,7 @@ public sealed class EditHistory : Component
         PatternManager.Instance?.PatternText(),
         PatternManager.Instance?.AccentText(),
         TileManager.Instance?.StateText(),
+        MelodyManager.Instance?.StateText(),
     ];
 
     /// <summary>Stores every document of <paramref name="step"/> that differs from <paramref name="now"/>, then has its owner read it back.</summary>
@@ -143,6 +144,7 @@ public sealed class EditHistory : Component
             if (changed[Play]) PlaybackManager.Instance?.RestoreState();
             if (changed[Groove]) GrooveManager.Instance?.Reload();
             if (changed[Pattern] || changed[Accent] || changed[Grid]) PatternManager.Instance?.Reload();
+            if (changed[Melody]) MelodyManager.Instance?.Reload();
         }
         finally
         {

@@ -31,14 +31,25 @@ public static class LoopMidi
         return (step & 1) == 0 ? pairStart : pairStart + (long)Math.Round(swing * TicksPerStep / 50.0);
     }
 
+    public const int MelodyChannel = 1;
+    public const int MelodyVelocity = 100;
+
+    /// <summary>
+    /// Format 0 for the drums alone; with a melody lane, format 1: the tempo in the first track, the drums on
+    /// channel 10 in the second, the melody on channel 1 in the third, after its instrument's program.
+    /// </summary>
     public static MidiEventCollection Build(LoopSnapshot loop, int passes)
     {
-        var events = new MidiEventCollection(0, TicksPerQuarter);
+        bool melody = loop.HasMelody;
+        var events = new MidiEventCollection(melody ? 1 : 0, TicksPerQuarter);
+        int drums = melody ? 1 : 0;
+        for (int t = 0; t <= (melody ? 2 : 0); t++) events.AddTrack();
         events.AddEvent(new TextEvent("Tapjam loop", MetaEventType.SequenceTrackName, 0), 0);
         events.AddEvent(new TempoEvent(MicrosecondsPerQuarter(loop.Tempo), 0), 0);
         events.AddEvent(new TimeSignatureEvent(0, 4, 2, 24, 8), 0);
         long steps = loop.SequenceSteps * passes;
         long end = steps * TicksPerStep;
+        if (melody) events.AddEvent(new TextEvent("Tapjam drums", MetaEventType.SequenceTrackName, 0), drums);
         for (long step = 0; step < steps; step++)
         {
             long tick = TickOf(step, loop.Swing);
@@ -47,13 +58,34 @@ public static class LoopMidi
                 var level = loop.LevelAt(step, c);
                 if (level == PatternBank.Off) continue;
                 var on = new NoteOnEvent(tick, DrumChannel, DrumNotes[c], PatternBank.VelocityOf(level), TicksPerStep);
-                events.AddEvent(on, 0);
-                events.AddEvent(on.OffEvent!, 0);
+                events.AddEvent(on, drums);
+                events.AddEvent(on.OffEvent!, drums);
             }
         }
-        events.AddEvent(new MetaEvent(MetaEventType.EndTrack, 0, end), 0);
+        long last = melody ? AddMelody(events, loop, steps, end, 2) : end;
+        for (int t = 0; t < events.Tracks; t++) events.AddEvent(new MetaEvent(MetaEventType.EndTrack, 0, last), t);
         events.PrepareForExport();
         return events;
+    }
+
+    /// <summary>The lane's notes on every pass; returns the tick where the last one ends.</summary>
+    static long AddMelody(MidiEventCollection events, LoopSnapshot loop, long steps, long end, int track)
+    {
+        var lane = loop.Melody!;
+        events.AddEvent(new TextEvent("Tapjam melody", MetaEventType.SequenceTrackName, 0), track);
+        events.AddEvent(new PatchChangeEvent(0, MelodyChannel, MelodyLane.ProgramOf(lane.Instrument)), track);
+        long last = end;
+        for (long pass = 0; pass < steps / MelodyLane.Steps; pass++)
+            foreach (var n in lane.Notes)
+            {
+                long on = (long)Math.Round((pass * MelodyLane.Steps + n.Step) * TicksPerStep, MidpointRounding.AwayFromZero);
+                int length = (int)Math.Max(1, Math.Round(n.Length * TicksPerStep, MidpointRounding.AwayFromZero));
+                var note = new NoteOnEvent(on, MelodyChannel, MelodyLane.MidiNoteOf(n.Key), MelodyVelocity, length);
+                events.AddEvent(note, track);
+                events.AddEvent(note.OffEvent!, track);
+                last = Math.Max(last, on + length);
+            }
+        return last;
     }
 
     /// <summary>

@@ -48,6 +48,7 @@ public static class LoopRenderer
             voices[c]!.Volume = loop.VolumeOf(c);
         }
 
+        var melody = MelodyRender.Create(mixer, loop, passes, Rate);
         var output = new float[maxFrames * 2];
         long pos = 0, step = 0;
         int reported = -1;
@@ -60,11 +61,12 @@ public static class LoopRenderer
                 for (int c = 0; c < channels; c++)
                     if (loop.LevelAt(step, c) is var level and not PatternBank.Off) voices[c]?.PlayScheduledAfterFade(time, PatternBank.GainOf(level));
             }
+            melody?.Schedule(pos, Block, ScheduleAhead, Rate);
             int n = (int)Math.Min(Block, maxFrames - pos);
             mixer.Render(output.AsSpan((int)(pos * 2), n * 2));
             pos += n;
             // Past the last pass, the export ends as soon as everything has rung out.
-            if (pos >= loopEnd && step >= totalSteps && mixer.ActiveVoices == 0) break;
+            if (pos >= loopEnd && step >= totalSteps && melody?.Done != false && mixer.ActiveVoices == 0) break;
             int percent = (int)(100 * pos / maxFrames);
             if (percent != reported) { reported = percent; progress?.Invoke(pos / (double)maxFrames); }
         }

@@ -79,10 +79,25 @@ public sealed class LoopSnapshot
         return pattern[channel, (int)(step % Slots)];
     }
 
+    /// <summary>The melody lane played over every pass, with the sound of its instrument; null for none.</summary>
+    public MelodyLane? Melody { get; private set; }
+    public Clip? MelodyClip { get; private set; }
+
+    /// <summary>This loop with <paramref name="melody"/> played on <paramref name="clip"/> over it.</summary>
+    public LoopSnapshot WithMelody(MelodyLane? melody, Clip? clip)
+    {
+        Melody = melody?.Clone();
+        MelodyClip = clip;
+        return this;
+    }
+
+    public bool HasMelody => Melody is { Mute: false, Notes.Count: > 0 } && MelodyClip is not null;
+
     public bool IsEmpty
     {
         get
         {
+            if (HasMelody) return false;
             for (long step = 0; step < SequenceSteps; step++)
                 for (int c = 0; c < Channels; c++)
                     if (LevelAt(step, c) != PatternBank.Off) return false;
@@ -123,6 +138,21 @@ public sealed class LoopSnapshot
         for (int k = 0; k < levels.Length; k++) levels[k] = (byte[,])patterns.bank.Steps(k).Clone();
         int[] sequence = song ? [.. patterns.Chain] : [patterns.CurrentPattern];
         if (sequence.Length == 0) return null;
-        return new LoopSnapshot(levels, sequence, clock.Tempo, sounds, swing, volumes, mutes);
+        return new LoopSnapshot(levels, sequence, clock.Tempo, sounds, swing, volumes, mutes).WithMelody(MelodyManager.Instance?.lane, InstrumentClip());
+    }
+
+    /// <summary>The sound of the melody lane's instrument: the piano's own clip for it.</summary>
+    static Clip? InstrumentClip()
+    {
+        var lane = MelodyManager.Instance?.lane;
+        if (lane is null || lane.Notes.Count == 0) return null;
+        var engine = MelodyManager.Instance!.Engine;
+        var clip = engine.Assets.LoadClip(lane.Instrument switch
+        {
+            MelodyLane.ElectricPiano => Assets.BuiltInAssets.ElectricPiano,
+            MelodyLane.Strings => Assets.BuiltInAssets.Strings,
+            _ => Assets.BuiltInAssets.GrandPiano,
+        });
+        return clip is { IsReady: true } ? clip : null;
     }
 }

@@ -9,7 +9,7 @@ namespace Tapjam.Pads;
 /// one <c>{"volume":V,"mute":M}</c> per channel. The volume is the channel's voice volume, so pattern hits
 /// and pad taps both play at it; a muted channel is not started by the step clock.
 /// </summary>
-public sealed class ChannelManager : Component
+public sealed class ChannelManager : Component, IRowMixer
 {
     public static ChannelManager? Instance => SingleInstance<ChannelManager>.Current;
 

@@ -25,11 +25,13 @@ public sealed partial class DrumScene : ISceneBuilder
     public const float CanvasWidth = 2100, CanvasHeight = 995;
     const float TopBar = 120;
     /// <summary>The grid leaves room under it for the groove row and the song chain.</summary>
-    public const float GridWidth = 1840, GridHeight = 496;
+    public const float GridWidth = 1840, GridHeight = 456;
     /// <summary>The grid's top edge below the top of the Mix panel, under the transport.</summary>
     const float GridTop = 182;
     /// <summary>The groove controls' row under the grid: its top below the top of the Mix panel, and its height.</summary>
-    const float GrooveTop = GridTop + GridHeight + 22, GrooveHeight = 72;
+    const float GrooveTop = MelodyTop + MelodyHeight + 14, GrooveHeight = 72;
+    /// <summary>The melody lane's row, right under the grid.</summary>
+    const float MelodyTop = GridTop + GridHeight + 8, MelodyHeight = 40;
 
     public string Name => "Drum Machine";
     public string? ScreenTitle => "Drum Machine";
@@ -51,6 +53,7 @@ public sealed partial class DrumScene : ISceneBuilder
         managers.Add<DisplayManager>();
         managers.Add<SampleManager>();
         managers.Add<ChannelManager>();
+        managers.Add<MelodyManager>();
 
         var body = SceneKit.Fill(canvas, "Body", top: TopBar);
         BuildSamplePanel(body);
@@ -412,6 +415,8 @@ public sealed partial class DrumScene : ISceneBuilder
             strip.chipHeight = layout.tileHeight - 16;
         }
 
+        BuildMelodyRow(panel, layout);
+
         var manager = grid.Add<TileManager>();
         grid.Add<TileDrag>();
         for (int k = 0; k < 4; k++)
@@ -435,6 +440,39 @@ public sealed partial class DrumScene : ISceneBuilder
         var cap = SceneKit.Place(bar, "Cap", new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(layout.tileWidth - 28, 8), new Vector2(0.5f, 1));
         Box(cap, DrumLook.Accent, 4).RaycastTarget = false;
         return grid;
+    }
+
+    /// <summary>The ninth row: the melody lane's notes on the grid's columns, with a label that mutes it and sets its volume.</summary>
+    static void BuildMelodyRow(SceneObject panel, GridLayout layout)
+    {
+        var label = SceneKit.Place(panel, "MelodyLabel", new Vector2(0, 1), new Vector2(40, -MelodyTop), new Vector2(152, MelodyHeight), new Vector2(0, 1));
+        SceneKit.HitArea(label);
+        var chip = SceneKit.Place(label, "Chip", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(10, MelodyHeight - 12), new Vector2(0, 0.5f));
+        var chipBox = Box(chip, Color32.Hex(0xF2C94C), 5);
+        chipBox.RaycastTarget = false;
+        var text = SceneKit.Place(label, "Name", new Vector2(0, 0.5f), new Vector2(38, 0), new Vector2(130, MelodyHeight), new Vector2(0, 0.5f));
+        var name = SceneKit.Text(text, "Melody", 24, DrumLook.Text, bold: true, align: TextAlign.Left);
+        var strip = label.Add<EventsChannelLabel>();
+        strip.melodyRow = true;
+        strip.nameText = name;
+        strip.chip = chipBox;
+        strip.soundName = "Melody";
+        strip.chipHeight = MelodyHeight - 12;
+
+        var lane = SceneKit.Place(panel, "MelodyLane", new Vector2(0, 1), new Vector2(200, -MelodyTop), new Vector2(GridWidth, MelodyHeight), new Vector2(0, 1));
+        Box(lane, Color32.Hex(0x1D2131), 12).RaycastTarget = false;
+        var bars = lane.Add<MelodyStrip>();
+        bars.xOffset = layout.xOffset;
+        bars.width = GridWidth;
+        bars.height = MelodyHeight;
+        for (int i = 0; i < MelodyStrip.MaxBars; i++)
+        {
+            var bar = lane.CreateChild("Note" + i);
+            var img = Box(bar, bars.color, 3);
+            img.RaycastTarget = false;
+            img.Enabled = false;
+            bars.bars.Add(img);
+        }
     }
 
     /// <summary>A tile design: a dim cell that takes the press, and a lit face in the channel's colour whose fade group shows the step.</summary>

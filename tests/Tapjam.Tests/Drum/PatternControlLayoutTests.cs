@@ -3,7 +3,7 @@ using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Drum;
 
-/// <summary>The pattern buttons, the chain strip and Undo fit the Mix panel beside its other controls at every screen the app knows.</summary>
+/// <summary>The pattern buttons, the chain strip, the melody row and Undo fit the Mix panel beside its other controls at every screen the app knows.</summary>
 public class PatternControlLayoutTests
 {
     public static TheoryData<int, int> Screens
@@ -28,7 +28,7 @@ public class PatternControlLayoutTests
         drum.Tap("ButtonMix");
         drum.Host.Step();
         var ours = "ABCDEFGH".Select(c => "ButtonPattern" + c)
-            .Concat(["ButtonPatternCopy", "ButtonSong", "ButtonChainAdd", "ChainCaption", "ButtonUndo"])
+            .Concat(["ButtonPatternCopy", "ButtonSong", "ButtonChainAdd", "ChainCaption", "ButtonUndo", "MelodyLabel", "MelodyLane"])
             .Concat(Enumerable.Range(0, 30).Select(i => "ChainEntry" + i)).ToArray();
         var neighbours = new[] { "PatternGrid", "SwingCaption", "ButtonSwingDown", "MixSwingField", "ButtonSwingUp", "ButtonMetronome", "ButtonClear",
                                  "ButtonExport", "ButtonReset", "TabTrack", "Title", "ChannelLabel7" };
