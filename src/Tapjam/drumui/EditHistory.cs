@@ -56,7 +56,8 @@ public sealed class EditHistory : Component
     public override void OnFrame()
     {
         if (_open is not null && !Engine.Ui.AnyPressHeld) Close();
-        if (TileManager.Instance is null) return;
+        // The drum screen's own keys: the piano's beat runs the same managers without this screen.
+        if (TileManager.Instance is null || DisplayManager.Instance is null) return;
         var input = Engine.Input;
         for (int i = 0; i < input.KeyEventCount; i++)
         {

@@ -147,12 +147,7 @@ public sealed class LoopSnapshot
         var lane = MelodyManager.Instance?.lane;
         if (lane is null || lane.Notes.Count == 0) return null;
         var engine = MelodyManager.Instance!.Engine;
-        var clip = engine.Assets.LoadClip(lane.Instrument switch
-        {
-            MelodyLane.ElectricPiano => Assets.BuiltInAssets.ElectricPiano,
-            MelodyLane.Strings => Assets.BuiltInAssets.Strings,
-            _ => Assets.BuiltInAssets.GrandPiano,
-        });
+        var clip = engine.Assets.LoadClip(MelodyManager.AssetOf(lane.Instrument));
         return clip is { IsReady: true } ? clip : null;
     }
 }

@@ -11,9 +11,8 @@ namespace Tapjam.Export;
 /// </summary>
 internal sealed class MelodyRender
 {
-    /// <summary>Per instrument: semitones from its clip's note up to A4 (grand G4, e-piano A3, strings F#4) and the piano's level.</summary>
-    static readonly int[] RootToA4 = [2, 12, 3];
-    static readonly float[] Level = [0.4f, 0.5f, 0.5f];
+    static int[] RootToA4 => MelodyManager.RootToA4;
+    static float[] Level => MelodyManager.Level;
     const int Polyphony = 24;
 
     readonly List<(long Frame, bool On, int Voice, float Pitch)> _events = new();

@@ -48,6 +48,13 @@ public sealed class PianoRecorder : Component, IKeyListener
     /// <summary>The record button.</summary>
     public void Toggle()
     {
+        // Over "My beat", Rec plays into the loop's melody lane instead of a file.
+        if (_recording is null && Piano.BeatPlayer.Instance is { IsOn: true } beat)
+        {
+            beat.ToggleRecording();
+            ShowBeatRecording(beat.IsRecording);
+            return;
+        }
         if (_recording is null) StartRecording();
         else StopRecording("Saving the recording…");
     }
@@ -169,10 +176,28 @@ public sealed class PianoRecorder : Component, IKeyListener
 
     long Now => Engine.Audio.Mixer.FramesRendered;
 
-    public void KeyDown(int midiNote) { if (_recording is not null) _events.Add(new PianoEvent(Now, PianoEventKind.KeyDown, midiNote)); }
-    public void KeyUp(int midiNote) { if (_recording is not null) _events.Add(new PianoEvent(Now, PianoEventKind.KeyUp, midiNote)); }
+    public void KeyDown(int midiNote)
+    {
+        if (_recording is not null) _events.Add(new PianoEvent(Now, PianoEventKind.KeyDown, midiNote));
+        Piano.BeatPlayer.Instance?.KeyDown(midiNote);
+    }
+
+    public void KeyUp(int midiNote)
+    {
+        if (_recording is not null) _events.Add(new PianoEvent(Now, PianoEventKind.KeyUp, midiNote));
+        Piano.BeatPlayer.Instance?.KeyUp(midiNote);
+    }
+
     public void SustainChanged(bool on) { if (_recording is not null) _events.Add(new PianoEvent(Now, PianoEventKind.Sustain, on ? 1 : 0)); }
-    public void InstrumentChanged(int instrument) { if (_recording is not null) _events.Add(new PianoEvent(Now, PianoEventKind.Instrument, instrument)); }
+
+    public void InstrumentChanged(int instrument)
+    {
+        if (_recording is not null) _events.Add(new PianoEvent(Now, PianoEventKind.Instrument, instrument));
+        Piano.BeatPlayer.Instance?.InstrumentChanged(instrument);
+    }
+
+    /// <summary>The Rec button while it records into the loop looks as it does for a file.</summary>
+    public void ShowBeatRecording(bool recording) => ShowRecording(recording);
 
     /// <summary>The player's actions so far in this recording (tests).</summary>
     internal IReadOnlyList<PianoEvent> Events => _events;

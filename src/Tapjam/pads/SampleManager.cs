@@ -17,6 +17,8 @@ public sealed partial class SampleManager : Component
 
     public int numChannels = 8;
     public bool editMode;
+    /// <summary>Off where the pads only play (the piano's beat): no microphone is looked for.</summary>
+    public bool probeMicrophone = true;
     public Voice[] soundSources = Array.Empty<Voice>();
     public Clip?[] soundClips = Array.Empty<Clip?>();
     public SceneObject?[] buttonGOs = Array.Empty<SceneObject?>();
@@ -50,7 +52,7 @@ public sealed partial class SampleManager : Component
 
         for (int i = 0; i < numChannels; i++) buttonGOs[i] = Object.Scene.Find("SampleButton" + i);
 
-        MicCheck();
+        if (probeMicrophone) MicCheck();
         RestoreState();
     }
 

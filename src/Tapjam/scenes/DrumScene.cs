@@ -476,7 +476,7 @@ public sealed partial class DrumScene : ISceneBuilder
     }
 
     /// <summary>A tile design: a dim cell that takes the press, and a lit face in the channel's colour whose fade group shows the step.</summary>
-    static void BuildTile(SceneObject o, bool beat)
+    internal static void BuildTile(SceneObject o, bool beat)
     {
         o.Rect.Stretch();
         var cell = Box(o, beat ? DrumLook.CellBeat : DrumLook.Cell, 10);

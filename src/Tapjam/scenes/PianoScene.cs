@@ -36,6 +36,7 @@ public sealed partial class PianoScene : ISceneBuilder
         // Before the song player, whose list panel then covers the recorder's status line when it opens.
         BuildRecorder(canvas);
         BuildSongPlayer(scene, canvas);
+        BuildBeat(canvas);
     }
 
     /// <summary>The backing-song player beside the keyboard (its own file).</summary>

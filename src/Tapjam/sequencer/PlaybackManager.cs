@@ -76,6 +76,7 @@ public sealed class PlaybackManager : Component
     {
         playing = false;
         GrooveManager.Instance?.StopClicks();
+        MelodyManager.Instance?.StopNotes();
     }
 
     public void Rewind()
@@ -83,6 +84,7 @@ public sealed class PlaybackManager : Component
         playing = false;
         totalBeats = -1;
         GrooveManager.Instance?.StopClicks();
+        MelodyManager.Instance?.StopNotes();
     }
 
     public void TempoUp() => EditTempo(bpmCurr + 5);
@@ -171,6 +173,7 @@ public sealed class PlaybackManager : Component
                 }
         }
         GrooveManager.Instance?.OnStep(slot, nextBeatTime);
+        MelodyManager.Instance?.OnStep(slot, nextBeatTime, beatDur);
 
         nextBeatTime += beatDur;
         nextStepTime = WaitingStepTime();
