@@ -35,8 +35,8 @@ public sealed partial class PianoScene : ISceneBuilder
         BuildKeyboard(scene);
         // Before the song player, whose list panel then covers the recorder's status line when it opens.
         BuildRecorder(canvas);
-        BuildSongPlayer(scene, canvas);
         BuildBeat(canvas);
+        BuildSongPlayer(scene, canvas);
     }
 
     /// <summary>The backing-song player beside the keyboard (its own file).</summary>
