@@ -77,13 +77,17 @@ public sealed class PatternManager : Component
     public string PatternText() => bank.PatternText();
     public string AccentText() => bank.AccentText();
 
-    /// <summary>Stores each document whose text changed since it was last stored or read.</summary>
-    void Save()
+    /// <summary>Stores each document whose text changed since it was last stored or read; the accents only
+    /// when <paramref name="accents"/> says they may have (a switch of the pattern shown leaves them).</summary>
+    void Save(bool accents = true)
     {
         var patterns = bank.PatternText();
         if (patterns != _storedPatterns && Engine.Prefs.SetString(stateKey, patterns)) _storedPatterns = patterns;
-        var accents = bank.AccentText();
-        if (accents != _storedAccents && Engine.Prefs.SetString(accentKey, accents)) _storedAccents = accents;
+        if (accents)
+        {
+            var text = bank.AccentText();
+            if (text != _storedAccents && Engine.Prefs.SetString(accentKey, text)) _storedAccents = text;
+        }
         Revision++;
     }
 
@@ -156,13 +160,14 @@ public sealed class PatternManager : Component
         Save();
     }
 
-    /// <summary>Puts pattern <paramref name="pattern"/> on the grid and stores "gridState" and "patternState".</summary>
-    void Show(int pattern)
+    /// <summary>Puts pattern <paramref name="pattern"/> on the grid and stores "gridState" and "patternState"
+    /// (and "accentState" when <paramref name="accentsChanged"/>).</summary>
+    void Show(int pattern, bool accentsChanged = false)
     {
         bank.Current = pattern;
         TileManager.Instance?.SetGridStateFromListObject(bank.OnOffRows(pattern), true);
         ShowLevels();
-        Save();
+        Save(accentsChanged);
     }
 
     /// <summary>Each lit tile rests at the brightness of its level.</summary>
@@ -283,7 +288,7 @@ public sealed class PatternManager : Component
         if (_clipboard is null) return false;
         EditHistory.Current?.Begin();
         Array.Copy(_clipboard, bank.Steps(bank.Current), _clipboard.Length);
-        Show(bank.Current);
+        Show(bank.Current, accentsChanged: true);
         DisplayManager.Instance?.ShowMixHint("Pasted onto pattern " + PatternBank.NameOf(bank.Current));
         return true;
     }
@@ -300,7 +305,7 @@ public sealed class PatternManager : Component
         }
         EditHistory.Current?.Begin();
         bank.Chain.Add(_queued >= 0 ? _queued : bank.Current);
-        Save();
+        Save(accents: false);
         return true;
     }
 
@@ -310,7 +315,7 @@ public sealed class PatternManager : Component
         EditHistory.Current?.Begin();
         bank.Chain.RemoveAt(index);
         if (_chainPos >= index && _chainPos > 0) _chainPos--;
-        Save();
+        Save(accents: false);
     }
 
     public void ToggleSong() => SetSong(!bank.Song);
@@ -320,7 +325,7 @@ public sealed class PatternManager : Component
         if (on == bank.Song) return;
         EditHistory.Current?.Begin();
         bank.Song = on;
-        Save();
+        Save(accents: false);
     }
 
     /// <summary>

@@ -35,4 +35,19 @@ public class UndoProgramTests : IDisposable
                                   "\"0000000000000000\",\"" + row2 + "\",\"0000000000000000\",\"0000000000000000\",\"0000000000000000\",\"0000000000000000\",\"0000000000000000\"]"), grid);
         Assert.Equal("{\"tempo\":" + tempo + "}", File.ReadAllText(Path.Combine(prefs, "playState.json")));
     }
+
+    [Fact]
+    public void A_right_click_and_a_long_press_on_lit_steps_set_their_levels_in_the_real_program()
+    {
+        var prefs = Path.Combine(_dir, "config", "prefs");
+        Directory.CreateDirectory(prefs);
+        File.WriteAllText(Path.Combine(prefs, "gridState.json"), Grid);
+        // Kick slot 0 (a right click: medium) and slot 4 (held 0.6 s: medium, then a right click: soft).
+        var run = AppProcess.Run(["--data-dir", _dir, "--scene", "2", "--tap", "ButtonMix@0.5", "--right-click", "208,243@1.0",
+                                  "--touch", "538,243@1.3:0.6", "--right-click", "538,243@2.2", "--quit-after", "2.8"]);
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.StartsWith("{\"patterns\":[[\"2111311111111111\",", File.ReadAllText(Path.Combine(prefs, "accentState.json")));
+        // The steps stay lit, and "gridState" keeps "1" for them whatever their level.
+        Assert.Equal(Grid, File.ReadAllText(Path.Combine(prefs, "gridState.json")));
+    }
 }
