@@ -70,3 +70,46 @@ public class MelodyLaneTests
         Assert.Contains("[14,52,4]", d.Pref("melodyState"));
     }
 }
+
+/// <summary>How played keys become notes of the lane.</summary>
+public class MelodyRecorderTests
+{
+    [Theory]
+    // quantise, down and up positions in steps since the loop started, the note (step, length)
+    [InlineData(true, 3.2, 3.9, 3.0, 0.5)]
+    [InlineData(true, 3.26, 5.1, 3.5, 2.0)]
+    [InlineData(true, 15.8, 17.3, 0.0, 1.5)]      // rounds up to the next pass's slot 0
+    [InlineData(true, 14.0, 19.0, 14.0, 5.0)]     // held across the loop's end: it wraps, its length runs on
+    [InlineData(true, 37.6, 37.65, 5.5, 0.5)]     // pass 2; the shortest note is half a step
+    [InlineData(false, 3.26, 5.1, 3.26, 1.84)]
+    [InlineData(false, 16.75, 16.7501, 0.75, 0.001)]
+    public void A_key_becomes_a_note_on_the_lane(bool quantise, double down, double up, double step, double length)
+    {
+        var r = new MelodyRecorder(quantise);
+        r.KeyDown(49, down);
+        var note = r.KeyUp(49, up);
+        Assert.NotNull(note);
+        Assert.Equal(step, note.Value.Step, 6);
+        Assert.Equal(length, note.Value.Length, 4);
+        Assert.True(MelodyLane.IsValid(note.Value));
+    }
+
+    [Fact]
+    public void The_last_pass_is_taken_back_whole_and_a_key_never_pressed_makes_no_note()
+    {
+        var r = new MelodyRecorder(true);
+        Assert.Null(r.KeyUp(40, 3));
+        foreach (var (key, at) in new[] { (40, 1.0), (41, 5.0), (42, 17.0), (43, 20.0), (44, 33.0) })
+        {
+            r.KeyDown(key, at);
+            r.KeyUp(key, at + 1);
+        }
+        Assert.Equal([44], r.TakeLastPass().Select(n => n.Key));
+        Assert.Equal([42, 43], r.TakeLastPass().Select(n => n.Key));
+        r.KeyDown(45, 6);
+        var held = r.ReleaseAll(8);
+        Assert.Equal((6.0, 45, 2.0), (held[0].Step, held[0].Key, held[0].Length));
+        Assert.Equal([40, 41, 45], r.TakeLastPass().Select(n => n.Key));
+        Assert.False(r.HasNotes);
+    }
+}
