@@ -38,7 +38,9 @@ public class BeatTests
     [Fact]
     public void The_beat_on_the_piano_is_sample_identical_to_the_drum_screens_loop()
     {
-        var melody = "{\"instrument\":0,\"volume\":0.5,\"notes\":[[1,49,1],[6.5,52,2]]}";
+        // Keys at or below the grand's own note (G4, key 47), so no voice waits for the octave copies a worker
+        // makes of a clip played faster: those come when the machine gets to them, the same on neither screen.
+        var melody = "{\"instrument\":0,\"volume\":0.5,\"notes\":[[1,40,1],[6.5,45,2]]}";
         List<float> drum, piano;
         using (var d = Stored(melody).Start())
         {
