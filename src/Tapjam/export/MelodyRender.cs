@@ -28,6 +28,8 @@ internal sealed class MelodyRender
         var clip = loop.MelodyClip;
         if (lane is null || clip is null || lane.Mute || lane.Notes.Count == 0) return null;
         int instrument = Math.Clamp(lane.Instrument, 0, RootToA4.Length - 1);
+        // Keys above the clip's own note play it faster: with its lowered copies in place from the start.
+        clip.EnsureOctaves();
         var voices = new Voice[Polyphony];
         for (int i = 0; i < voices.Length; i++)
         {

@@ -142,4 +142,30 @@ public class LoopRenderTests
         steps[0, 0] = false;
         Assert.True(new LoopSnapshot(steps, 120, sounds, mutes: new[] { false, true }).IsEmpty);
     }
+
+    static Clip Sine(double hz, double seconds)
+    {
+        int frames = (int)(seconds * Rate);
+        var c = Clip.Create("sine", frames, 1, Rate, false);
+        c.SetData(Enumerable.Range(0, frames).Select(i => (float)(0.5 * Math.Sin(2 * Math.PI * hz * i / Rate))).ToArray());
+        return c;
+    }
+
+    [Fact]
+    public void A_melody_played_above_its_clips_note_renders_the_same_every_time()
+    {
+        // Keys 60 and 70 play the clip faster than it was made; its lowered copies are made before the render.
+        var lane = new Tapjam.Sequencer.MelodyLane();
+        lane.Notes.Add(new(0, 60, 3));
+        lane.Notes.Add(new(4.5, 70, 2));
+        float[] Render()
+        {
+            var loop = new LoopSnapshot(new bool[8, 16], 120, new Clip?[8]).WithMelody(lane, Sine(392, 2));
+            Assert.False(loop.IsEmpty);
+            return LoopRenderer.Render(loop, 2, Log).ToArray();
+        }
+        var first = Render();
+        Assert.Contains(first, v => v != 0);
+        Assert.Equal(first, Render());
+    }
 }
