@@ -45,6 +45,7 @@ public static class Program
             // What killed runs left half written: recordings are recovered, the rest removed.
             ExportFiles.RemoveLeftOvers(paths, log);
             if (options.ExportLoopPath is not null) return LoopExportCommand.Run(options.ExportLoopPath, options.Loops, paths, log);
+            if (options.ExportSongPath is not null) return LoopExportCommand.Run(options.ExportSongPath, 1, paths, log, song: true);
             return Run(options, paths, log);
         }
         catch (Exception e)
@@ -137,6 +138,7 @@ internal sealed class ProgramOptions
     public string? AudioOutPath { get; private set; }
     public bool FakeMicrophone { get; private set; }
     public string? ExportLoopPath { get; private set; }
+    public string? ExportSongPath { get; private set; }
     public int Loops { get; private set; } = LoopExport.DefaultPasses;
     public const int MaxLoops = 64;
     bool _loopsGiven;
@@ -200,6 +202,8 @@ internal sealed class ProgramOptions
             default 0.1 (repeatable)
             """,
             (o, v, _) => o.AddScripted(InputScript.TryParseKey(v, out var key), key, "KEY@SECONDS or KEY@SECONDS:HOLD with KEY a key name such as N, Space, Escape, F11 or Ctrl+Q, such as N@2:1")),
+        new("--right-click", "X,Y@SECONDS", "click the right mouse button at window pixel X,Y (repeatable)",
+            (o, v, _) => o.AddScripted(InputScript.TryParseRightClick(v, out var click), click, "X,Y@SECONDS, such as 300,400@2")),
         new("--audio-out", "FILE.wav", "also write everything played to a WAV file",
             (o, v, _) => { o.AudioOutPath = v; return null; }),
         new("--fake-mic", null, "record from a generated test tone instead of the microphone",
@@ -211,6 +215,11 @@ internal sealed class ProgramOptions
             FILE.mid, without a window, then exit
             """,
             (o, v, _) => { o.ExportLoopPath = v; return null; }),
+        new("--export-song", "FILE.wav", """
+            write the stored song (the chain of patterns, once, then the last
+            hits ring out) as FILE.wav and FILE.mid, without a window, then exit
+            """,
+            (o, v, _) => { o.ExportSongPath = v; return null; }),
         new("--loops", "N", "passes of the pattern in --export-loop, 1 to 64 (default 4)", (o, v, _) =>
         {
             if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var loops) || loops < 1 || loops > MaxLoops)
@@ -314,6 +323,11 @@ internal sealed class ProgramOptions
         if (options._loopsGiven && options.ExportLoopPath is null)
         {
             problem = "--loops needs --export-loop";
+            return false;
+        }
+        if (options.ExportLoopPath is not null && options.ExportSongPath is not null)
+        {
+            problem = "--export-loop and --export-song cannot be given together";
             return false;
         }
         return true;

@@ -47,7 +47,7 @@ public class LoopExportBench
         for (int step = 0; step < 16 * Passes; step++)
             for (int c = 0; c < 8; c++)
             {
-                if (!_loop.Steps[c, step % 16]) continue;
+                if (_loop.LevelAt(step, c) == Tapjam.Sequencer.PatternBank.Off) continue;
                 var hit = new OffsetSampleProvider(new MonoToStereoSampleProvider(new ArraySource(_drums[c])))
                 {
                     DelayBySamples = (int)Tapjam.Sequencer.StepTiming.Frame(step, 120, Rate) * 2,

@@ -34,6 +34,23 @@ public static class FrameAllocations
             h.Tap("ButtonMix");
             h.Tap("ButtonPlay");
         }),
+        new("drum screen, song of accented patterns and melody", 2, h =>
+        {
+            h.Engine.Prefs.SetString("gridState", "[\"1000100010001000\",\"0000100000001000\",\"1111111111111111\",\"\",\"\",\"\",\"\",\"\"]");
+            h.Engine.Prefs.SetString("patternState", "{\"current\":0,\"patterns\":[[],[\"1010101010101010\",\"0000100000001000\"]],\"chain\":[0,1],\"song\":true}");
+            h.Engine.Prefs.SetString("accentState", "{\"patterns\":[[\"1111111111111111\",\"1111111111111111\",\"1213121312131213\"]]}");
+            h.Engine.Prefs.SetString("melodyState", "{\"notes\":[[0,49,2],[4,52,2],[8,56,4],[14,44,4]]}");
+            h.Engine.Prefs.SetString("playState", "{\"tempo\":240}");
+            h.LoadScene(2);
+            h.Steps(30);
+            h.Tap("ButtonMix");
+            h.Tap("ButtonPlay");
+        }),
+        new("piano, My beat playing with its melody", 3, h =>
+        {
+            h.Steps(30);
+            h.Tap("ButtonBeat");
+        }),
         new("drum screen, recording a take", 2, h =>
         {
             h.Steps(30);

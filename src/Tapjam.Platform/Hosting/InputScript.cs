@@ -16,6 +16,9 @@ public sealed record ScriptedTouch(float X, float Y, double At, double Hold) : S
 /// <summary>A touch that goes down at (X1, Y1), slides evenly to (X2, Y2) over <paramref name="Duration"/> seconds and lifts there.</summary>
 public sealed record ScriptedDrag(float X1, float Y1, float X2, float Y2, double At, double Duration) : ScriptedInput(At);
 
+/// <summary>A click of the right mouse button at window pixel (X, Y), origin top-left.</summary>
+public sealed record ScriptedRightClick(float X, float Y, double At) : ScriptedInput(At);
+
 /// <summary>A key held for <paramref name="Hold"/> seconds, with the modifier keys (Ctrl+ ...) held around it.</summary>
 public sealed record ScriptedKey(Key Key, double At, double Hold = 0.1, KeyModifiers Modifiers = KeyModifiers.None) : ScriptedInput(At);
 
@@ -93,6 +96,9 @@ public sealed class InputScript
                     var ds = _nextSource++;
                     input.FingerDown(ds, drag.X1, drag.Y1);
                     _drags.Add((drag, ds));
+                    break;
+                case ScriptedRightClick click:
+                    input.SecondaryClick(click.X, click.Y);
                     break;
                 case ScriptedKey key:
                     PressKey(input, key);
@@ -175,6 +181,15 @@ public sealed class InputScript
         if (!float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(y)) return false;
         if (!TryTimeAndLength(value[(at + 1)..], 0.1, out var t, out var hold)) return false;
         touch = new ScriptedTouch(x, y, t, hold);
+        return true;
+    }
+
+    /// <summary>X,Y@SECONDS: a right click at a window pixel.</summary>
+    public static bool TryParseRightClick(string value, out ScriptedRightClick? click)
+    {
+        click = null;
+        if (!TryParseTouch(value, out var touch) || value.Contains(':', StringComparison.Ordinal)) return false;
+        click = new ScriptedRightClick(touch!.X, touch.Y, touch.At);
         return true;
     }
 

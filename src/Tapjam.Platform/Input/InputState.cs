@@ -150,6 +150,20 @@ public sealed class InputState
     public void MouseMove(float x, float y) { MousePosition = new Vector2(x, y); FingerMove(MouseSource, x, y); }
     public void MouseUp(float x, float y) => FingerUp(MouseSource, x, y);
 
+    /// <summary>A press of the right mouse button at window pixel (x, y): reported in the next frame's <see cref="SecondaryClicks"/>.</summary>
+    public void SecondaryClick(float x, float y)
+    {
+        if (_secondaryPendingCount < _secondaryPending.Length && float.IsFinite(x) && float.IsFinite(y))
+            _secondaryPending[_secondaryPendingCount++] = new Vector2(x, y);
+    }
+
+    readonly Vector2[] _secondaryPending = new Vector2[8];
+    readonly Vector2[] _secondary = new Vector2[8];
+    int _secondaryPendingCount, _secondaryCount;
+
+    /// <summary>The right clicks of this frame, in window pixels (origin top-left).</summary>
+    public ReadOnlySpan<Vector2> SecondaryClicks => _secondary.AsSpan(0, _secondaryCount);
+
     /// <summary>Mouse wheel notches (fractions from smooth wheels and touchpads); Y positive away from the user.</summary>
     public void MouseWheel(float x, float y)
     {
@@ -255,6 +269,9 @@ public sealed class InputState
         }
         Wheel = _wheelPending;
         _wheelPending = Vector2.Zero;
+        Array.Copy(_secondaryPending, _secondary, _secondaryPendingCount);
+        _secondaryCount = _secondaryPendingCount;
+        _secondaryPendingCount = 0;
         _textThisFrame = _textPending.Length == 0 ? "" : _textPending.ToString();
         _textPending.Clear();
         PressWallTime = _pressWallPending;

@@ -57,7 +57,14 @@ public sealed unsafe partial class SdlHost
                 {
                     var b = e.button;
                     // SDL also reports touches as mouse events; the finger events already carry them.
-                    if (b.which == SDL_TOUCH_MOUSEID || b.button != SDL_BUTTON_LEFT) break;
+                    if (b.which == SDL_TOUCH_MOUSEID) break;
+                    if (b.button == SDL_BUTTON_RIGHT)
+                    {
+                        var (rx, ry) = ToPixels(b.x, b.y);
+                        if (b.down) input.SecondaryClick(rx, ry);
+                        break;
+                    }
+                    if (b.button != SDL_BUTTON_LEFT) break;
                     var (x, y) = ToPixels(b.x, b.y);
                     if (b.down) input.MouseDown(x, y, EventGameTime(b.timestamp)); else input.MouseUp(x, y);
                     break;

@@ -216,6 +216,17 @@ public sealed class UiSystem
         _pointers.Remove(pointerId);
     }
 
+    /// <summary>True while a finger, the mouse button or a key holds a press on some object.</summary>
+    public bool AnyPressHeld
+    {
+        get
+        {
+            foreach (var p in _pointers.Values)
+                if (p.Down is not null || p.Drag is not null || p.Up is not null) return true;
+            return false;
+        }
+    }
+
     /// <summary>The first pointer id for presses that come from keys, far above any finger id.</summary>
     public const int KeyPointerBase = 1 << 20;
 

@@ -20,6 +20,18 @@ public static class DrumIcons
     static readonly Lazy<Texture> _dot = new(() => Draw("icon-record", (c, w) => c.DrawCircle(64, 64, 30, w)));
     static readonly Lazy<Texture> _ring = new(() => Draw("icon-ring", (c, w) => c.DrawCircle(64, 64, 54, Stroke(w, 16))));
     static readonly Lazy<Texture> _reset = new(() => Draw("icon-reset", Reset));
+    // A hook arrow bending back to the left: "take the last step back".
+    static readonly Lazy<Texture> _undo = new(() => Draw("icon-undo", (c, w) =>
+    {
+        using var line = Stroke(w, 14, SKStrokeCap.Round);
+        using var path = new SKPath();
+        path.MoveTo(44, 52);
+        path.LineTo(78, 52);
+        path.ArcTo(new SKRect(52, 52, 104, 104), -90, 180, false);
+        path.LineTo(50, 104);
+        c.DrawPath(path, line);
+        Polygon(c, w, (20, 52), (50, 26), (50, 78));
+    }));
     static readonly Lazy<Texture> _mic = new(() => Draw("icon-mic", MicShape));
     static readonly Lazy<Texture> _metronome = new(() => Draw("icon-metronome", MetronomeShape));
     static readonly Lazy<Texture> _cross = new(() => Draw("icon-cross", (c, w) =>
@@ -46,6 +58,7 @@ public static class DrumIcons
     /// <summary>A ring for the recording progress (drawn as a radial fill).</summary>
     public static Texture Ring => _ring.Value;
     public static Texture ResetArrow => _reset.Value;
+    public static Texture UndoArrow => _undo.Value;
     public static Texture Mic => _mic.Value;
     public static Texture Metronome => _metronome.Value;
     public static Texture Cross => _cross.Value;

@@ -33,15 +33,21 @@ public sealed class EventsChannelLabel : Component, IPointerDownHandler, IDragHa
     bool _pressed, _dragging;
     float _pressY, _startVolume;
     Color32 _nameColor, _chipColor;
-    ChannelManager? _subscribed;
+    IRowMixer? _subscribed;
+
+    /// <summary>The melody lane's row ("MelodyLabel") rather than a drum channel's.</summary>
+    public bool melodyRow;
+
+    IRowMixer? Mixer => melodyRow ? MelodyManager.Instance : ChannelManager.Instance;
 
     public override void OnSceneStart()
     {
         var name = Object.Name;
-        if (name.Length > 0 && name[^1] is >= '0' and <= '9') _channel = name[^1] - '0';
+        if (melodyRow) _channel = 0;
+        else if (name.Length > 0 && name[^1] is >= '0' and <= '9') _channel = name[^1] - '0';
         if (nameText is not null) _nameColor = nameText.Color;
         if (chip is not null) _chipColor = chip.Color;
-        _subscribed = ChannelManager.Instance;
+        _subscribed = Mixer;
         if (_subscribed is not null) _subscribed.OnChannelChanged += OnChannelChanged;
         Show();
     }
@@ -66,7 +72,7 @@ public sealed class EventsChannelLabel : Component, IPointerDownHandler, IDragHa
 
     public void OnPointerDown(PointerEventData e)
     {
-        var mix = ChannelManager.Instance;
+        var mix = Mixer;
         if (mix is null || _channel < 0) return;
         _pressed = true;
         _dragging = false;
@@ -76,7 +82,7 @@ public sealed class EventsChannelLabel : Component, IPointerDownHandler, IDragHa
 
     public void OnDrag(PointerEventData e)
     {
-        var mix = ChannelManager.Instance;
+        var mix = Mixer;
         if (!_pressed || mix is null) return;
         float dy = (e.Position.Y - _pressY) * UnitsPerPixel(); // window y grows upwards here: up is louder
         if (!_dragging && MathF.Abs(dy) < dragThreshold) return;
@@ -87,7 +93,7 @@ public sealed class EventsChannelLabel : Component, IPointerDownHandler, IDragHa
 
     public void OnPointerUp(PointerEventData e)
     {
-        var mix = ChannelManager.Instance;
+        var mix = Mixer;
         if (!_pressed || mix is null) return;
         _pressed = false;
         if (_dragging)
@@ -109,7 +115,7 @@ public sealed class EventsChannelLabel : Component, IPointerDownHandler, IDragHa
 
     void Show()
     {
-        var mix = ChannelManager.Instance;
+        var mix = Mixer;
         if (mix is null || _channel < 0) return;
         bool muted = mix.IsMuted(_channel);
         float volume = mix.VolumeOf(_channel);
@@ -133,6 +139,11 @@ public sealed class EventsChannelLabel : Component, IPointerDownHandler, IDragHa
             chip.Color = muted ? Dim(_chipColor) : _chipColor;
             // A silent row keeps a sliver of chip, so the row still shows its colour.
             chip.Object.Rect.SizeDelta = new System.Numerics.Vector2(chip.Object.Rect.SizeDelta.X, MathF.Max(6, chipHeight * volume));
+        }
+        if (melodyRow)
+        {
+            MelodyStrip.Dim(Object.Scene, muted);
+            return;
         }
         var grid = TileManager.Instance;
         if (grid is null) return;

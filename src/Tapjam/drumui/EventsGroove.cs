@@ -27,7 +27,11 @@ public sealed class EventsGroove : Component, IPointerDownHandler
                 break;
             case "ButtonClear":
                 _clearConfirm ??= new TwoTapConfirm(DisplayManager.Instance?.ClearConfirmText ?? "", sampleHint: false, mixHint: true, Object.Get<Graphic>());
-                if (_clearConfirm.Tap(Engine.Time.Now)) TileManager.Instance?.ClearAll();
+                if (_clearConfirm.Tap(Engine.Time.Now))
+                {
+                    TileManager.Instance?.ClearAll();
+                    MelodyManager.Instance?.ClearNotes();
+                }
                 break;
             default:
                 Engine.Log.Write("Found unknown groove button name");

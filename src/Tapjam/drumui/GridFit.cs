@@ -18,9 +18,15 @@ public sealed class GridFit : Component
     /// <summary>The panel height (canvas units) up to which the panel keeps its own layout.</summary>
     public float keptPanelHeight;
     public int nSlots = 16, nChannels = 8;
+    /// <summary>Canvas units the grid grows for each unit the panel is taller than <see cref="keptPanelHeight"/>,
+    /// never more than the room left under what sits below it.</summary>
+    public float growthRate = 1;
+    /// <summary>Kept free under the lowest control below the grid.</summary>
+    public float bottomMargin = 16;
 
     SceneObject? _grid;
     readonly List<(LayoutRect Rect, float Y)> _below = new();
+    float _belowBottom;
     readonly List<(SceneObject Label, EventsChannelLabel? Strip)> _labels = new();
     float _height = -1;
 
@@ -34,7 +40,11 @@ public sealed class GridFit : Component
             var r = child.Rect;
             if (child.Name.StartsWith("ChannelLabel", StringComparison.Ordinal)) _labels.Add((child, child.Get<EventsChannelLabel>()));
             // Hung from the panel's top edge and lying below the grid: the groove row and whatever joins it.
-            else if (r.AnchorMin.Y == 1 && r.AnchorMax.Y == 1 && r.AnchoredPosition.Y <= -gridBottom) _below.Add((r, r.AnchoredPosition.Y));
+            else if (r.AnchorMin.Y == 1 && r.AnchorMax.Y == 1 && r.AnchoredPosition.Y <= -gridBottom)
+            {
+                _below.Add((r, r.AnchoredPosition.Y));
+                _belowBottom = MathF.Max(_belowBottom, -r.AnchoredPosition.Y + r.SizeDelta.Y * r.Pivot.Y);
+            }
         }
         Fit();
     }
@@ -48,7 +58,8 @@ public sealed class GridFit : Component
         float width = _grid.Rect.SizeDelta.X;
         // Square tiles: the tile height (5 of the height's 6 x rows + 1 units) equals the tile width (5 of the width's 6 x slots + 1).
         float squareHeight = width / (nSlots * 6 + 1) * (nChannels * 6 + 1);
-        float height = baseHeight + Math.Clamp(panel - keptPanelHeight, 0, MathF.Max(0, squareHeight - baseHeight));
+        float room = MathF.Max(0, panel - _belowBottom - bottomMargin);
+        float height = baseHeight + Math.Clamp((panel - keptPanelHeight) * growthRate, 0, MathF.Max(0, MathF.Min(squareHeight - baseHeight, room)));
         if (height == _height) return;
         float growth = height - baseHeight;
         _height = height;

@@ -13,6 +13,7 @@ public sealed class EventsExport : Component, IPointerDownHandler
 {
     public int passes = LoopExport.DefaultPasses;
     public string emptyText = "Nothing to export yet: tap squares to make a pattern";
+    public string emptyChainText = "Song is on but its chain is empty: tap + to add patterns";
     public string busyText = "Exporting the loop: ";
 
     LoopExport? _job;
@@ -25,10 +26,12 @@ public sealed class EventsExport : Component, IPointerDownHandler
     public void StartExport()
     {
         if (_job is not null) return; // one at a time; the hint line already shows this one
-        var loop = LoopSnapshot.FromDrumScreen();
+        // With Song on, the chain is rendered once; otherwise the pattern on screen, over and over.
+        bool song = Sequencer.PatternManager.Instance?.Song == true;
+        var loop = LoopSnapshot.FromDrumScreen(song);
         if (loop is null || loop.IsEmpty)
         {
-            DisplayManager.Instance?.ShowMixHint(emptyText);
+            DisplayManager.Instance?.ShowMixHint(song && Sequencer.PatternManager.Instance?.Chain.Count == 0 ? emptyChainText : emptyText);
             return;
         }
         string basePath;
@@ -42,7 +45,7 @@ public sealed class EventsExport : Component, IPointerDownHandler
             return;
         }
         _shownPercent = -1;
-        _job = LoopExport.Start(loop, passes, basePath + ".wav", Engine.Log);
+        _job = LoopExport.Start(loop, song ? 1 : passes, basePath + ".wav", Engine.Log);
         ShowProgress(0);
     }
 

@@ -4,12 +4,13 @@ using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Storage;
 using Tapjam.Scenes;
+using Tapjam.Sequencer;
 
 namespace Tapjam.Export;
 
 /// <summary>
 /// `--export-loop FILE.wav [--loops N]`: the stored pattern, tempo and pad sounds rendered to FILE.wav and
-/// FILE.mid without a window. The drum screen is started headless (no video, no sound device), so the
+/// FILE.mid without a window; `--export-song FILE.wav` the same for the stored chain of patterns, once. The drum screen is started headless (no video, no sound device), so the
 /// stored documents are read by the very code that reads them in the app, takes included.
 /// </summary>
 public static class LoopExportCommand
@@ -19,9 +20,10 @@ public static class LoopExportCommand
     const int DrumSceneIndex = 2;
 
     /// <summary>0 when both files were written; 1 with a message on standard error otherwise.</summary>
-    public static int Run(string wavPath, int passes, DataPaths paths, DebugLog log)
+    public static int Run(string wavPath, int passes, DataPaths paths, DebugLog log, bool song = false)
     {
-        if (!CheckPath(wavPath, out var full, out var problem)) return Fail(log, problem);
+        string option = song ? "--export-song" : "--export-loop";
+        if (!CheckPath(wavPath, out var full, out var problem)) return Fail(option, problem);
 
         LoopSnapshot? loop;
         var engine = new Engine(new EngineOptions
@@ -44,22 +46,26 @@ public static class LoopExportCommand
                 engine.Frame(1 / 60.0);
             }
             if (engine.Routines.Count > 0) log.Write("Export: some pad sounds were still loading; they are left out");
-            loop = LoopSnapshot.FromDrumScreen();
+            loop = LoopSnapshot.FromDrumScreen(song);
+            if (loop is null && song && PatternManager.Instance is { Chain.Count: 0 })
+                return Fail(option, "the stored song has no patterns in its chain: there is nothing to export (add patterns with + under the pattern buttons first)");
         }
         finally
         {
             engine.Dispose();
         }
 
-        if (loop is null) return Fail(log, "the drum machine could not be started to read the pattern");
-        if (loop.IsEmpty) return Fail(log, "the stored pattern is empty: there is nothing to export (tap squares on the Mix panel first)");
+        if (loop is null) return Fail(option, "the drum machine could not be started to read the pattern");
+        if (loop.IsEmpty)
+            return Fail(option, song ? "every pattern of the stored song is empty: there is nothing to export (tap squares on the Mix panel first)"
+                                     : "the stored pattern is empty: there is nothing to export (tap squares on the Mix panel first)");
 
         // The temporaries go beside the person's files: noted, so that the next start clears them should this run be killed.
         var scratch = AtomicFile.ScratchFilesOf(full, Path.ChangeExtension(full, ".mid")).ToArray();
         TemporaryFiles.Note(paths, scratch);
         var job = LoopExport.RunHere(loop, passes, full, log);
         TemporaryFiles.Done(paths, scratch);
-        if (job.Failure is not null) return Fail(log, "could not write " + full + ": " + job.Failure);
+        if (job.Failure is not null) return Fail(option, "could not write " + full + ": " + job.Failure);
         Console.Out.WriteLine("Saved " + job.WavPath + " and " + job.MidPath);
         return 0;
     }
@@ -80,9 +86,9 @@ public static class LoopExportCommand
         return problem.Length == 0;
     }
 
-    static int Fail(DebugLog log, string problem)
+    static int Fail(string option, string problem)
     {
-        Console.Error.WriteLine("Tapjam: --export-loop: " + problem);
+        Console.Error.WriteLine("Tapjam: " + option + ": " + problem);
         return 1;
     }
 }

@@ -24,7 +24,7 @@ public static class LoopRenderer
     const int ScheduleAhead = 2 * Block;
 
     /// <summary>The frames of the loop itself, without the tail.</summary>
-    public static long LoopFrames(LoopSnapshot loop, int passes) => StepTiming.Frame((long)loop.Slots * passes, loop.Tempo, Rate);
+    public static long LoopFrames(LoopSnapshot loop, int passes) => StepTiming.Frame(loop.SequenceSteps * passes, loop.Tempo, Rate);
 
     /// <summary>The whole render as interleaved stereo at <see cref="Rate"/>, in memory (tests and benchmarks;
     /// an export streams it with <see cref="RenderTo"/>).</summary>
@@ -45,8 +45,8 @@ public static class LoopRenderer
                                 Action<double>? progress = null, CancellationToken cancel = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(passes, 1);
-        int channels = loop.Channels, slots = loop.Slots;
-        long totalSteps = (long)slots * passes;
+        int channels = loop.Channels;
+        long totalSteps = loop.SequenceSteps * passes;
         long loopEnd = LoopFrames(loop, passes);
         long maxFrames = loopEnd + (long)(TailSeconds * Rate);
         if (maxFrames * 4 > uint.MaxValue - 36) throw new ArgumentOutOfRangeException(nameof(passes), "the export would be too long for a WAV file");
@@ -62,6 +62,7 @@ public static class LoopRenderer
             voices[c]!.Volume = loop.VolumeOf(c);
         }
 
+        var melody = MelodyRender.Create(mixer, loop, passes, Rate);
         // The frames from here to the limit are held back until it is known whether the tail runs into it.
         int fadeFrames = (int)(TailFadeSeconds * Rate);
         long heldFrom = maxFrames - fadeFrames;
@@ -74,11 +75,11 @@ public static class LoopRenderer
             cancel.ThrowIfCancellationRequested();
             for (long at; step < totalSteps && (at = StepTiming.Frame(step, loop.Tempo, Rate, loop.Swing)) < pos + Block + ScheduleAhead; step++)
             {
-                int slot = (int)(step % slots);
                 double time = at / (double)Rate;
                 for (int c = 0; c < channels; c++)
-                    if (loop.Steps[c, slot] && !loop.IsMuted(c)) voices[c]?.PlayScheduledAfterFade(time);
+                    if (loop.LevelAt(step, c) is var level and not PatternBank.Off) voices[c]?.PlayScheduledAfterFade(time, PatternBank.GainOf(level));
             }
+            melody?.Schedule(pos, Block, ScheduleAhead, Rate);
             int n = (int)Math.Min(Block, maxFrames - pos);
             var rendered = block.AsSpan(0, n * 2);
             mixer.Render(rendered);
@@ -87,7 +88,7 @@ public static class LoopRenderer
             if (direct < n) rendered[(direct * 2)..].CopyTo(held.AsSpan((int)(pos + direct - heldFrom) * 2));
             pos += n;
             // Past the last pass, the export ends as soon as everything has rung out.
-            if (pos >= loopEnd && step >= totalSteps && mixer.ActiveVoices == 0) break;
+            if (pos >= loopEnd && step >= totalSteps && melody?.Done != false && mixer.ActiveVoices == 0) break;
             int percent = (int)(100 * pos / maxFrames);
             if (percent != reported) { reported = percent; progress?.Invoke(pos / (double)maxFrames); }
         }

@@ -6,16 +6,28 @@ namespace Tapjam.Export;
 
 /// <summary>
 /// What a loop export renders, copied on the main thread so the render can run on a worker while the
-/// player goes on changing the pattern: which steps are on, the tempo, the swing, and the sound, volume
-/// and mute of every channel.
+/// player goes on changing the pattern: the patterns with the level of every step, the order in which
+/// their passes play (one pattern for a loop, the chain for a song), the tempo, the swing, and the sound,
+/// volume and mute of every channel.
 /// </summary>
 public sealed class LoopSnapshot
 {
+    /// <summary>One pattern of on/off steps, every lit step at full level.</summary>
     public LoopSnapshot(bool[,] steps, int tempo, Clip?[] sounds, int swing = StepTiming.SwingStraight,
+                        float[]? volumes = null, bool[]? mutes = null)
+        : this([LevelsOf(steps)], [0], tempo, sounds, swing, volumes, mutes) { }
+
+    /// <summary><paramref name="patterns"/>: [channel, slot] levels (<see cref="PatternBank.Off"/> ..
+    /// <see cref="PatternBank.Soft"/>), all of one size; <paramref name="sequence"/>: the pattern of each pass.</summary>
+    public LoopSnapshot(byte[][,] patterns, int[] sequence, int tempo, Clip?[] sounds, int swing = StepTiming.SwingStraight,
                         float[]? volumes = null, bool[]? mutes = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(tempo);
-        Steps = steps;
+        ArgumentOutOfRangeException.ThrowIfZero(patterns.Length);
+        ArgumentOutOfRangeException.ThrowIfZero(sequence.Length);
+        foreach (var k in sequence) ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)k, (uint)patterns.Length, nameof(sequence));
+        _patterns = patterns;
+        Sequence = sequence;
         Tempo = tempo;
         Sounds = sounds;
         Swing = Math.Clamp(swing, StepTiming.SwingMin, StepTiming.SwingMax);
@@ -23,11 +35,21 @@ public sealed class LoopSnapshot
         _mutes = mutes ?? Array.Empty<bool>();
     }
 
+    static byte[,] LevelsOf(bool[,] steps)
+    {
+        var levels = new byte[steps.GetLength(0), steps.GetLength(1)];
+        for (int c = 0; c < steps.GetLength(0); c++)
+            for (int s = 0; s < steps.GetLength(1); s++)
+                levels[c, s] = steps[c, s] ? PatternBank.Full : PatternBank.Off;
+        return levels;
+    }
+
+    readonly byte[][,] _patterns;
     readonly float[] _volumes;
     readonly bool[] _mutes;
 
-    /// <summary>[channel, slot]: the step is on.</summary>
-    public bool[,] Steps { get; }
+    /// <summary>The pattern of each pass, in order; an export plays it once for a song, or over and over for a loop.</summary>
+    public IReadOnlyList<int> Sequence { get; }
     public int Tempo { get; }
     /// <summary>Per channel: its take, its built-in sound, or nothing.</summary>
     public Clip?[] Sounds { get; }
@@ -40,30 +62,60 @@ public sealed class LoopSnapshot
 
     public bool IsMuted(int channel) => (uint)channel < (uint)_mutes.Length && _mutes[channel];
 
-    public int Channels => Steps.GetLength(0);
-    public int Slots => Steps.GetLength(1);
+    public int Channels => _patterns[0].GetLength(0);
+    public int Slots => _patterns[0].GetLength(1);
+
+    /// <summary>Steps in one run through <see cref="Sequence"/>.</summary>
+    public long SequenceSteps => (long)Slots * Sequence.Count;
+
+    /// <summary>
+    /// The level at which channel <paramref name="channel"/> sounds on step <paramref name="step"/> counted from
+    /// the export's start (the sequence repeats): <see cref="PatternBank.Off"/> for no hit, a muted row included.
+    /// </summary>
+    public byte LevelAt(long step, int channel)
+    {
+        if (IsMuted(channel)) return PatternBank.Off;
+        var pattern = _patterns[Sequence[(int)(step / Slots % Sequence.Count)]];
+        return pattern[channel, (int)(step % Slots)];
+    }
+
+    /// <summary>The melody lane played over every pass, with the sound of its instrument; null for none.</summary>
+    public MelodyLane? Melody { get; private set; }
+    public Clip? MelodyClip { get; private set; }
+
+    /// <summary>This loop with <paramref name="melody"/> played on <paramref name="clip"/> over it.</summary>
+    public LoopSnapshot WithMelody(MelodyLane? melody, Clip? clip)
+    {
+        Melody = melody?.Clone();
+        MelodyClip = clip;
+        return this;
+    }
+
+    public bool HasMelody => Melody is { Mute: false, Notes.Count: > 0 } && MelodyClip is not null;
 
     public bool IsEmpty
     {
         get
         {
-            for (int c = 0; c < Channels; c++)
-                for (int s = 0; s < Slots; s++)
-                    if (Steps[c, s] && !IsMuted(c)) return false;
+            if (HasMelody) return false;
+            for (long step = 0; step < SequenceSteps; step++)
+                for (int c = 0; c < Channels; c++)
+                    if (LevelAt(step, c) != PatternBank.Off) return false;
             return true;
         }
     }
 
-    /// <summary>The drum screen as it is now: the grid's steps, the clock's tempo, the swing, the pads' sounds
-    /// and the rows' volumes and mutes.</summary>
-    public static LoopSnapshot? FromDrumScreen()
+    /// <summary>The drum screen as it is now: its patterns and levels, the current pattern (or with
+    /// <paramref name="song"/> the chain, empty when the chain is), the clock's tempo, the swing, the pads'
+    /// sounds and the rows' volumes and mutes.</summary>
+    public static LoopSnapshot? FromDrumScreen(bool song = false)
     {
         var grid = TileManager.Instance;
         var clock = PlaybackManager.Instance;
         var bank = SampleManager.Instance;
         if (grid is null || clock is null || bank is null) return null;
-        var steps = (bool[,])grid.tileStates.Clone();
-        var sounds = new Clip?[steps.GetLength(0)];
+        int channels = grid.tileStates.GetLength(0);
+        var sounds = new Clip?[channels];
         for (int c = 0; c < sounds.Length && c < bank.soundSources.Length; c++)
         {
             var clip = bank.soundSources[c].Clip;
@@ -78,6 +130,24 @@ public sealed class LoopSnapshot
             mutes[c] = rows?.IsMuted(c) ?? false;
         }
         int swing = GrooveManager.Instance?.Swing ?? StepTiming.SwingStraight;
-        return new LoopSnapshot(steps, clock.Tempo, sounds, swing, volumes, mutes);
+
+        var patterns = PatternManager.Instance;
+        if (patterns is null || channels != PatternBank.Channels || grid.tileStates.GetLength(1) != PatternBank.Slots)
+            return new LoopSnapshot((bool[,])grid.tileStates.Clone(), clock.Tempo, sounds, swing, volumes, mutes);
+        var levels = new byte[PatternBank.Count][,];
+        for (int k = 0; k < levels.Length; k++) levels[k] = (byte[,])patterns.bank.Steps(k).Clone();
+        int[] sequence = song ? [.. patterns.Chain] : [patterns.CurrentPattern];
+        if (sequence.Length == 0) return null;
+        return new LoopSnapshot(levels, sequence, clock.Tempo, sounds, swing, volumes, mutes).WithMelody(MelodyManager.Instance?.lane, InstrumentClip());
+    }
+
+    /// <summary>The sound of the melody lane's instrument: the piano's own clip for it.</summary>
+    static Clip? InstrumentClip()
+    {
+        var lane = MelodyManager.Instance?.lane;
+        if (lane is null || lane.Notes.Count == 0) return null;
+        var engine = MelodyManager.Instance!.Engine;
+        var clip = engine.Assets.LoadClip(MelodyManager.AssetOf(lane.Instrument));
+        return clip is { IsReady: true } ? clip : null;
     }
 }

@@ -49,6 +49,13 @@ public sealed class PianoRecorder : Component, IKeyListener
     /// <summary>The record button.</summary>
     public void Toggle()
     {
+        // Over "My beat", Rec plays into the loop's melody lane instead of a file.
+        if (_recording is null && Piano.BeatPlayer.Instance is { IsOn: true } beat)
+        {
+            beat.ToggleRecording();
+            ShowBeatRecording(beat.IsRecording);
+            return;
+        }
         if (_recording is null) StartRecording();
         else StopRecording("Saving the recording…");
     }
@@ -184,10 +191,25 @@ public sealed class PianoRecorder : Component, IKeyListener
 
     long Now => Engine.Audio.Mixer.FramesRendered;
 
-    public void KeyDown(int midiNote) => Played(PianoEventKind.KeyDown, midiNote);
-    public void KeyUp(int midiNote) => Played(PianoEventKind.KeyUp, midiNote);
+    public void KeyDown(int midiNote)
+    {
+        Played(PianoEventKind.KeyDown, midiNote);
+        Piano.BeatPlayer.Instance?.KeyDown(midiNote);
+    }
+
+    public void KeyUp(int midiNote)
+    {
+        Played(PianoEventKind.KeyUp, midiNote);
+        Piano.BeatPlayer.Instance?.KeyUp(midiNote);
+    }
+
     public void SustainChanged(bool on) => Played(PianoEventKind.Sustain, on ? 1 : 0);
-    public void InstrumentChanged(int instrument) => Played(PianoEventKind.Instrument, instrument);
+
+    public void InstrumentChanged(int instrument)
+    {
+        Played(PianoEventKind.Instrument, instrument);
+        Piano.BeatPlayer.Instance?.InstrumentChanged(instrument);
+    }
 
     void Played(PianoEventKind kind, int value)
     {
@@ -197,6 +219,9 @@ public sealed class PianoRecorder : Component, IKeyListener
         // Also to the writer, which keeps them beside the WAV so that a killed run's MIDI file can be made again.
         _recording.Note(e);
     }
+
+    /// <summary>The Rec button while it records into the loop looks as it does for a file.</summary>
+    public void ShowBeatRecording(bool recording) => ShowRecording(recording);
 
     /// <summary>The player's actions so far in this recording (tests).</summary>
     internal IReadOnlyList<PianoEvent> Events => _events;

@@ -9,7 +9,7 @@ namespace Tapjam.Pads;
 /// one <c>{"volume":V,"mute":M}</c> per channel. The volume is the channel's voice volume, so pattern hits
 /// and pad taps both play at it; a muted channel is not started by the step clock.
 /// </summary>
-public sealed class ChannelManager : Component
+public sealed class ChannelManager : Component, IRowMixer
 {
     public static ChannelManager? Instance => SingleInstance<ChannelManager>.Current;
 
@@ -53,6 +53,7 @@ public sealed class ChannelManager : Component
     public void SetMute(int channel, bool mute)
     {
         if (!IsChannel(channel)) return;
+        DrumUi.EditHistory.Current?.Begin();
         mutes[channel] = mute;
         if (mute) SampleManager.Instance?.StopSample(channel);
         Apply(channel);
@@ -65,6 +66,7 @@ public sealed class ChannelManager : Component
     public void SetVolume(int channel, float volume, bool save = true)
     {
         if (!IsChannel(channel)) return;
+        DrumUi.EditHistory.Current?.Begin();
         volumes[channel] = float.IsNaN(volume) ? 1f : Math.Clamp(volume, 0f, 1f);
         Apply(channel);
         if (save) SaveState();
@@ -77,12 +79,28 @@ public sealed class ChannelManager : Component
         OnChannelChanged?.Invoke(channel);
     }
 
-    public void SaveState()
+    public void SaveState() => Engine.Prefs.SetString(stateKey, StateText());
+
+    /// <summary>Reads the stored document again and applies every row (an undo stored it).</summary>
+    public void Reload()
+    {
+        Array.Fill(volumes, 1f);
+        Array.Clear(mutes);
+        RestoreState();
+        for (int c = 0; c < numChannels; c++)
+        {
+            if (mutes[c]) SampleManager.Instance?.StopSample(c);
+            Apply(c);
+        }
+    }
+
+    /// <summary>The "channelState" text of the rows as they are now.</summary>
+    public string StateText()
     {
         var list = new List<object?>(numChannels);
         for (int c = 0; c < numChannels; c++)
             list.Add(new OrderedDictionary<string, object?> { ["volume"] = (double)Math.Round(volumes[c], 2), ["mute"] = mutes[c] });
-        Engine.Prefs.SetString(stateKey, Json.Serialize(list));
+        return Json.Serialize(list);
     }
 
     /// <summary>

@@ -17,6 +17,8 @@ public sealed partial class SampleManager : Component
 
     public int numChannels = 8;
     public bool editMode;
+    /// <summary>Off where the pads only play (the piano's beat): no microphone is looked for.</summary>
+    public bool probeMicrophone = true;
     public Voice[] soundSources = Array.Empty<Voice>();
     public Clip?[] soundClips = Array.Empty<Clip?>();
     public SceneObject?[] buttonGOs = Array.Empty<SceneObject?>();
@@ -50,7 +52,7 @@ public sealed partial class SampleManager : Component
 
         for (int i = 0; i < numChannels; i++) buttonGOs[i] = Object.Scene.Find("SampleButton" + i);
 
-        MicCheck();
+        if (probeMicrophone) MicCheck();
         RestoreState();
     }
 
@@ -59,6 +61,12 @@ public sealed partial class SampleManager : Component
     public void PlaySample(int channel, double playTime)
     {
         if (IsChannel(channel)) soundSources[channel].PlayScheduled(playTime);
+    }
+
+    /// <summary><see cref="PlaySample(int, double)"/> at <paramref name="level"/> of the channel's volume (an accented step).</summary>
+    public void PlaySample(int channel, double playTime, float level)
+    {
+        if (IsChannel(channel)) soundSources[channel].PlayScheduled(playTime, level);
     }
 
     public void PlayDelayed(int channel, float delay)
@@ -100,6 +108,7 @@ public sealed partial class SampleManager : Component
 
     public void ResetSamples()
     {
+        DrumUi.EditHistory.Current?.Begin();
         for (int i = 0; i < numChannels; i++) SetSlotFromDefault(i);
     }
 
@@ -119,8 +128,11 @@ public sealed partial class SampleManager : Component
     public void SaveSlot(int i, string name, string type, string src)
     {
         localState[i.ToString(CultureInfo.InvariantCulture)] = Entry(name, type, src);
-        Engine.Prefs.SetString(stateKey, Json.Serialize(localState));
+        Engine.Prefs.SetString(stateKey, StateText());
     }
+
+    /// <summary>The "soundState" text of the pads as they are now.</summary>
+    public string StateText() => Json.Serialize(localState);
 
     static OrderedDictionary<string, object?> Entry(string name, string type, string src)
         => new() { ["name"] = name, ["type"] = type, ["src"] = src };

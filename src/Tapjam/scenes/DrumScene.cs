@@ -24,11 +24,14 @@ public sealed partial class DrumScene : ISceneBuilder
 {
     public const float CanvasWidth = 2100, CanvasHeight = 995;
     const float TopBar = 120;
-    public const float GridWidth = 1840, GridHeight = 576;
+    /// <summary>The grid leaves room under it for the groove row and the song chain.</summary>
+    public const float GridWidth = 1840, GridHeight = 456;
     /// <summary>The grid's top edge below the top of the Mix panel, under the transport.</summary>
     const float GridTop = 182;
     /// <summary>The groove controls' row under the grid: its top below the top of the Mix panel, and its height.</summary>
-    const float GrooveTop = GridTop + GridHeight + 22, GrooveHeight = 72;
+    const float GrooveTop = MelodyTop + MelodyHeight + 14, GrooveHeight = 72;
+    /// <summary>The melody lane's row, right under the grid.</summary>
+    const float MelodyTop = GridTop + GridHeight + 8, MelodyHeight = 40;
 
     public string Name => "Drum Machine";
     public string? ScreenTitle => "Drum Machine";
@@ -50,6 +53,7 @@ public sealed partial class DrumScene : ISceneBuilder
         managers.Add<DisplayManager>();
         managers.Add<SampleManager>();
         managers.Add<ChannelManager>();
+        managers.Add<MelodyManager>();
 
         var body = SceneKit.Fill(canvas, "Body", top: TopBar);
         BuildSamplePanel(body);
@@ -59,6 +63,8 @@ public sealed partial class DrumScene : ISceneBuilder
         var sequencer = canvas.CreateChild("Sequencer");
         sequencer.Add<PlaybackManager>();
         sequencer.Add<GrooveManager>();
+        sequencer.Add<PatternManager>();
+        EditHistory.Ensure(scene.Engine);
         canvas.Add<EventsDrumKeys>();
     }
 
@@ -293,6 +299,8 @@ public sealed partial class DrumScene : ISceneBuilder
         fit.gridTop = GridTop;
         fit.baseHeight = GridHeight;
         fit.keptPanelHeight = CanvasWidth * 9 / 16 - TopBar;
+        // The melody row and the song chain take room under the grid: it grows twice as fast into a taller window.
+        fit.growthRate = 2;
         TabPill(panel, 140);
 
         // Transport: rewind, play/pause, stop.
@@ -329,9 +337,11 @@ public sealed partial class DrumScene : ISceneBuilder
         up.Add<EventsHeaderMix>();
         up.Add<PressRepeat>();
 
-        BuildGrid(panel);
+        var grid = BuildGrid(panel);
         BuildGrooveRow(panel);
+        BuildPatternControls(panel, grid);
         BuildExportButton(panel);
+        BuildUndoButton(panel);
     }
 
     /// <summary>Under the grid: swing (- 50% +), the metronome and Clear, lined up with the grid's edges.</summary>
@@ -385,7 +395,7 @@ public sealed partial class DrumScene : ISceneBuilder
         img.Picture = icon; img.Color = DrumLook.TextOnPad;
     }
 
-    static void BuildGrid(SceneObject panel)
+    static SceneObject BuildGrid(SceneObject panel)
     {
         var grid = SceneKit.Place(panel, "PatternGrid", new Vector2(0, 1), new Vector2(200, -GridTop), new Vector2(GridWidth, GridHeight), new Vector2(0, 1));
         var layout = new GridLayout(GridWidth, GridHeight, 16, 8);
@@ -414,7 +424,7 @@ public sealed partial class DrumScene : ISceneBuilder
             var text = SceneKit.Place(label, "Name", new Vector2(0, 0.5f), new Vector2(38, 0), new Vector2(130, layout.tileHeight), new Vector2(0, 0.5f));
             var name = SceneKit.Text(text, DrumLook.SoundName(c), 24, DrumLook.Text, bold: true, align: TextAlign.Left);
             // The row's level under its name, shown while it is not 100 %.
-            var level = SceneKit.Place(label, "Level", new Vector2(0, 0.5f), new Vector2(38, -15), new Vector2(110, 24), new Vector2(0, 0.5f));
+            var level = SceneKit.Place(label, "Level", new Vector2(0, 0.5f), new Vector2(38, -(layout.tileHeight / 2 - 12)), new Vector2(110, 20), new Vector2(0, 0.5f));
             var strip = label.Add<EventsChannelLabel>();
             strip.levelText = SceneKit.Text(level, "", 20, DrumLook.TextMuted, bold: true, align: TextAlign.Left);
             strip.nameText = name;
@@ -422,6 +432,8 @@ public sealed partial class DrumScene : ISceneBuilder
             strip.soundName = DrumLook.SoundName(c);
             strip.chipHeight = layout.tileHeight - 16;
         }
+
+        BuildMelodyRow(panel, layout);
 
         var manager = grid.Add<TileManager>();
         grid.Add<TileDrag>();
@@ -447,10 +459,44 @@ public sealed partial class DrumScene : ISceneBuilder
         cap.Rect.AnchorMin = new Vector2(0, 1); cap.Rect.AnchorMax = Vector2.One; cap.Rect.Pivot = new Vector2(0.5f, 1);
         cap.Rect.SizeDelta = new Vector2(0, 8);
         Box(cap, DrumLook.Accent, 4).RaycastTarget = false;
+        return grid;
+    }
+
+    /// <summary>The ninth row: the melody lane's notes on the grid's columns, with a label that mutes it and sets its volume.</summary>
+    static void BuildMelodyRow(SceneObject panel, GridLayout layout)
+    {
+        var label = SceneKit.Place(panel, "MelodyLabel", new Vector2(0, 1), new Vector2(40, -MelodyTop), new Vector2(152, MelodyHeight), new Vector2(0, 1));
+        SceneKit.HitArea(label);
+        var chip = SceneKit.Place(label, "Chip", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(10, MelodyHeight - 12), new Vector2(0, 0.5f));
+        var chipBox = Box(chip, Color32.Hex(0xF2C94C), 5);
+        chipBox.RaycastTarget = false;
+        var text = SceneKit.Place(label, "Name", new Vector2(0, 0.5f), new Vector2(38, 0), new Vector2(130, MelodyHeight), new Vector2(0, 0.5f));
+        var name = SceneKit.Text(text, "Melody", 24, DrumLook.Text, bold: true, align: TextAlign.Left);
+        var strip = label.Add<EventsChannelLabel>();
+        strip.melodyRow = true;
+        strip.nameText = name;
+        strip.chip = chipBox;
+        strip.soundName = "Melody";
+        strip.chipHeight = MelodyHeight - 12;
+
+        var lane = SceneKit.Place(panel, "MelodyLane", new Vector2(0, 1), new Vector2(200, -MelodyTop), new Vector2(GridWidth, MelodyHeight), new Vector2(0, 1));
+        Box(lane, Color32.Hex(0x1D2131), 12).RaycastTarget = false;
+        var bars = lane.Add<MelodyStrip>();
+        bars.xOffset = layout.xOffset;
+        bars.width = GridWidth;
+        bars.height = MelodyHeight;
+        for (int i = 0; i < MelodyStrip.MaxBars; i++)
+        {
+            var bar = lane.CreateChild("Note" + i);
+            var img = Box(bar, bars.color, 3);
+            img.RaycastTarget = false;
+            img.Enabled = false;
+            bars.bars.Add(img);
+        }
     }
 
     /// <summary>A tile design: a dim cell that takes the press, and a lit face in the channel's colour whose fade group shows the step.</summary>
-    static void BuildTile(SceneObject o, bool beat)
+    internal static void BuildTile(SceneObject o, bool beat)
     {
         o.Rect.Stretch();
         var cell = Box(o, beat ? DrumLook.CellBeat : DrumLook.Cell, 10);

@@ -35,6 +35,7 @@ public sealed partial class PianoScene : ISceneBuilder
         BuildKeyboard(scene);
         // Before the song player, whose list panel then covers the recorder's status line when it opens.
         BuildRecorder(canvas);
+        BuildBeat(canvas);
         BuildSongPlayer(scene, canvas);
     }
 

@@ -55,6 +55,7 @@ public sealed class GrooveManager : Component
     /// <summary>Sets the swing (held to 50..75) and stores the document.</summary>
     public void SetSwing(int percent)
     {
+        EditHistory.Current?.Begin();
         swing = Math.Clamp(percent, StepTiming.SwingMin, StepTiming.SwingMax);
         Show();
         SaveState();
@@ -66,6 +67,7 @@ public sealed class GrooveManager : Component
 
     public void SetMetronome(bool on)
     {
+        EditHistory.Current?.Begin();
         metronome = on;
         if (!on) StopClicks();
         Show();
@@ -95,10 +97,17 @@ public sealed class GrooveManager : Component
 
     void Show() => DisplayManager.Instance?.SetGroove(swing, metronome);
 
-    public void SaveState()
+    public void SaveState() => Engine.Prefs.SetString(stateKey, StateText());
+
+    /// <summary>The "grooveState" text of the groove as it is now.</summary>
+    public string StateText() => Json.Serialize(new OrderedDictionary<string, object?> { ["swing"] = swing, ["metronome"] = metronome });
+
+    /// <summary>Reads the stored document again and shows it (an undo stored it).</summary>
+    public void Reload()
     {
-        var doc = new OrderedDictionary<string, object?> { ["swing"] = swing, ["metronome"] = metronome };
-        Engine.Prefs.SetString(stateKey, Json.Serialize(doc));
+        RestoreState();
+        if (!metronome) StopClicks();
+        Show();
     }
 
     /// <summary>

@@ -76,6 +76,7 @@ public sealed class PlaybackManager : Component
     {
         playing = false;
         GrooveManager.Instance?.StopClicks();
+        MelodyManager.Instance?.StopNotes();
     }
 
     public void Rewind()
@@ -83,18 +84,26 @@ public sealed class PlaybackManager : Component
         playing = false;
         totalBeats = -1;
         GrooveManager.Instance?.StopClicks();
+        MelodyManager.Instance?.StopNotes();
     }
 
-    public void TempoUp() => TempoSet(bpmCurr + 5);
+    public void TempoUp() => EditTempo(bpmCurr + 5);
 
-    public void TempoDown() => TempoSet(bpmCurr - 5);
+    public void TempoDown() => EditTempo(bpmCurr - 5);
+
+    /// <summary>A tempo change by the player: a step of the drum screen's undo.</summary>
+    void EditTempo(int bpm)
+    {
+        EditHistory.Current?.Begin();
+        TempoSet(bpm);
+    }
 
     readonly TapTempo _tapTempo = new();
 
     /// <summary>A tap on the tempo number at game time <paramref name="time"/>: from the third tap in a run, the taps set the tempo.</summary>
     public void TempoTap(double time)
     {
-        if (_tapTempo.Tap(time) is int bpm) TempoSet(bpm);
+        if (_tapTempo.Tap(time) is int bpm) EditTempo(bpm);
     }
 
     public void TempoSet(int bpmNew)
@@ -106,11 +115,10 @@ public sealed class PlaybackManager : Component
         SaveState();
     }
 
-    public void SaveState()
-    {
-        var doc = new OrderedDictionary<string, object?> { ["tempo"] = bpmCurr };
-        Engine.Prefs.SetString(stateKey, Json.Serialize(doc));
-    }
+    public void SaveState() => Engine.Prefs.SetString(stateKey, StateText());
+
+    /// <summary>The "playState" text of the tempo as it is now.</summary>
+    public string StateText() => Json.Serialize(new OrderedDictionary<string, object?> { ["tempo"] = bpmCurr });
 
     /// <summary>Reads "tempo" and passes it to <see cref="TempoSet"/>; an absent document or member leaves the tempo as it is.</summary>
     public void RestoreState()
@@ -137,6 +145,9 @@ public sealed class PlaybackManager : Component
         totalBeats++;
 
         LocationBar.Instance?.UpdatePosition(slot);
+        // A new pass: a pattern chosen while playing, or the chain's next one, comes in on this slot 0.
+        if (slot == 0) PatternManager.Instance?.OnPassStart(firstPass: totalBeats == 0);
+        var patterns = PatternManager.Instance;
 
         var grid = TileManager.Instance;
         var bank = SampleManager.Instance;
@@ -154,12 +165,13 @@ public sealed class PlaybackManager : Component
                     if (mix?.IsMuted(c) != true)
                     {
                         bank.StopSample(c);
-                        bank.PlaySample(c, nextStepTime);
+                        bank.PlaySample(c, nextStepTime, patterns?.GainAt(c, slot) ?? 1f);
                     }
                     tile.OnPlayHit();
                 }
         }
         GrooveManager.Instance?.OnStep(slot, nextBeatTime);
+        MelodyManager.Instance?.OnStep(slot, nextBeatTime, beatDur);
 
         nextBeatTime += beatDur;
         nextStepTime = WaitingStepTime();

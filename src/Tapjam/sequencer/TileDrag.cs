@@ -23,7 +23,11 @@ public sealed class TileDrag : Component, IDragHandler
         for (int i = 1; i <= steps; i++)
         {
             var tile = TileAt(Vector2.Lerp(from, to, i / (float)steps));
-            if (tile is not null && tile.PlayState != state) tile.OnPointerDown(e);
+            if (tile is not null && tile.PlayState != state)
+            {
+                pressed.CancelHold();
+                tile.OnPointerDown(e);
+            }
         }
     }
 

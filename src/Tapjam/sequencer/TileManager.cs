@@ -1,3 +1,4 @@
+using Tapjam.DrumUi;
 using Tapjam.Pads;
 using Tapjam.Platform;
 using Tapjam.Platform.World;
@@ -53,6 +54,7 @@ public sealed class TileManager : Component
                     if (tile is null) continue;
                     Tiles[c, s] = tile;
                     tile.OnTileChanged += HandleOnTileChanged;
+                    tile.OnTileHeld += HandleOnTileHeld;
                     tileStates[c, s] = false;
                 }
 
@@ -93,21 +95,46 @@ public sealed class TileManager : Component
     public override void OnDestroy()
     {
         foreach (var t in Tiles)
-            if (t is not null) t.OnTileChanged -= HandleOnTileChanged;
+            if (t is not null)
+            {
+                t.OnTileChanged -= HandleOnTileChanged;
+                t.OnTileHeld -= HandleOnTileHeld;
+            }
         SingleInstance<TileManager>.Release(this);
     }
+
+    /// <summary>Raised after a press or Clear has changed <see cref="tileStates"/> and stored it (not after a restore).</summary>
+    /// <param>the step a press changed, or (-1, -1) for Clear</param>
+    public event Action<int, int>? OnGridEdited;
+
+    /// <summary>Raised when a press that began on a lit step has been held (a long press).</summary>
+    public event Action<int, int>? OnStepHeld;
 
     public void HandleOnTileChanged(object? sender, EventArgs e)
     {
         if (e is not Tile.TileChangedEventArgs args) return;
         if ((uint)args.channel >= (uint)tileStates.GetLength(0) || (uint)args.slot >= (uint)tileStates.GetLength(1)) return;
+        EditHistory.Current?.Begin();
         tileStates[args.channel, args.slot] = args.state;
+        SaveState();
+        OnGridEdited?.Invoke(args.channel, args.slot);
+    }
+
+    void HandleOnTileHeld(Tile tile) => OnStepHeld?.Invoke(tile.channel, tile.slot);
+
+    /// <summary>Turns one step on or off as a press would, without a press (a long press gives a step back).</summary>
+    public void SetStep(int channel, int slot, bool state)
+    {
+        if ((uint)channel >= (uint)tileStates.GetLength(0) || (uint)slot >= (uint)tileStates.GetLength(1)) return;
+        tileStates[channel, slot] = state;
+        if (channel < Tiles.GetLength(0) && slot < Tiles.GetLength(1)) Tiles[channel, slot]?.SetPlayState(state);
         SaveState();
     }
 
     /// <summary>Turns every step off and stores the empty grid, once.</summary>
     public void ClearAll()
     {
+        EditHistory.Current?.Begin();
         for (int c = 0; c < tileStates.GetLength(0); c++)
             for (int s = 0; s < tileStates.GetLength(1); s++)
             {
@@ -115,9 +142,13 @@ public sealed class TileManager : Component
                 if (c < Tiles.GetLength(0) && s < Tiles.GetLength(1)) Tiles[c, s]?.SetPlayState(false);
             }
         SaveState();
+        OnGridEdited?.Invoke(-1, -1);
     }
 
-    public void SaveState() => Engine.Prefs.SetString(stateKey, Json.Serialize(GetStateList()));
+    public void SaveState() => Engine.Prefs.SetString(stateKey, StateText());
+
+    /// <summary>The "gridState" text of the grid as it is now.</summary>
+    public string StateText() => Json.Serialize(GetStateList());
 
     /// <summary>One text per channel: "1" for every step that is on, "0" for every step that is off.</summary>
     public List<string> GetStateList()

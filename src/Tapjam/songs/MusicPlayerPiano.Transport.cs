@@ -77,6 +77,8 @@ public sealed partial class MusicPlayerPiano
         }
         else
         {
+            // While "My beat" plays under the keys the song waits, paused, until the beat is turned off.
+            if (Piano.BeatPlayer.Instance is { IsOn: true }) return;
             audioSource!.Play();
             playPauseButton.Picture = pauseSprite;
             playing = true;

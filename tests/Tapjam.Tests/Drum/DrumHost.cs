@@ -34,6 +34,8 @@ public sealed class DrumHost : IDisposable
             int ch = c;
             assets.RegisterClip(DrumNames[c], () => FixtureClip(DrumNames[ch], ChannelLevel(ch)));
         }
+        // The piano's grand: a block too, so the melody lane's notes show where they begin and at which level.
+        assets.RegisterClip(Tapjam.Assets.BuiltInAssets.GrandPiano, () => FixtureClip(Tapjam.Assets.BuiltInAssets.GrandPiano, GrandLevel, 4800));
         var scenes = AppScenes.All.ToArray();
         if (tweak is not null) scenes[2] = new Tweaked(scenes[2], tweak);
         Host = new HeadlessHost(scenes, dataDir, width, height, sampleRate: Rate, microphone: device ?? mic ?? new FakeMicrophone(), assets: assets);
@@ -46,6 +48,9 @@ public sealed class DrumHost : IDisposable
     }
 
     public static float ChannelLevel(int channel) => (channel + 1) / 16f;
+
+    /// <summary>The fixture grand's level: the melody lane plays it at the piano's 0.4 of the lane's volume.</summary>
+    public const float GrandLevel = 0.75f;
 
     public static Clip FixtureClip(string name, float level, int frames = HitFrames, int rate = Rate)
     {

@@ -88,6 +88,30 @@ public sealed class ExportButtonTests : IDisposable
     }
 
     [Fact]
+    public void With_Song_on_the_button_exports_the_chain_once_and_an_empty_chain_says_so()
+    {
+        using var drum = OpenMix();
+        drum.Tap("ButtonSong");
+        drum.Tap("ButtonExport");
+        Assert.Equal("Song is on but its chain is empty: tap + to add patterns", drum.HintOf("FtueMixField"));
+        Assert.Empty(ExportKit.FilesIn(Exports(drum)));
+
+        // The chain A, B (B empty), A: three passes, the middle one silent.
+        drum.Tap("ButtonChainAdd");
+        drum.Tap("ButtonPatternB");
+        drum.Tap("ButtonChainAdd");
+        drum.Tap("ButtonPatternA");
+        drum.Tap("ButtonChainAdd");
+        var hints = Press(drum);
+        var wav = ExportKit.ReadWav(Path.Combine(Exports(drum), hints[^1].Split(' ')[1]));
+        const int pass = 16 * 12000;
+        Assert.InRange(wav.Frames, 3 * pass, 3 * pass + 72000);
+        Assert.Equal(wav.Left(100), wav.Left(2 * pass + 100));
+        Assert.NotEqual(0, wav.Left(100));
+        Assert.Equal(0, wav.Left(pass + 100));
+    }
+
+    [Fact]
     public void An_empty_pattern_says_there_is_nothing_to_export_and_writes_nothing()
     {
         using var drum = OpenMix("[]");

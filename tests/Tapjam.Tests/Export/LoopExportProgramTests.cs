@@ -54,11 +54,14 @@ public class LoopExportProgramTests : IDisposable
         Assert.Equal(64, notes.Count);
         for (int k = 0; k < 64; k++)
         {
-            Assert.Equal((36, 10, 100, 120L * k, 120), (notes[k].NoteNumber, notes[k].Channel, notes[k].Velocity, notes[k].AbsoluteTime, notes[k].NoteLength));
+            Assert.Equal((36, 10, 127, 240L * k, 240), (notes[k].NoteNumber, notes[k].Channel, notes[k].Velocity, notes[k].AbsoluteTime, notes[k].NoteLength));
         }
-        // A quarter is four steps of 0.25 s: the MIDI file plays at the loop's own speed.
+        // The tempo the screen shows, 120 quarters a minute; a step of 0.25 s is an eighth, 240 ticks: note k
+        // starts k × 0.25 s in, where its hit is in the WAV.
         var tempo = Assert.Single(midi.Events[0].OfType<TempoEvent>());
-        Assert.Equal(1_000_000, tempo.MicrosecondsPerQuarterNote);
+        Assert.Equal(500_000, tempo.MicrosecondsPerQuarterNote);
+        for (int k = 0; k < 64; k++)
+            Assert.Equal(k * step, (long)Math.Round(notes[k].AbsoluteTime / 480.0 * tempo.MicrosecondsPerQuarterNote / 1e6 * 48000));
         Assert.Contains("Export: saved " + wavPath, run.Stderr);
     }
 
@@ -74,7 +77,7 @@ public class LoopExportProgramTests : IDisposable
 
         var notes = ExportKit.NoteOns(ExportKit.ReadMidi(Path.ChangeExtension(wavPath, ".mid")));
         int[] gm = { 36, 38, 42, 46, 39, 45, 37, 49 };
-        var expected = Enumerable.Range(0, 2).SelectMany(p => Enumerable.Range(0, 8).Select(c => (gm[c], 120L * (16 * p + 2 * c)))).ToList();
+        var expected = Enumerable.Range(0, 2).SelectMany(p => Enumerable.Range(0, 8).Select(c => (gm[c], 240L * (16 * p + 2 * c)))).ToList();
         Assert.Equal(expected, notes.Select(n => (n.NoteNumber, n.AbsoluteTime)).ToList());
         var wav = ExportKit.ReadWav(wavPath);
         // 32 steps at 90 BPM: hit k on round(k × 30 / 90 × 48000) = 16000 k.

@@ -88,12 +88,13 @@ public class LoopRenderTests
     }
 
     [Fact]
-    public void The_MIDI_tempo_makes_four_steps_last_a_quarter_note()
+    public void The_MIDI_tempo_is_the_one_the_screen_shows_and_a_step_is_an_eighth()
     {
-        // 30 / tempo seconds a step, four steps a quarter: 120 / tempo seconds.
-        Assert.Equal(1_000_000, LoopMidi.MicrosecondsPerQuarter(120));
-        Assert.Equal(500_000, LoopMidi.MicrosecondsPerQuarter(240));
-        Assert.Equal(2_000_000, LoopMidi.MicrosecondsPerQuarter(60));
+        // 30 / tempo seconds a step, two steps a quarter: 60 / tempo seconds, the tempo on the screen.
+        Assert.Equal(500_000, LoopMidi.MicrosecondsPerQuarter(120));
+        Assert.Equal(250_000, LoopMidi.MicrosecondsPerQuarter(240));
+        Assert.Equal(1_000_000, LoopMidi.MicrosecondsPerQuarter(60));
+        Assert.Equal(LoopMidi.TicksPerQuarter / 2, LoopMidi.TicksPerStep);
     }
     [Theory]
     [InlineData(120, 66)]
@@ -118,8 +119,8 @@ public class LoopRenderTests
         // In the MIDI file the odd step moves by the same share of its pair.
         var ticks = LoopMidi.Build(loop, 1)[0].OfType<NAudio.Midi.NoteOnEvent>().Where(e => e.Velocity > 0).Select(e => e.AbsoluteTime).ToArray();
         Assert.Equal(16, ticks.Length);
-        Assert.Equal(240, ticks[2]);
-        Assert.Equal((long)Math.Round(swing * 2.4), ticks[1]);
+        Assert.Equal(480, ticks[2]);
+        Assert.Equal((long)Math.Round(swing * 4.8), ticks[1]);
     }
 
     [Fact]
@@ -140,5 +141,31 @@ public class LoopRenderTests
         // A pattern whose only hits are muted is as empty as one with none.
         steps[0, 0] = false;
         Assert.True(new LoopSnapshot(steps, 120, sounds, mutes: new[] { false, true }).IsEmpty);
+    }
+
+    static Clip Sine(double hz, double seconds)
+    {
+        int frames = (int)(seconds * Rate);
+        var c = Clip.Create("sine", frames, 1, Rate, false);
+        c.SetData(Enumerable.Range(0, frames).Select(i => (float)(0.5 * Math.Sin(2 * Math.PI * hz * i / Rate))).ToArray());
+        return c;
+    }
+
+    [Fact]
+    public void A_melody_played_above_its_clips_note_renders_the_same_every_time()
+    {
+        // Keys 60 and 70 play the clip faster than it was made; its lowered copies are made before the render.
+        var lane = new Tapjam.Sequencer.MelodyLane();
+        lane.Notes.Add(new(0, 60, 3));
+        lane.Notes.Add(new(4.5, 70, 2));
+        float[] Render()
+        {
+            var loop = new LoopSnapshot(new bool[8, 16], 120, new Clip?[8]).WithMelody(lane, Sine(392, 2));
+            Assert.False(loop.IsEmpty);
+            return LoopRenderer.Render(loop, 2, Log).ToArray();
+        }
+        var first = Render();
+        Assert.Contains(first, v => v != 0);
+        Assert.Equal(first, Render());
     }
 }

@@ -108,6 +108,19 @@ public sealed partial class Clip
         _octaves = null;
     }
 
+    /// <summary>
+    /// Builds the lowered copies on the calling thread when they are missing, for an offline render that plays
+    /// the clip faster than the output's rate: its output is then the same on every run, not dependent on when
+    /// a worker got to them. Not for the main thread (a long clip takes a while).
+    /// </summary>
+    public void EnsureOctaves()
+    {
+        if (_octaves is not null || Streaming || !IsReady || Frames < 256) return;
+        int version = Volatile.Read(ref _dataVersion);
+        var built = ClipOctaves.Build(_data, Frames, Channels);
+        if (Volatile.Read(ref _dataVersion) == version) Interlocked.CompareExchange(ref _octaves, built, null);
+    }
+
     /// <summary>Builds the lowered copies at once (tests and benchmarks).</summary>
     internal void BuildOctavesNow()
     {

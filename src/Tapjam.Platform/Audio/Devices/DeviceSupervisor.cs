@@ -225,9 +225,15 @@ public sealed class DeviceSupervisor : IDeviceOutput
             _policy.Changed(before, Seconds(_now()));
             return;
         }
+        int grantedBefore = _current.BufferFrames;
         _policy.Changed(frames, Seconds(_now()));
         SwitchTo(next);
         _pendingStore = frames;
+        if (frames > before && next.BufferFrames <= grantedBefore)
+        {
+            _policy.Ceiling(frames);
+            _log.Write($"Audio: the device kept its {next.BufferFrames}-frame buffer when {frames} frames were asked for; the size grows no further");
+        }
     }
 
     /// <summary>A lost or stalled stream: the clock goes on silently while the server is found afresh.</summary>

@@ -29,6 +29,7 @@ public sealed partial class Mixer
         public double Value;
         public long Frame;
         public bool FadeBefore;
+        public float Level;
     }
 
     readonly int _rate;
@@ -105,7 +106,7 @@ public sealed partial class Mixer
         var view = v.View;
         if (view.Playing && v.Clip is not null)
             Send(new Command { Op = Op.Play, Slot = v.Slot, Generation = view.Generation, Value = view.StartTime,
-                               Frame = view.StartClock > Clock ? FrameAt(view.StartClock) : -1 });
+                               Frame = view.StartClock > Clock ? FrameAt(view.StartClock) : -1, Level = v.RunLevel });
         else if (view.Paused && v.Clip is not null)
             Send(new Command { Op = Op.Seek, Slot = v.Slot, Value = view.PausedTime });
     }
@@ -174,11 +175,12 @@ public sealed partial class Mixer
     }
 
     /// <summary>Starts run <see cref="VoiceView.Generation"/> from clip time <paramref name="from"/> (-1: where it
-    /// paused) at output frame <paramref name="frame"/> (-1: at once).</summary>
-    internal void Play(Voice v, double from, long frame, bool fadeBefore)
+    /// paused) at output frame <paramref name="frame"/> (-1: at once).
+    /// <paramref name="level"/> scales the run below the voice's volume (-1: the level of the run before).</summary>
+    internal void Play(Voice v, double from, long frame, bool fadeBefore, float level)
     {
         if (v.Slot >= 0)
-            Send(new Command { Op = Op.Play, Slot = v.Slot, Generation = v.View.Generation, Value = from, Frame = frame, FadeBefore = fadeBefore });
+            Send(new Command { Op = Op.Play, Slot = v.Slot, Generation = v.View.Generation, Value = from, Frame = frame, FadeBefore = fadeBefore, Level = level });
     }
 
     internal void Pause(Voice v)

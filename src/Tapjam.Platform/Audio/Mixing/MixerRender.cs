@@ -18,6 +18,8 @@ public sealed partial class Mixer
         public long StartFrame;      // output frame of a pending start (-1: none)
         public long FadeFrame;       // tails: output frame from which the tail ramps to silence
         public float Gain, Target, Pitch;
+        public float Volume;         // the voice's own volume; Target is Volume × Level
+        public float Level;          // the current run's level (an accented hit plays below full)
         public int Generation;
         public int Bus;
         public int Stalled;          // output frames a streamed clip has kept this voice waiting
@@ -27,7 +29,7 @@ public sealed partial class Mixer
             this = default;
             StartFrame = -1;
             Pitch = 1;
-            Gain = Target = 1;
+            Gain = Target = Volume = Level = 1;
         }
     }
 
@@ -231,6 +233,7 @@ public sealed partial class Mixer
                 v.Playing = true;
                 v.StartFrame = start;
                 v.Generation = c.Generation;
+                if (c.Level >= 0) { v.Level = c.Level; v.Target = v.Volume * v.Level; }
                 // From the clip's start the clip's own attack is kept exactly; from inside it, a ramp in.
                 v.Gain = v.Position <= 0 ? v.Target : 0;
                 break;
@@ -249,7 +252,8 @@ public sealed partial class Mixer
                 v.Position = c.Value * v.Clip.Rate;
                 break;
             case Op.Volume:
-                v.Target = (float)c.Value;
+                v.Volume = (float)c.Value;
+                v.Target = v.Volume * v.Level;
                 if (c.Frame == 1 || !v.Playing) v.Gain = v.Target;
                 break;
             case Op.Pitch:

@@ -84,10 +84,17 @@ public sealed class Voice : Component
     }
 
     /// <summary>Plays now: resumes where it paused, else from <see cref="Time"/>.</summary>
-    public void Play() => Start(-1, fadeBefore: false);
+    public void Play() => Start(-1, fadeBefore: false, View.Paused ? RunLevel : 1f);
 
     /// <summary>Starts at audio-clock time <paramref name="clockTime"/>: exactly on sample round(T × rate) when ahead, at once when passed.</summary>
     public void PlayScheduled(double clockTime) => Start(clockTime, fadeBefore: false);
+
+    /// <summary>
+    /// <see cref="PlayScheduled(double)"/> at <paramref name="level"/> (0..1) of the voice's volume for this run
+    /// only: an accented step plays softer than a full one. The level changes on the run's own first sample,
+    /// so what the voice still sounds before it keeps its level.
+    /// </summary>
+    public void PlayScheduled(double clockTime, float level) => Start(clockTime, fadeBefore: false, level);
 
     /// <summary>
     /// Starts at <paramref name="clockTime"/> like <see cref="PlayScheduled(double)"/>, but what the voice is still
@@ -96,6 +103,12 @@ public sealed class Voice : Component
     /// </summary>
     public void PlayScheduledAfterFade(double clockTime) => Start(clockTime, fadeBefore: true);
 
+    /// <summary><see cref="PlayScheduledAfterFade(double)"/> at <paramref name="level"/> of the voice's volume for this run.</summary>
+    public void PlayScheduledAfterFade(double clockTime, float level) => Start(clockTime, fadeBefore: true, level);
+
+    /// <summary>The level of the latest run, 0..1 of <see cref="Volume"/>.</summary>
+    public float RunLevel { get; private set; } = 1f;
+
     /// <summary>The mixer bus the voice plays on: 0 the main mix; a capture of one bus hears only its voices.</summary>
     public int Bus { get => _bus; set { _bus = Math.Max(0, value); Mixer?.SetBus(this, _bus); } }
     int _bus;
@@ -103,19 +116,20 @@ public sealed class Voice : Component
     public void PlayDelayed(double seconds)
     {
         var m = Mixer;
-        if (m is not null) Start(m.Clock + (seconds > 0 ? seconds : 0), fadeBefore: false);
+        if (m is not null) Start(m.Clock + (seconds > 0 ? seconds : 0), fadeBefore: false, 1f);
     }
 
     /// <summary>clockTime &lt; 0: now. A paused voice resumes where it paused; a playing one starts over.</summary>
-    void Start(double clockTime, bool fadeBefore)
+    void Start(double clockTime, bool fadeBefore, float level = 1f)
     {
+        RunLevel = float.IsNaN(level) ? 1f : Math.Clamp(level, 0f, 1f);
         var m = Mixer;
         var clip = _clip;
         if (m is null || clip is null) return;
         m.WantOctaves(this);
         long frame = clockTime < 0 ? -1 : m.FrameAt(clockTime);
         double from = View.Start(clockTime, m.Clock);
-        m.Play(this, from, frame, fadeBefore);
+        m.Play(this, from, frame, fadeBefore, RunLevel);
         clip.Stream?.Wake();
     }
 
