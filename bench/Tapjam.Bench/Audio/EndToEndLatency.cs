@@ -37,8 +37,8 @@ public static class EndToEndLatency
         var (pad, at, rings) = QuietestShortPad();
         Console.WriteLine($"Press to sound at the sink's monitor: {presses} presses a case on {pad} (window pixel {at.X:F0},{at.Y:F0}, sounds {rings * 1000:F0} ms), " +
                           $"program {program ?? "(the build beside the benchmarks)"}{(Busy ? ", every core busy" : "")}");
-        Console.WriteLine($"{"server",-20} {"setting",-10} {"heard",6} {"median",7} {"p95",7} {"worst",7} {"best",7} {"spread",7}  buffer at the end " +
-                          "(ms, reference click to the pad's attack; spread = worst - best)");
+        Console.WriteLine($"{"server",-20} {"setting",-10} {"heard",6} {"median",7} {"p95",7} {"worst",7} {"best",7} {"spread",7} {"first",7}  buffer at the end " +
+                          "(ms, reference click to the pad's attack; spread = worst - best; first: the first press measured after start)");
         var cases = new List<Case>();
         foreach (var (server, driver) in new[] { ("pulseaudio", "pulseaudio"), ("pipewire", "pulseaudio"), ("pipewire", "pipewire") })
             foreach (int? buffer in new int?[] { null, 128, 256 })
@@ -145,6 +145,7 @@ public static class EndToEndLatency
 
         var heard = Heard.Load(wav);
         var delays = Delays(heard, out int references, out var unheard, out int ringing);
+        string first = delays.Count > 0 && unheard.FirstOrDefault() != 1 ? delays[0].ToString("F1", CultureInfo.InvariantCulture) : "-";
         delays.Sort();
         string buffer = BufferAtEnd(log.ToString());
         string counts = (references != presses ? $"; {references} references of {presses} presses" : "") +
@@ -154,7 +155,7 @@ public static class EndToEndLatency
         {
             double P(double q) => delays[Math.Min(delays.Count - 1, (int)Math.Floor(q * delays.Count))];
             Console.WriteLine(FormattableString.Invariant(
-                $"{c.Name,-20} {c.Setting,-10} {delays.Count,6} {P(0.5),7:F1} {P(0.95),7:F1} {delays[^1],7:F1} {delays[0],7:F1} {delays[^1] - delays[0],7:F1}  {buffer}") + counts);
+                $"{c.Name,-20} {c.Setting,-10} {delays.Count,6} {P(0.5),7:F1} {P(0.95),7:F1} {delays[^1],7:F1} {delays[0],7:F1} {delays[^1] - delays[0],7:F1} {first,7}  {buffer}") + counts);
         }
         if (Environment.GetEnvironmentVariable("KEEP") == "1") Console.WriteLine($"    kept: {dir}");
         else try { Directory.Delete(dir, true); } catch (IOException) { }
