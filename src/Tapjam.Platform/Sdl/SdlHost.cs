@@ -100,6 +100,11 @@ public sealed unsafe partial class SdlHost : IDisposable
         // With no display, SDL's software renderer draws the same picture for far less CPU than a software GL.
         _offscreen = VideoDriver == "offscreen";
         bool headless = _offscreen && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER"));
+        // The software renderer shows its frames through the window's surface, which SDL would otherwise
+        // put on screen through a GL texture: that loads libGL, Mesa and LLVM with a dozen rasteriser threads
+        // for a picture that is already drawn. Asked for before the first window surface is made.
+        bool software = headless || string.Equals(Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER"), "software", StringComparison.OrdinalIgnoreCase);
+        if (software) SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
         _sdlRenderer = headless ? SDL_CreateRenderer(_window, "software") : null;
         if (_sdlRenderer is null) _sdlRenderer = SDL_CreateRenderer(_window, (byte*)null);
         if (_sdlRenderer is null)
