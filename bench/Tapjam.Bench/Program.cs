@@ -24,6 +24,8 @@ public static class Program
             Platform.HostTapLatency.Run(presses, buffers);
             return;
         }
+        // `plain-player FILE SECONDS`: the idle-CPU benchmark's baseline, a process that only plays the song.
+        if (args.Length > 2 && args[0] == "plain-player") { Environment.Exit(Audio.PlainPlayer.Run(args[1], double.Parse(args[2], CultureInfo.InvariantCulture))); }
         // `songs`: memory, screen-switch and audio-thread figures of songs streamed from disk.
         if (args.Length > 0 && args[0] == "songs") { Songs.SongFigures.Run(args); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -57,20 +57,20 @@ public sealed class Damage
             int added = Find(after, j + 1, m, before, i);
             if (gone >= 0 && (added < 0 || gone - i <= added - j))
             {
-                for (; i < gone; i++) Add(before.BoundsOf(i));
+                for (; i < gone; i++) AddAll(before.PartsOf(i));
             }
             else if (added >= 0)
             {
-                for (; j < added; j++) Add(after.BoundsOf(j));
+                for (; j < added; j++) AddAll(after.PartsOf(j));
             }
             else
             {
-                Add(before.BoundsOf(i++));
-                Add(after.BoundsOf(j++));
+                AddAll(before.PartsOf(i++));
+                AddAll(after.PartsOf(j++));
             }
         }
-        for (; i < n; i++) Add(before.BoundsOf(i));
-        for (; j < m; j++) Add(after.BoundsOf(j));
+        for (; i < n; i++) AddAll(before.PartsOf(i));
+        for (; j < m; j++) AddAll(after.PartsOf(j));
         Limit();
     }
 
@@ -84,19 +84,34 @@ public sealed class Damage
         return -1;
     }
 
+    void AddAll(ReadOnlySpan<PixelRect> parts)
+    {
+        foreach (var r in parts) Add(r);
+    }
+
     void Add(PixelRect r)
     {
         if (r.IsEmpty) return;
-        // Joined with every rectangle it meets (or nearly meets), again with what the join then meets.
+        // Joined with every rectangle it meets (or nearly meets) when the join draws little more than the two
+        // would, again with what the join then meets. A box's rim stays four strips, not the box.
         for (int k = 0; k < _rects.Count; k++)
         {
-            if (!Near(_rects[k], r)) continue;
+            if (!Near(_rects[k], r) || !Compact(_rects[k], r)) continue;
             r = r.Union(_rects[k]);
             _rects.RemoveAt(k);
             k = -1;
         }
         _rects.Add(r);
     }
+
+    static bool Compact(in PixelRect a, in PixelRect b)
+    {
+        long both = a.Area + b.Area;
+        return a.Union(b).Area <= both + Math.Max(JoinSlack, both / 4);
+    }
+
+    /// <summary>Pixels a join may add to two rectangles and still be one redraw rather than two.</summary>
+    const long JoinSlack = 4096;
 
     static bool Near(in PixelRect a, in PixelRect b) =>
         a.X0 - JoinGap < b.X1 && b.X0 - JoinGap < a.X1 && a.Y0 - JoinGap < b.Y1 && b.Y0 - JoinGap < a.Y1;

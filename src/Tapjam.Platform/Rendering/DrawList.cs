@@ -23,13 +23,20 @@ public sealed class DrawList(IRenderer real) : IRenderer
         public RectF Rect;
         public Color32 Color;
         public PixelRect Bounds;
+        public int PartStart, PartCount;
         public int Hash;
     }
+
+    /// <summary>A mesh of this many separate quads or fewer (a rounded box's nine, a rim) has each quad's
+    /// pixels kept: a change marks the quads, not the box around them all.</summary>
+    const int MaxParts = 16;
 
     Entry[] _entries = new Entry[256];
     UiVertex[] _vertices = new UiVertex[4096];
     int[] _indices = new int[4096];
     int _vertexCount, _indexCount;
+    PixelRect[] _parts = new PixelRect[256];
+    int _partCount;
 
     public IRenderer Real { get; } = real;
     public int Width { get; private set; }
@@ -44,7 +51,7 @@ public sealed class DrawList(IRenderer real) : IRenderer
         // Pictures of the frame before are let go, so the list keeps none alive.
         Array.Clear(_entries, 0, Count);
         Count = 0;
-        _vertexCount = _indexCount = 0;
+        _vertexCount = _indexCount = _partCount = 0;
     }
 
     public void Clear(Color32 color)
@@ -76,6 +83,7 @@ public sealed class DrawList(IRenderer real) : IRenderer
             y0 = MathF.Min(y0, v.Position.Y); y1 = MathF.Max(y1, v.Position.Y);
         }
         e.Bounds = PixelRect.Around(x0, y0, x1, y1, Width, Height);
+        AddParts(ref e, vertices, indices);
         var h = new HashCode();
         h.Add(Kind.Geometry);
         h.AddBytes(MemoryMarshal.AsBytes(vertices));
@@ -111,6 +119,35 @@ public sealed class DrawList(IRenderer real) : IRenderer
 
     /// <summary>The pixels call <paramref name="index"/> can touch.</summary>
     public PixelRect BoundsOf(int index) => _entries[index].Bounds;
+
+    /// <summary>The pixels call <paramref name="index"/> can touch, as its separate quads when it is a few of them.</summary>
+    public ReadOnlySpan<PixelRect> PartsOf(int index)
+    {
+        ref readonly var e = ref _entries[index];
+        return e.PartCount > 0 ? _parts.AsSpan(e.PartStart, e.PartCount) : new ReadOnlySpan<PixelRect>(in e.Bounds);
+    }
+
+    void AddParts(ref Entry e, ReadOnlySpan<UiVertex> v, ReadOnlySpan<int> indices)
+    {
+        int quads = v.Length / 4;
+        if (quads < 2 || quads > MaxParts || v.Length != quads * 4 || indices.Length != quads * 6) return;
+        for (int q = 0; q < quads; q++)
+            foreach (int i in indices.Slice(q * 6, 6))
+                if ((uint)(i - q * 4) >= 4) return;
+        Grow(ref _parts, _partCount + quads);
+        e.PartStart = _partCount;
+        e.PartCount = quads;
+        for (int q = 0; q < quads; q++)
+        {
+            float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
+            foreach (ref readonly var p in v.Slice(q * 4, 4))
+            {
+                x0 = MathF.Min(x0, p.Position.X); x1 = MathF.Max(x1, p.Position.X);
+                y0 = MathF.Min(y0, p.Position.Y); y1 = MathF.Max(y1, p.Position.Y);
+            }
+            _parts[_partCount++] = PixelRect.Around(x0, y0, x1, y1, Width, Height);
+        }
+    }
 
     /// <summary>True when call <paramref name="i"/> of this frame draws exactly what call <paramref name="j"/> of <paramref name="other"/> drew.</summary>
     public bool SameCall(int i, DrawList other, int j)

@@ -98,15 +98,18 @@ public sealed unsafe partial class SdlHost : IDisposable
         }
         FitToDisplay();
         SDL_ShowWindow(_window);
-        // With no display, SDL's software renderer draws the same picture for far less CPU than a software GL.
+        // With no display, and where OpenGL would only be drawn by the CPU (Mesa's llvmpipe), SDL's software
+        // renderer draws the same picture for far less: it fills only the pixels a frame changes, where a
+        // software GL spends a dozen threads on every pixel of every frame, and needs no GL libraries.
         _offscreen = VideoDriver == "offscreen";
-        bool headless = _offscreen && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER"));
+        var asked = Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER");
+        bool chooseSoftware = string.IsNullOrEmpty(asked) && (_offscreen || SoftwareGlOnly());
         // The software renderer shows its frames through the window's surface, which SDL would otherwise
-        // put on screen through a GL texture: that loads libGL, Mesa and LLVM with a dozen rasteriser threads
+        // put on screen through a GL texture: that loads libGL, Mesa and LLVM with their rasteriser threads
         // for a picture that is already drawn. Asked for before the first window surface is made.
-        bool software = headless || string.Equals(Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER"), "software", StringComparison.OrdinalIgnoreCase);
-        if (software) SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
-        _sdlRenderer = headless ? SDL_CreateRenderer(_window, "software") : null;
+        if (chooseSoftware || string.Equals(asked, "software", StringComparison.OrdinalIgnoreCase))
+            SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+        _sdlRenderer = chooseSoftware ? SDL_CreateRenderer(_window, "software") : null;
         if (_sdlRenderer is null) _sdlRenderer = SDL_CreateRenderer(_window, (byte*)null);
         if (_sdlRenderer is null)
         {
@@ -127,6 +130,13 @@ public sealed unsafe partial class SdlHost : IDisposable
         _drawInterval = _options.DrawInterval ?? (_offscreen ? OffscreenDrawInterval : 0);
         string scale = DisplayScale != 1 ? $", display scale {DisplayScale:0.##}" : "";
         _log.Write($"Video: {VideoDriver}, renderer {RendererName}, window {w}x{h}{scale}, {RefreshRate():0.##} Hz{(_vsync ? ", vsync" : "")}");
+        return true;
+    }
+
+    bool SoftwareGlOnly()
+    {
+        if (!GpuCheck.SoftwareGlOnly(out var reason)) return false;
+        _log.Write($"Video: OpenGL would be drawn by the CPU here ({reason}): drawing with SDL's software renderer");
         return true;
     }
 
@@ -216,6 +226,7 @@ public sealed unsafe partial class SdlHost : IDisposable
             }
             if (!more) break;
         }
+        _log.Write($"Frames: {FramesDrawn} drawn, redrawing {100 * _damageSum / Math.Max(1, FramesDrawn):0.#} % of the window on average; {FramesUnchanged} unchanged");
         return new RunResult(_scriptError is null ? 0 : 2, _scriptError);
     }
 
@@ -313,9 +324,12 @@ public sealed unsafe partial class SdlHost : IDisposable
         Present();
         FramesDrawn++;
         LastDamage = _damage.Share;
+        _damageSum += LastDamage;
         (_shown, _drawing) = (list, _shown);
         return true;
     }
+
+    double _damageSum;
 
     /// <summary>The share of the window the last presented frame redrew (1 for a whole frame).</summary>
     public double LastDamage { get; private set; }

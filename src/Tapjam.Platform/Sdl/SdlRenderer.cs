@@ -128,9 +128,11 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
         if (texture is not null && TryDrawAsRect(texture, vertices, indices)) return;
         if (_vertices.Length < n) _vertices = new SDL_Vertex[Math.Max(n, _vertices.Length * 2)];
         const float inv = 1f / 255f;
+        bool opaque = texture is null;
         for (int i = 0; i < n; i++)
         {
             ref readonly var v = ref vertices[i];
+            opaque &= v.Color.A == 255;
             ref var o = ref _vertices[i];
             o.position.x = v.Position.X;
             o.position.y = v.Position.Y;
@@ -151,9 +153,13 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
         }
         else
         {
+            // Opaque colours blended are the colours themselves: copied unblended they look the same and
+            // cost the software renderer far less (a 3-D view is thousands of such triangles).
+            if (opaque) SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
             fixed (SDL_Vertex* pv = _vertices)
             fixed (int* pi = indices)
                 ok = SDL_RenderGeometry(_renderer, tex, pv, n, indices.Length == 0 ? null : pi, indices.Length);
+            if (opaque) SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         }
         if (!ok && !_loggedGeometryError)
         {

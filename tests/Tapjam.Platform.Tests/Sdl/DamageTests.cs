@@ -82,6 +82,36 @@ public sealed class DamageTests
     }
 
     [Fact]
+    public void ARimOfQuadsThatChangesColourMarksItsQuadsNotTheBoxAroundThem()
+    {
+        // A 300 x 100 box's rim, 10 wide, as four quads (a hollow rounded shape draws eight).
+        static void Rim(DrawList list, Color32 c)
+        {
+            list.BeginFrame(640, 400);
+            var v = new List<UiVertex>();
+            var ix = new List<int>();
+            foreach (var (x, y, w, h) in new[] { (100f, 100f, 300f, 10f), (100f, 190f, 300f, 10f), (100f, 110f, 10f, 80f), (390f, 110f, 10f, 80f) })
+            {
+                int b = v.Count;
+                v.AddRange([new(x, y + h, c), new(x, y, c), new(x + w, y, c), new(x + w, y + h, c)]);
+                ix.AddRange([b, b + 1, b + 2, b + 2, b + 3, b]);
+            }
+            list.DrawGeometry(null, v.ToArray(), ix.ToArray());
+        }
+        var renderer = new NullRenderer(640, 400);
+        DrawList before = new(renderer), after = new(renderer);
+        Rim(before, Red);
+        Rim(after, Blue);
+        var damage = new Damage();
+        damage.Between(before, after);
+        Assert.InRange(damage.Rects.Count, 2, 4);
+        // The middle of the box is not drawn again.
+        Assert.DoesNotContain(damage.Rects, r => r.Intersects(new PixelRect(120, 120, 380, 180)));
+        Assert.All(new[] { (105, 105), (395, 150), (105, 150), (250, 195) },
+                   p => Assert.Contains(damage.Rects, r => r.X0 <= p.Item1 && p.Item1 < r.X1 && r.Y0 <= p.Item2 && p.Item2 < r.Y1));
+    }
+
+    [Fact]
     public void TwoOverlappingCallsThatSwapOrderMarkWhereTheyOverlap()
     {
         var renderer = new NullRenderer(320, 200);
@@ -227,6 +257,7 @@ public sealed class DamageTests
     // X11 and Mesa read the process's own environment, which .NET's copy does not reach.
     static unsafe void SetNativeVariable(string name, string? value)
     {
+        Environment.SetEnvironmentVariable(name, value);
         if (value is null) SDL3.SDL_unsetenv_unsafe(name);
         else SDL3.SDL_setenv_unsafe(name, value, 1);
         if (value is null) SDL3.SDL_UnsetEnvironmentVariable(SDL3.SDL_GetEnvironment(), name);
@@ -249,6 +280,8 @@ public sealed class DamageTests
             for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{display}"); i++) Thread.Sleep(100);
             SetNativeVariable("DISPLAY", $":{display}");
             SetNativeVariable("LIBGL_ALWAYS_SOFTWARE", "1");
+            // Where GL is software only the host draws with SDL's software renderer: OpenGL is asked for by name.
+            SetNativeVariable("SDL_RENDER_DRIVER", "opengl");
             var (kept, whole, renderer) = KeptAndWhole("x11");
             Assert.Equal("opengl", renderer);
             AssertSamePicture(kept, whole);
@@ -257,6 +290,7 @@ public sealed class DamageTests
         {
             SetNativeVariable("DISPLAY", oldDisplay);
             SetNativeVariable("LIBGL_ALWAYS_SOFTWARE", oldGl);
+            SetNativeVariable("SDL_RENDER_DRIVER", null);
             server.Kill();
             server.WaitForExit();
             // A killed server leaves its lock and socket behind.
