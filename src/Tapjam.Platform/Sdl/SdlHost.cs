@@ -294,7 +294,7 @@ public sealed unsafe partial class SdlHost : IDisposable
     {
         // Offscreen nobody watches: draw ten frames a second (and always the last one, for the screenshot),
         // which keeps whole-program tests from spending a core each on software rendering.
-        if (!quitting && _lastDrawn >= 0 && engine.Time.Now - _lastDrawn < _drawInterval - 1e-9) return false;
+        if (!quitting && _drawInterval > 0 && _lastDrawn >= 0 && engine.Time.Now - _lastDrawn < _drawInterval - 1e-9) return false;
         _hiddenFrame = !quitting && Hidden;
         if (_hiddenFrame) { _redraw = true; return false; }
         var list = _drawing;
