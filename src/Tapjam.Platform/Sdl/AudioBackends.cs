@@ -1,63 +1,79 @@
 using System.Diagnostics;
+using System.Globalization;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Pulse;
 
 namespace Tapjam.Platform.Sdl;
 
-/// <summary>Chooses the audio backends at run time: SDL playback and recording, or the silent real-time output.</summary>
+/// <summary>Chooses the audio backends at run time: a sound device behind the supervisor, the microphone, the `--audio-out` file.</summary>
 public static class AudioBackends
 {
-    /// <summary>Preference key of the device buffer the output grew to (frames, as text).</summary>
+    /// <summary>Preference key of the device buffer the output moved to (frames, as text).</summary>
     public const string LearnedBufferKey = "audioBuffer";
+    /// <summary>Preference key of the output chosen by hand: "own" (Tapjam's own PulseAudio stream) or "sdl".</summary>
+    public const string OutputKey = "audioOutput";
+
+    /// <summary>The mixer's rate. The device is opened at it (a PipeWire graph runs at it), so it is known before any server answers.</summary>
+    public const int Rate = 48000;
 
     /// <summary>
-    /// The real program's audio: the default SDL playback device (a silent real-time output when there
-    /// is none), the default SDL recording device (or the generated test tone), and the `--audio-out` file.
+    /// The real program's audio: the default playback device (found on a worker, while a silent real-time
+    /// output keeps the clock), the default recording device (or the generated test tone), and the `--audio-out` file.
     /// </summary>
     public static AudioSystem CreateDefault(Engine engine, AudioBackendOptions options)
     {
         var log = engine.Log;
-        IAudioOutput output;
-        // An unpinned buffer starts at the size this machine needed the last time, so it does not crackle
-        // at every start while it finds it again.
+        // An unpinned buffer starts at the size this machine moved to the last time; it is a starting point,
+        // validated by the supervisor (a size that plays nothing falls back to the default).
         int ask = options.BlockFrames;
-        bool learned = false;
-        if (!options.PinBuffer && int.TryParse(engine.Prefs.GetString(LearnedBufferKey).Trim(), out var stored)
-            && Array.IndexOf(SdlAudioOutput.BufferSteps, stored) >= 0 && stored > ask)
+        bool remembered = false;
+        if (!options.PinBuffer && int.TryParse(engine.Prefs.GetString(LearnedBufferKey).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var stored)
+            && Array.IndexOf(BufferPolicy.Steps, stored) >= 0 && stored != ask)
         {
             ask = stored;
-            learned = true;
+            remembered = true;
         }
         string? pinnedBy = options.PinBuffer ? "--audio-buffer" : null;
-        string error = "";
-        // SDL audio is held while the devices are chosen: asking which driver it runs does not start and stop
-        // it once more before the output and the microphone take it up.
-        bool sdlUp = SdlAudioSubsystem.Acquire(out _);
-        // Where SDL plays through PulseAudio (PipeWire's pulse server included), the output writes to the
-        // server itself, on a steady cadence.
-        bool ownPulse = options.OwnPulseOutput && sdlUp && PulseOutput.Available && SDL.SDL3.SDL_GetCurrentAudioDriver() == "pulseaudio";
-        IDeviceOutput? device = ownPulse ? PulseOutput.TryOpen(log, ask, out error, pinnedBy, learned) : null;
-        device ??= SdlAudioOutput.TryOpen(log, ask, out error, pinnedBy, learned);
-        if (device is not null)
+        // SDL lets its environment variable win over the size asked of it: the size is then fixed, whichever output plays.
+        if (int.TryParse(Environment.GetEnvironmentVariable("SDL_AUDIO_DEVICE_SAMPLE_FRAMES"), NumberStyles.None, CultureInfo.InvariantCulture, out var envFrames)
+            && envFrames is >= 16 and <= 8192)
         {
-            device.BufferGrown = frames => engine.Prefs.SetString(LearnedBufferKey, frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            output = device;
+            ask = envFrames;
+            remembered = false;
+            pinnedBy = "SDL_AUDIO_DEVICE_SAMPLE_FRAMES";
         }
-        else
-        {
-            log.Write($"Audio: no output device could be opened ({error}); continuing on a silent output");
-            output = new SilentOutput(48000, Math.Clamp(options.BlockFrames, 16, 256));
-        }
+        bool own = ChooseOwn(options.Output ?? engine.Prefs.GetString(OutputKey), options.Output is not null, log);
 
         IMicrophoneDevice mic;
+        DeferredMicrophone? deferredMic = null;
         if (options.FakeMicrophone) mic = new FakeMicrophone { Generator = new TestTone(440, 0.25f).Next };
-        else
+        else mic = deferredMic = new DeferredMicrophone();
+
+        bool micFound = false;
+        (IAudioTransport?, string) Connect()
         {
-            var sdlMic = SdlMicrophone.TryCreate(out var micError);
-            if (sdlMic is null) log.Write($"Microphone: recording is not available ({micError})");
-            mic = (IMicrophoneDevice?)sdlMic ?? new NoMicrophone();
+            var sdl = SdlAudioTransport.TryCreate(out var error);
+            if (deferredMic is not null && !micFound)
+            {
+                micFound = true;
+                var sdlMic = SdlMicrophone.TryCreate(out var micError);
+                if (sdlMic is null) log.Write($"Microphone: recording is not available ({micError})");
+                else deferredMic.Set(sdlMic);
+            }
+            if (sdl is null) return (null, error);
+            // Where SDL plays through PulseAudio, or through PipeWire where its pulse server runs too, the mixer
+            // writes to the server itself, on a steady cadence.
+            if (own && options.OwnPulseOutput && PulseTransport.Available
+                && (sdl.Driver == "pulseaudio" || (sdl.Driver == "pipewire" && PulseTransport.Reachable())))
+            {
+                sdl.Dispose();
+                return (new PulseTransport(), "");
+            }
+            return (sdl, "");
         }
-        if (sdlUp) SdlAudioSubsystem.Release();
+
+        var output = new DeviceSupervisor(log, Connect, Rate, ask, pinnedBy, remembered);
+        output.BufferGrown = frames => engine.Prefs.SetString(LearnedBufferKey, frames.ToString(CultureInfo.InvariantCulture));
 
         // The tap is in place before the output starts, so the file holds the first block too.
         WavFileTap? tap = null;
@@ -67,6 +83,20 @@ public static class AudioBackends
             if (tap is null) log.Write($"Audio: cannot write the --audio-out file {options.AudioOutPath}: {tapError}");
         }
         return new AudioSystem(engine, output, mic, tap);
+    }
+
+    /// <summary>"own" (the default) or "sdl", from the option or the preference; anything else is said and taken as "own".</summary>
+    static bool ChooseOwn(string choice, bool fromOption, DebugLog log)
+    {
+        var c = choice.Trim().Trim('"').ToLowerInvariant();
+        if (c is "" or "own") return true;
+        if (c == "sdl")
+        {
+            log.Write($"Audio: SDL's output is used, as {(fromOption ? "--audio-output" : $"the preference \"{OutputKey}\"")} asks");
+            return false;
+        }
+        log.Write($"Audio: the preference \"{OutputKey}\" holds \"{choice.Trim()}\", which is neither \"own\" nor \"sdl\"; Tapjam's own output is used");
+        return true;
     }
 
     /// <summary>A sine at a steady level, produced at the pace of the wall clock: the fake microphone's voice.</summary>
