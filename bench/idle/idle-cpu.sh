@@ -6,7 +6,8 @@
 # (dotnet build bench/Tapjam.Bench -c Release -o DIR) for the plain-player baseline: a process that only
 # streams, decodes and plays the piano's first song through the same mixer and SDL output. CPU is the
 # process's CPU time over the stretch as a share of one core; "rss" is the resident memory at its end and
-# "peak" the highest it reached. The x11 mode starts its own Xvfb (software OpenGL) on a free display
+# "peak" the highest it reached. The piano plays a random built-in song; the plain player plays the first.
+# The x11 mode starts its own Xvfb (software OpenGL) on a free display
 # number and ends it by its PID. The old form `idle-cpu.sh BUILD_DIR [offscreen|x11] [SECONDS]` still works.
 set -euo pipefail
 mode=offscreen secs=15 bench=""
@@ -55,8 +56,10 @@ with open(sys.argv[1], "wb") as f:
 EOF
 for i in $(seq 1 4999); do ln "$songs5000/Bench - Song 00000.wav" "$songs5000/Bench - Song $(printf %05d "$i").wav"; done
 
-# case name | scene | extra arguments
+# case name | scene | extra arguments. Each build keeps the built-in songs in a cache folder of its own, which
+# the first case fills: its peak is a first start's, the later cases' are later starts'.
 cases=(
+  "first start (renders songs)|3|--key Backspace@1"
   "home at rest|1|"
   "piano at rest|3|--key Backspace@1"
   "piano at rest, 5000 songs|3|--key Backspace@1"
@@ -80,7 +83,9 @@ measure() { # pid label build
 echo "$mode, $secs s per case after $warm s"
 for spec in "${cases[@]}"; do
   IFS='|' read -r name scene extra <<<"$spec"
-  for build in "${builds[@]}"; do
+  for k in "${!builds[@]}"; do
+    build=${builds[$k]}
+    export XDG_CACHE_HOME=$tmp/cache-$k
     data=$tmp/data-$RANDOM
     mkdir -p "$data/data"
     [[ $name == *"5000 songs"* ]] && cp -al "$songs5000" "$data/data/songs"
@@ -94,8 +99,8 @@ for spec in "${cases[@]}"; do
 done
 
 if [[ -n $bench ]]; then
-  song=$(ls -t "${XDG_CACHE_HOME:-$HOME/.cache}"/tapjam/songs/songs-lantern-waltz-*.wav 2>/dev/null | head -1 || true)
-  if [[ -z $song ]]; then echo "plain player: no rendered song in the cache folder (run the piano once)"; exit 0; fi
+  song=$(ls "$tmp"/cache-0/tapjam/songs/songs-lantern-waltz-*.wav 2>/dev/null | head -1 || true)
+  if [[ -z $song ]]; then echo "plain player: the first build rendered no song"; exit 0; fi
   dotnet "$bench/Tapjam.Bench.dll" plain-player "$song" $((warm + secs + 2)) >"$tmp/log" 2>&1 &
   pid=$!
   sleep "$warm"
