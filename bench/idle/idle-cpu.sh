@@ -2,7 +2,8 @@
 # CPU and memory of Tapjam per screen, at rest and while something moves, beside a plain player of the same
 # song, for one build or several side by side in one run (a baseline first, then the build under test).
 #   bench/idle/idle-cpu.sh [-m offscreen|x11] [-s SECONDS] [-p BENCH_DIR] BUILD_DIR [BUILD_DIR ...]
-# BUILD_DIR holds Tapjam.dll (dotnet build src/Tapjam -c Release -o DIR). BENCH_DIR holds Tapjam.Bench.dll
+# BUILD_DIR holds Tapjam.dll (dotnet build src/Tapjam -c Release -o DIR) or is an installed program's folder
+# (packaging/install.sh PREFIX: PREFIX/lib/tapjam), whose own launcher is then run. BENCH_DIR holds Tapjam.Bench.dll
 # (dotnet build bench/Tapjam.Bench -c Release -o DIR) for the plain-player baseline: a process that only
 # streams, decodes and plays the piano's first song through the same mixer and SDL output. CPU is the
 # process's CPU time over the stretch as a share of one core; "rss" is the resident memory at its end and
@@ -90,7 +91,9 @@ for spec in "${cases[@]}"; do
     mkdir -p "$data/data"
     [[ $name == *"5000 songs"* ]] && cp -al "$songs5000" "$data/data/songs"
     # shellcheck disable=SC2086
-    dotnet "$build/Tapjam.dll" --data-dir "$data" --scene "$scene" $extra --quit-after $((warm + secs + 3)) >"$tmp/log" 2>&1 &
+    # The program's own launcher when the folder has one (an installed, self-contained build), else through dotnet.
+    app=(dotnet "$build/Tapjam.dll"); [[ -x $build/Tapjam ]] && app=("$build/Tapjam")
+    "${app[@]}" --data-dir "$data" --scene "$scene" $extra --quit-after $((warm + secs + 3)) >"$tmp/log" 2>&1 &
     pid=$!
     sleep "$warm"
     measure "$pid" "$name" "$build"
