@@ -93,9 +93,11 @@ for spec in "${cases[@]}"; do
     # shellcheck disable=SC2086
     # The program's own launcher when the folder has one (an installed, self-contained build), else through dotnet.
     app=(dotnet "$build/Tapjam.dll"); [[ -x $build/Tapjam ]] && app=("$build/Tapjam")
-    "${app[@]}" --data-dir "$data" --scene "$scene" $extra --quit-after $((warm + secs + 3)) >"$tmp/log" 2>&1 &
+    "${app[@]}" --data-dir "$data" --scene "$scene" $extra --quit-after $((warm + 4 + secs + 3)) >"$tmp/log" 2>&1 &
     pid=$!
-    sleep "$warm"
+    # The folder of songs is read before the stretch of rest begins.
+    w=$warm; [[ $name == *"5000 songs"* ]] && w=$((warm + 4))
+    sleep "$w"
     measure "$pid" "$name" "$build"
     wait "$pid" || true
   done

@@ -79,6 +79,9 @@ internal sealed unsafe class PulsePlayback : IDisposable
         string sink = _defaultSink ?? "";
         if (sink.Length > 0) Run(() => GetSinkInfo(_context, sink, &OnSinkInfo, self), "asking for the sink's name", out _);
         Rate = rate > 0 ? rate : _sinkRate > 0 ? _sinkRate : _serverRate > 0 ? _serverRate : 48000;
+        // PipeWire's pulse server takes its clients' audio in quanta of 256 frames at least: the stream holds
+        // four of them, room for the queue its writer keeps there.
+        if (OnPipeWire) bufferFrames = Math.Max(bufferFrames, 4 * 256 * Rate / 48000);
 
         var format = new SampleFormat { Format = SampleFloat32Le, Rate = (uint)Rate, Channels = 2 };
         var attr = new BufferAttr

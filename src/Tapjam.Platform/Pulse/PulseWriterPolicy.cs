@@ -52,8 +52,9 @@ internal sealed class PulseWriterPolicy
     public int Target => Math.Max(Math.Max(2 * _step + _slack, _buffer / 2), Floor + _step);
 
     /// <summary>The least the server's buffer may hold of ours: what it takes at once and as much again, for a
-    /// server thread that comes late (PipeWire's pulse server reads its clients on a thread of normal priority).</summary>
-    public int Floor => Period == 0 ? 0 : 2 * Period + _slack;
+    /// server thread that comes late; on PipeWire's pulse server, which moves its clients' audio on a thread of
+    /// normal priority and needs some 20 ms queued on a busy machine, twice as much again.</summary>
+    public int Floor => Period == 0 ? 0 : (_knownPeriod > 0 ? 3 : 2) * Period + _slack;
 
     /// <summary>
     /// The blocks to render and write now, and the pace of the next wake-ups (1: the wall clock's).
@@ -116,7 +117,9 @@ internal sealed class PulseWriterPolicy
         }
         if (++_wakes >= PeriodWindow)
         {
-            _period = Math.Max(_windowMax, _knownPeriod);
+            // A late server thread shows as one large take: it is remembered for a while (halving in about
+            // 15 s), as a busy machine is busy again soon.
+            _period = Math.Max(Math.Max(_windowMax, _period * 7 / 8), _knownPeriod);
             _windowMax = 0;
             _wakes = 0;
             _raisedAt = -RaiseEvery;

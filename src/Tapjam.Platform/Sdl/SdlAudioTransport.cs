@@ -16,7 +16,7 @@ public sealed class SdlAudioTransport : IAudioTransport
 
     /// <summary>The default SDL device behind a supervisor, as the program has it without its own PulseAudio stream.</summary>
     public static DeviceSupervisor Supervised(DebugLog log, int bufferFrames, string? pinnedBy = null)
-        => new(log, () => (TryCreate(out var error), error), AudioBackends.Rate, bufferFrames, pinnedBy);
+        => new(log, () => (TryCreate(out var error), error), DeviceSupervisor.DefaultRate, bufferFrames, pinnedBy);
 
     public string Driver => SDL_GetCurrentAudioDriver() ?? "none";
 

@@ -35,13 +35,15 @@ public sealed class DeviceSupervisorTests : IDisposable
         public bool ServerUp = true;
         /// <summary>Sizes that open but never take audio (an idle sink at a large buffer).</summary>
         public readonly HashSet<int> Silent = new();
+        /// <summary>A device that keeps this buffer whatever is asked (0: it grants what is asked).</summary>
+        public int Keeps;
         public string Driver => "scripted";
         public IPlaybackStream? Open(int rate, int bufferFrames, out string error)
         {
             Asked.Add(bufferFrames);
             error = ServerUp ? "" : "Connection refused";
             if (!ServerUp) return null;
-            var s = new ScriptedStream(bufferFrames);
+            var s = new ScriptedStream(Keeps > 0 ? Keeps : bufferFrames);
             Opened.Add(s);
             return s;
         }
@@ -214,6 +216,22 @@ public sealed class DeviceSupervisorTests : IDisposable
         Assert.Equal(256, o.AskedFrames);
         Assert.Equal(1, Lines("Audio: no dropout for 60 s on the 512-frame buffer; trying 256 frames"));
         Assert.Equal([256, 512, 256], _stored);
+    }
+
+    [Fact]
+    public void A_device_that_keeps_its_own_buffer_is_not_opened_again_and_again()
+    {
+        _transport.Keeps = 128;
+        var o = Output();
+        o.Start(_ => { });
+        for (int i = 1; i <= 4; i++)
+        {
+            Play(o, 3);
+            _transport.Opened[^1].Dropouts = 1;
+            Play(o, 0.1);
+        }
+        Assert.Equal([128, 256], _transport.Asked);
+        Assert.Equal(1, Lines("Audio: the device kept its 128-frame buffer when 256 frames were asked for; the size grows no further"));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using SDL;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
 using static SDL.SDL3;

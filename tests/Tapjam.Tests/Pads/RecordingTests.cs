@@ -104,12 +104,12 @@ public class RecordingTests
         Assert.DoesNotContain("starting to record channel 5 ...", d.Log);
     }
 
-    // However a take ends (a second tap at once, a tap later, a take that cannot be written, a lost
+    // However a take ends (a second tap at once, a tap later, a take that cannot be written (which says so), a lost
     // device), the hint stops saying "Recording", and says why when the take was not kept.
     [Theory]
     [InlineData("second tap at once", "Too short to keep: the pad keeps its sound")]
     [InlineData("tap after a second", "Done: switch to Play Mode to hear your new sound")]
-    [InlineData("unwritable folder", "Done: switch to Play Mode to hear your new sound")]
+    [InlineData("unwritable folder", "The recording could not be saved: the file could not be written")]
     [InlineData("device lost at once", "Too short to keep: the pad keeps its sound")]
     public void Whenever_a_take_ends_the_hint_stops_saying_it_records(string how, string hint)
     {

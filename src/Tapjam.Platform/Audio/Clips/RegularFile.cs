@@ -15,7 +15,7 @@ public static partial class RegularFile
         reason = "";
         if (OperatingSystem.IsLinux() && TryStatx(path, out int mode, out long length, out int errno))
         {
-            if (errno != 0) { reason = errno == 2 ? "the file is gone" : $"the file cannot be looked at (error {errno})"; return false; }
+            if (errno != 0) { reason = Failure(errno); return false; }
             if (IsRegular(mode)) { size = length; return true; }
             reason = NotRegularReason(mode);
             return false;
@@ -47,6 +47,14 @@ public static partial class RegularFile
         0x2000 or 0x6000 => "a device, not a file",
         0xC000 => "a socket, not a file",
         _ => "not an ordinary file",
+    };
+
+    /// <summary>Why a file could not be opened or looked at, from its error number.</summary>
+    internal static string Failure(int errno) => errno switch
+    {
+        2 => "the file is gone",
+        13 or 1 => "the file may not be read (no permission)",
+        _ => $"the file cannot be looked at (error {errno})",
     };
 
     const int AtFdCwd = -100;

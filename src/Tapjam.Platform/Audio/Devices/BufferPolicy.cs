@@ -46,11 +46,17 @@ public sealed class BufferPolicy
         return Steps[^1];
     }
 
+    /// <summary>A device that kept its own buffer when a larger one was asked for: asking for more does nothing
+    /// but open it again (a gap each time), so the size grows no further than <paramref name="frames"/>.</summary>
+    public void Ceiling(int frames) => _ceiling = frames;
+
+    int _ceiling = int.MaxValue;
+
     /// <summary>A dropout the listener heard at <paramref name="now"/>: the larger size to ask for, or 0 to stay.</summary>
     public int OnDropout(double now)
     {
         _lastDropoutAt = now;
-        if (Pinned || now - _changedAt < SettleSeconds) return 0;
+        if (Pinned || now - _changedAt < SettleSeconds || Current >= _ceiling) return 0;
         int i = Array.IndexOf(Steps, Current);
         var times = _failed.TryGetValue(Current, out var f) ? f.Times + 1 : 1;
         _failed[Current] = (now, times);

@@ -13,6 +13,9 @@ namespace Tapjam.Platform.Audio;
 /// </summary>
 public sealed class DeviceSupervisor : IDeviceOutput
 {
+    /// <summary>The rate the mixer runs at unless a caller asks for another: what a PipeWire graph runs at.</summary>
+    public const int DefaultRate = 48000;
+
     /// <summary>A stream that takes no audio for this long is replaced.</summary>
     public const double StallSeconds = 3;
     /// <summary>A device job that has not returned after this long is said in the log (the clock runs on silently).</summary>
@@ -222,9 +225,15 @@ public sealed class DeviceSupervisor : IDeviceOutput
             _policy.Changed(before, Seconds(_now()));
             return;
         }
+        int grantedBefore = _current.BufferFrames;
         _policy.Changed(frames, Seconds(_now()));
         SwitchTo(next);
         _pendingStore = frames;
+        if (frames > before && next.BufferFrames <= grantedBefore)
+        {
+            _policy.Ceiling(frames);
+            _log.Write($"Audio: the device kept its {next.BufferFrames}-frame buffer when {frames} frames were asked for; the size grows no further");
+        }
     }
 
     /// <summary>A lost or stalled stream: the clock goes on silently while the server is found afresh.</summary>

@@ -2,10 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Pulse;
+using Tapjam.Platform.Sdl;
 
-namespace Tapjam.Platform.Sdl;
+namespace Tapjam.Platform.Hosting;
 
-/// <summary>Chooses the audio backends at run time: a sound device behind the supervisor, the microphone, the `--audio-out` file.</summary>
+/// <summary>
+/// Chooses the audio backends at run time (the one place that knows both SDL and Tapjam's own PulseAudio
+/// code): a sound device behind the supervisor, the microphone, the `--audio-out` file.
+/// </summary>
 public static class AudioBackends
 {
     /// <summary>Preference key of the device buffer the output moved to (frames, as text).</summary>
@@ -14,7 +18,7 @@ public static class AudioBackends
     public const string OutputKey = "audioOutput";
 
     /// <summary>The mixer's rate. The device is opened at it (a PipeWire graph runs at it), so it is known before any server answers.</summary>
-    public const int Rate = 48000;
+    public const int Rate = DeviceSupervisor.DefaultRate;
 
     /// <summary>
     /// The real program's audio: the default playback device (found on a worker, while a silent real-time
@@ -56,7 +60,7 @@ public static class AudioBackends
             if (deferredMic is not null && !micFound)
             {
                 micFound = true;
-                var sdlMic = SdlMicrophone.TryCreate(out var micError);
+                var sdlMic = SdlMicrophone.TryCreate(out var micError, PulseCapture.Available ? OpenPulseCapture : null);
                 if (sdlMic is null) log.Write($"Microphone: recording is not available ({micError})");
                 else deferredMic.Set(sdlMic);
             }
@@ -84,6 +88,8 @@ public static class AudioBackends
         }
         return new AudioSystem(engine, output, mic, tap);
     }
+
+    static (ICaptureReader?, string) OpenPulseCapture(int rate) => (PulseCapture.Open(rate, out var error), error);
 
     /// <summary>"own" (the default) or "sdl", from the option or the preference; anything else is said and taken as "own".</summary>
     static bool ChooseOwn(string choice, bool fromOption, DebugLog log)

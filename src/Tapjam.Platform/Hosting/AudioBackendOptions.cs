@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Sdl;
+namespace Tapjam.Platform.Hosting;
 
 /// <summary>How the real program wants its audio.</summary>
 public sealed class AudioBackendOptions
