@@ -90,13 +90,13 @@ for spec in "${cases[@]}"; do
     data=$tmp/data-$RANDOM
     mkdir -p "$data/data"
     [[ $name == *"5000 songs"* ]] && cp -al "$songs5000" "$data/data/songs"
+    # The folder of songs is read before the stretch of rest begins.
+    w=$warm; [[ $name == *"5000 songs"* ]] && w=$((warm + 4))
     # shellcheck disable=SC2086
     # The program's own launcher when the folder has one (an installed, self-contained build), else through dotnet.
     app=(dotnet "$build/Tapjam.dll"); [[ -x $build/Tapjam ]] && app=("$build/Tapjam")
-    "${app[@]}" --data-dir "$data" --scene "$scene" $extra --quit-after $((warm + 4 + secs + 3)) >"$tmp/log" 2>&1 &
+    "${app[@]}" --data-dir "$data" --scene "$scene" $extra --quit-after $((w + secs + 3)) >"$tmp/log" 2>&1 &
     pid=$!
-    # The folder of songs is read before the stretch of rest begins.
-    w=$warm; [[ $name == *"5000 songs"* ]] && w=$((warm + 4))
     sleep "$w"
     measure "$pid" "$name" "$build"
     wait "$pid" || true

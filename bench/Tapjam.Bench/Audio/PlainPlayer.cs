@@ -1,6 +1,6 @@
 using Tapjam.Platform;
 using Tapjam.Platform.Audio;
-using Tapjam.Platform.Sdl;
+using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Storage;
 
 namespace Tapjam.Bench.Audio;
