@@ -24,6 +24,8 @@ public static class Program
             Platform.HostTapLatency.Run(presses, buffers);
             return;
         }
+        // `plain-player FILE SECONDS`: the idle-CPU benchmark's baseline, a process that only plays the song.
+        if (args.Length > 2 && args[0] == "plain-player") { Environment.Exit(Audio.PlainPlayer.Run(args[1], double.Parse(args[2], CultureInfo.InvariantCulture))); }
         // `end-to-end [presses] [program]`: press to sound at the sink's monitor, the real program under X on private servers.
         if (args.Length > 0 && args[0] == "end-to-end")
         {

@@ -36,6 +36,25 @@ public class UiElementTests
         Assert.Equal((x0, x1, y0, y1), (MathF.Round(r.X), MathF.Round(r.XMax), MathF.Round(r.Y), MathF.Round(r.YMax)));
     }
 
+    [Theory]
+    [InlineData(0.25f, 200f)]
+    [InlineData(0.2512f, 200f)]   // 100.48 pixels: the same pixel, the same drawing
+    [InlineData(0.2513f, 201f)]   // 100.52 pixels: the next one
+    [InlineData(0.0012f, 0f)]     // under half a pixel: nothing yet
+    public void AFillInWholePixelsEndsOnTheNearestPixel(float amount, float right)
+    {
+        var (host, renderer) = Host((s, canvas) =>
+        {
+            var img = Hosts.Box(canvas, "Bar", 100, 100, 400, 200).Get<Image>()!;
+            img.Fill = FillMethod.Horizontal;
+            img.FillInWholePixels = true;
+            img.FillAmount = amount;
+        });
+        using var _ = host;
+        if (right == 0) { Assert.Empty(renderer.Geometry); return; }
+        Assert.Equal(right, Assert.Single(renderer.Geometry).Rect.XMax, 3);
+    }
+
     [Fact]
     public void AnEmptyFillDrawsNothing()
     {

@@ -11,9 +11,10 @@ namespace Tapjam.Bench.Platform;
 
 /// <summary>
 /// Bytes allocated on the main thread per frame, screen by screen, in the states a user keeps for a
-/// while. The engine draws through the real SDL renderer (offscreen video, software renderer: textures,
-/// text rasterising and uploads included) and every frame is drawn and presented; audio is the manual
-/// device, so each state is the same every run. 600 frames are measured after a warm-up. Run:
+/// while. The engine runs in the real window's frame step (offscreen video, software renderer: the frame's
+/// drawing calls taken down and compared with the last, what changed drawn, textures, text rasterising and
+/// uploads included), every frame drawn where it changed and presented; audio is the manual device, so each
+/// state is the same every run. 600 frames are measured after a warm-up. Run:
 /// dotnet run -c Release --project bench/Tapjam.Bench -- frame-alloc
 /// </summary>
 public static class FrameAllocations
@@ -93,7 +94,7 @@ public static class FrameAllocations
     public static void Run(string? only = null)
     {
         using var log = new DebugLog(null, toStderr: false);
-        using var window = SdlHost.Open(new SdlHostOptions { Width = 1520, Height = 720, VideoDriver = "offscreen" }, log)
+        using var window = SdlHost.Open(new SdlHostOptions { Width = 1520, Height = 720, VideoDriver = "offscreen", DrawInterval = 0 }, log)
                            ?? throw new InvalidOperationException("no SDL window: " + string.Join(" | ", log.Lines));
         Console.WriteLine($"{"state",-48} {"bytes/frame",12} {"min",8} {"max",8}  (renderer {window.RendererName}, font '{window.Renderer.FontFamily}')");
         foreach (var state in States)
@@ -107,6 +108,7 @@ public static class FrameAllocations
             for (int i = 0; i < Warmup; i++) Frame(host, window, state, frame++);
             long total = 0, min = long.MaxValue, max = 0;
             int gcs = GC.CollectionCount(0);
+            long drawn = window.FramesDrawn;
             for (int i = 0; i < Measured; i++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -116,14 +118,15 @@ public static class FrameAllocations
                 min = Math.Min(min, bytes);
                 max = Math.Max(max, bytes);
             }
-            Console.WriteLine($"{state.Name,-48} {total / (double)Measured,12:0.0} {min,8} {max,8}  ({GC.CollectionCount(0) - gcs} gen-0 GCs)");
+            Console.WriteLine($"{state.Name,-48} {total / (double)Measured,12:0.0} {min,8} {max,8}  ({GC.CollectionCount(0) - gcs} gen-0 GCs, {window.FramesDrawn - drawn} of {Measured} frames drawn)");
         }
     }
 
     static void Frame(HeadlessHost host, SdlHost window, State state, int frame)
     {
         state.EachFrame?.Invoke(host, frame);
-        host.Step();
-        window.Present();
+        const double dt = 1 / 60.0;
+        host.RenderAudioFor(dt);
+        window.Step(host.Engine, dt);
     }
 }

@@ -11,8 +11,9 @@ namespace Tapjam.Platform.Sdl;
 /// and the frame loop. Frames are drawn at the display's refresh rate (<see cref="FramePacer"/>); between
 /// them the loop sleeps in SDL's event wait, and a press, a release or a key that arrives runs an engine
 /// frame step at once (frame steps, routines, GUI passes, no drawing), so a tap starts its sound without
-/// waiting for the next frame. A frame that would look exactly like the one on screen is not drawn, and a
-/// hidden or minimised window draws nothing.
+/// waiting for the next frame. Only what changed since the frame on screen is drawn, into a picture kept
+/// from frame to frame; a frame that would look exactly like the one on screen is neither drawn nor
+/// presented, and a hidden or minimised window draws nothing.
 /// </summary>
 public sealed unsafe partial class SdlHost : IDisposable
 {
@@ -27,9 +28,9 @@ public sealed unsafe partial class SdlHost : IDisposable
     bool _offscreen;
     double _lastDrawn = -1;
     double _drawInterval;
-    FrameSignature? _signature;
-    long _shownSignature;
-    bool _shownKnown;
+    // The frame on screen and the frame being made, as drawing calls, and where they differ.
+    DrawList _shown = null!, _drawing = null!;
+    readonly Damage _damage = new();
     bool _redraw = true;
     bool _closed;
     bool _inputArrived;
@@ -97,10 +98,18 @@ public sealed unsafe partial class SdlHost : IDisposable
         }
         FitToDisplay();
         SDL_ShowWindow(_window);
-        // With no display, SDL's software renderer draws the same picture for far less CPU than a software GL.
+        // With no display, and where OpenGL would only be drawn by the CPU (Mesa's llvmpipe), SDL's software
+        // renderer draws the same picture for far less: it fills only the pixels a frame changes, where a
+        // software GL spends a dozen threads on every pixel of every frame, and needs no GL libraries.
         _offscreen = VideoDriver == "offscreen";
-        bool headless = _offscreen && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER"));
-        _sdlRenderer = headless ? SDL_CreateRenderer(_window, "software") : null;
+        var asked = Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER");
+        bool chooseSoftware = string.IsNullOrEmpty(asked) && (_offscreen || SoftwareGlOnly());
+        // The software renderer shows its frames through the window's surface, which SDL would otherwise
+        // put on screen through a GL texture: that loads libGL, Mesa and LLVM with their rasteriser threads
+        // for a picture that is already drawn. Asked for before the first window surface is made.
+        if (chooseSoftware || string.Equals(asked, "software", StringComparison.OrdinalIgnoreCase))
+            SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+        _sdlRenderer = chooseSoftware ? SDL_CreateRenderer(_window, "software") : null;
         if (_sdlRenderer is null) _sdlRenderer = SDL_CreateRenderer(_window, (byte*)null);
         if (_sdlRenderer is null)
         {
@@ -116,10 +125,18 @@ public sealed unsafe partial class SdlHost : IDisposable
         PixelWidth = w;
         PixelHeight = h;
         Renderer = new SdlRenderer(_sdlRenderer, _log, text.Result);
-        _signature = new FrameSignature(Renderer);
+        _shown = new DrawList(Renderer);
+        _drawing = new DrawList(Renderer);
         _drawInterval = _options.DrawInterval ?? (_offscreen ? OffscreenDrawInterval : 0);
         string scale = DisplayScale != 1 ? $", display scale {DisplayScale:0.##}" : "";
         _log.Write($"Video: {VideoDriver}, renderer {RendererName}, window {w}x{h}{scale}, {RefreshRate():0.##} Hz{(_vsync ? ", vsync" : "")}");
+        return true;
+    }
+
+    bool SoftwareGlOnly()
+    {
+        if (!GpuCheck.SoftwareGlOnly(out var reason)) return false;
+        _log.Write($"Video: OpenGL would be drawn by the CPU here ({reason}): drawing with SDL's software renderer");
         return true;
     }
 
@@ -209,6 +226,7 @@ public sealed unsafe partial class SdlHost : IDisposable
             }
             if (!more) break;
         }
+        _log.Write($"Frames: {FramesDrawn} drawn, redrawing {100 * _damageSum / Math.Max(1, FramesDrawn):0.#} % of the window on average; {FramesUnchanged} unchanged");
         return new RunResult(_scriptError is null ? 0 : 2, _scriptError);
     }
 
@@ -266,44 +284,55 @@ public sealed unsafe partial class SdlHost : IDisposable
         return !quitting;
     }
 
-    /// <summary>Draws and presents the frame unless nothing would be seen; true when it was presented.</summary>
+    /// <summary>
+    /// Draws and presents the frame unless nothing would be seen; true when it was presented. The frame's
+    /// drawing calls are taken down first and compared with those of the frame on screen: only the
+    /// rectangles where they differ are drawn, into the picture kept from the frame before, and nothing is
+    /// drawn or presented when they are the same.
+    /// </summary>
     bool Draw(Engine engine, bool quitting)
     {
         // Offscreen nobody watches: draw ten frames a second (and always the last one, for the screenshot),
         // which keeps whole-program tests from spending a core each on software rendering.
-        if (!quitting && _lastDrawn >= 0 && engine.Time.Now - _lastDrawn < _drawInterval - 1e-9) return false;
+        if (!quitting && _drawInterval > 0 && _lastDrawn >= 0 && engine.Time.Now - _lastDrawn < _drawInterval - 1e-9) return false;
         _hiddenFrame = !quitting && Hidden;
         if (_hiddenFrame) { _redraw = true; return false; }
-        // A frame drawn in any case (the first, after an expose or a resize, the last) skips the signature
-        // pass, which costs as much as a draw; the frame after it then has nothing to compare with and is drawn.
-        bool drawAnyway = quitting || _redraw;
-        long signature = drawAnyway ? 0 : Signature(engine);
-        if (!drawAnyway && _shownKnown && signature == _shownSignature)
+        var list = _drawing;
+        var real = engine.Renderer;
+        engine.Renderer = list;
+        try { engine.Draw(); }
+        finally { engine.Renderer = real; }
+        // A frame after an expose, a resize or a hidden spell is drawn whole.
+        if (_redraw) _damage.Full(list.Width, list.Height);
+        else _damage.Between(_shown, list);
+        if (_damage.IsEmpty && !quitting)
         {
             FramesUnchanged++;
             return false;
         }
         _redraw = false;
-        _shownSignature = signature;
-        _shownKnown = !drawAnyway;
         _lastDrawn = engine.Time.Now;
-        engine.Draw();
+        if (!Renderer.BeginKeptFrame(list.Width, list.Height)) _damage.Full(list.Width, list.Height);
+        var rects = _damage.Rects;
+        for (int i = 0; i < rects.Count; i++)
+        {
+            Renderer.BeginArea(rects[i]);
+            list.Replay(Renderer, rects[i]);
+        }
         if (quitting && _options.ScreenshotPath is not null) SaveScreenshot(_options.ScreenshotPath);
+        Renderer.ShowKept();
         Present();
         FramesDrawn++;
+        LastDamage = _damage.Share;
+        _damageSum += LastDamage;
+        (_shown, _drawing) = (list, _shown);
         return true;
     }
 
-    /// <summary>The frame's drawing calls folded into one value, without drawing anything.</summary>
-    long Signature(Engine engine)
-    {
-        if (_signature is null) return 0;
-        var real = engine.Renderer;
-        engine.Renderer = _signature;
-        try { engine.Draw(); }
-        finally { engine.Renderer = real; }
-        return _signature.Value;
-    }
+    double _damageSum;
+
+    /// <summary>The share of the window the last presented frame redrew (1 for a whole frame).</summary>
+    public double LastDamage { get; private set; }
 
     /// <summary>Shows the frame drawn since the last one.</summary>
     public void Present() => SDL_RenderPresent(_sdlRenderer);

@@ -34,6 +34,13 @@ public sealed unsafe partial class SdlHost
                     _redraw = true;
                     break;
 
+                case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
+                case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
+                    // The kept picture is gone with the render targets.
+                    Renderer.ForgetKept();
+                    _redraw = true;
+                    break;
+
                 case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
                 case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
                 case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:

@@ -40,13 +40,79 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
 
     public void BeginFrame(int width, int height)
     {
+        StartFrame(width, height);
+        SDL_SetRenderDrawColor(_renderer, 0, 0, 0, 255);
+        SDL_RenderClear(_renderer);
+    }
+
+    void StartFrame(int width, int height)
+    {
         Width = width;
         Height = height;
         _frame++;
         if ((_frame & 255) == 0) { _textCache.Sweep(_frame); SweepDeadTextures(); }
         SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+    }
+
+    SDL_Texture* _kept;
+    int _keptWidth, _keptHeight;
+    bool _keptFailed;
+
+    /// <summary>
+    /// Starts a frame drawn into the picture kept from the last one (a render target of the window's size),
+    /// so only what changed needs drawing (<see cref="BeginArea"/>) before <see cref="ShowKept"/> puts it on
+    /// screen. False when there is no kept picture to build on (the first frame, a new size, or no render
+    /// targets, when the frame is drawn on the window itself): the whole frame must then be drawn.
+    /// </summary>
+    public bool BeginKeptFrame(int width, int height)
+    {
+        StartFrame(width, height);
+        bool kept = _kept is not null && _keptWidth == width && _keptHeight == height;
+        if (!kept && !_keptFailed)
+        {
+            if (_kept is not null) SDL_DestroyTexture(_kept);
+            _kept = SDL_CreateTexture(_renderer, SoftwareFormat, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, width, height);
+            if (_kept is null)
+            {
+                _keptFailed = true;
+                Log.Write($"Renderer: no render target, every frame is drawn whole: {SDL_GetError()}");
+            }
+            else
+            {
+                (_keptWidth, _keptHeight) = (width, height);
+                SDL_SetTextureBlendMode(_kept, SDL_BlendMode.SDL_BLENDMODE_NONE);
+                SDL_SetTextureScaleMode(_kept, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+            }
+        }
+        SDL_SetRenderTarget(_renderer, _kept);
+        return kept;
+    }
+
+    /// <summary>Clips the drawing that follows to <paramref name="area"/> and paints it black, as a new frame starts.</summary>
+    public void BeginArea(PixelRect area)
+    {
+        var r = new SDL_Rect { x = area.X0, y = area.Y0, w = area.Width, h = area.Height };
+        SDL_SetRenderClipRect(_renderer, &r);
         SDL_SetRenderDrawColor(_renderer, 0, 0, 0, 255);
-        SDL_RenderClear(_renderer);
+        var f = new SDL_FRect { x = area.X0, y = area.Y0, w = area.Width, h = area.Height };
+        SDL_RenderFillRect(_renderer, &f);
+    }
+
+    /// <summary>Ends the areas of a kept frame and copies the kept picture to the window, ready to present.</summary>
+    public void ShowKept()
+    {
+        SDL_SetRenderClipRect(_renderer, null);
+        if (_kept is null) return;
+        SDL_SetRenderTarget(_renderer, null);
+        SDL_RenderTexture(_renderer, _kept, null, null);
+    }
+
+    /// <summary>Makes the frame after it drawn in full, as after a lost picture.</summary>
+    public void ForgetKept()
+    {
+        if (_kept is not null) SDL_DestroyTexture(_kept);
+        _kept = null;
+        _keptWidth = _keptHeight = 0;
     }
 
     public void Clear(Color32 color)
@@ -62,9 +128,11 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
         if (texture is not null && TryDrawAsRect(texture, vertices, indices)) return;
         if (_vertices.Length < n) _vertices = new SDL_Vertex[Math.Max(n, _vertices.Length * 2)];
         const float inv = 1f / 255f;
+        bool opaque = texture is null;
         for (int i = 0; i < n; i++)
         {
             ref readonly var v = ref vertices[i];
+            opaque &= v.Color.A == 255;
             ref var o = ref _vertices[i];
             o.position.x = v.Position.X;
             o.position.y = v.Position.Y;
@@ -85,9 +153,13 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
         }
         else
         {
+            // Opaque colours blended are the colours themselves: copied unblended they look the same and
+            // cost the software renderer far less (a 3-D view is thousands of such triangles).
+            if (opaque) SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
             fixed (SDL_Vertex* pv = _vertices)
             fixed (int* pi = indices)
                 ok = SDL_RenderGeometry(_renderer, tex, pv, n, indices.Length == 0 ? null : pi, indices.Length);
+            if (opaque) SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         }
         if (!ok && !_loggedGeometryError)
         {
@@ -406,6 +478,7 @@ public sealed unsafe class SdlRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        ForgetKept();
         _textCache.Clear();
         foreach (var a in _atlases.Values) { Release(a.Page); a.Dispose(); }
         _atlases.Clear();

@@ -12,6 +12,12 @@ public sealed class Image : Graphic
     public FillMethod Fill = FillMethod.None;
     /// <summary>Fraction shown, 0..1 (horizontal from the left; radial clockwise from the top).</summary>
     public float FillAmount = 1f;
+    /// <summary>A horizontal fill ends on a whole pixel: a bar that follows a song's time changes its
+    /// drawing only when it grows by a pixel, not on every frame, and looks the same.</summary>
+    public bool FillInWholePixels;
+    /// <summary>A rounded shape whose middle is always hidden under something opaque (a glow behind a card)
+    /// leaves its middle out: a change of its colour then redraws only its rim.</summary>
+    public bool Hollow;
     /// <summary>Rounded corners for a shape without a picture, in canvas units.</summary>
     public float CornerRadius;
 
@@ -36,6 +42,7 @@ public sealed class Image : Graphic
         switch (Fill)
         {
             case FillMethod.Horizontal:
+                if (FillInWholePixels && r.Width * ppu > 0) amount = MathF.Round(r.Width * ppu * amount) / (r.Width * ppu);
                 if (amount <= 0) return;
                 mesh.AddQuad(r with { Width = r.Width * amount }, Color, 0, 1, amount, 0);
                 return;
@@ -85,14 +92,15 @@ public sealed class Image : Graphic
             (_roundedRadius, _roundedScale) = (CornerRadius, ppu);
         }
         _rounded = _cached;
-        AddNineSlice(mesh, r, CornerRadius, _cached, Color);
+        AddNineSlice(mesh, r, CornerRadius, _cached, Color, Hollow);
     }
 
     /// <summary>
     /// A rounded box over <paramref name="r"/> (canvas units, y up) with corners of <paramref name="radius"/>,
-    /// at most half the shorter side, as nine quads of the corner <paramref name="picture"/> tinted <paramref name="color"/>.
+    /// at most half the shorter side, as nine quads of the corner <paramref name="picture"/> tinted <paramref name="color"/>
+    /// (eight, the middle left out, when <paramref name="hollow"/>).
     /// </summary>
-    static void AddNineSlice(MeshData mesh, RectF r, float radius, Texture picture, Color32 color)
+    static void AddNineSlice(MeshData mesh, RectF r, float radius, Texture picture, Color32 color, bool hollow)
     {
         float k = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
         float a = RoundedRectPictures.CornerFraction(picture);
@@ -105,7 +113,7 @@ public sealed class Image : Graphic
             if (ys[j + 1] <= ys[j]) continue;
             for (int i = 0; i < 3; i++)
             {
-                if (xs[i + 1] <= xs[i]) continue;
+                if (xs[i + 1] <= xs[i] || hollow && i == 1 && j == 1) continue;
                 mesh.AddQuad(new RectF(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]), color, us[i], vs[j], us[i + 1], vs[j + 1]);
             }
         }

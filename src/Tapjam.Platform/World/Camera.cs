@@ -18,7 +18,15 @@ public sealed class Camera : Component, IDrawLayer
     /// <summary>Part of the screen it draws into, as fractions of the screen (x, y from the top-left).</summary>
     public RectF Viewport = new(0, 0, 1, 1);
 
+    /// <summary>
+    /// Paintings a second of a view that is decoration (a slow orbit, bars easing): between two, the last
+    /// painting is drawn again, so the frames in between cost nothing to draw. 0 paints every frame.
+    /// </summary>
+    public float PaintRate;
+
     readonly MeshPainter _painter = new();
+    double _nextPaint = double.NegativeInfinity;
+    RectF _paintedViewport;
 
     public override void OnCreate() => Engine.WorldLayers.Add(this);
     public override void OnDestroy() => Engine.WorldLayers.Remove(this);
@@ -65,6 +73,15 @@ public sealed class Camera : Component, IDrawLayer
         var vp = PixelViewport(renderer.Width, renderer.Height);
         if (vp.Width <= 0 || vp.Height <= 0) return;
         if (Background.A > 0) renderer.FillRect(vp, Background);
+        double now = Engine.Time.Now;
+        if (PaintRate > 0 && now < _nextPaint && vp == _paintedViewport)
+        {
+            _painter.Repaint(renderer);
+            return;
+        }
         _painter.Paint(renderer, World3D.Of(Object.Scene), ViewMatrix, ProjectionMatrix(vp.Width / vp.Height), vp, NearPlane);
+        _paintedViewport = vp;
+        // On a fixed grid of times, so the pace does not drift with the frames that happen to be drawn.
+        if (PaintRate > 0) _nextPaint = (Math.Floor(now * PaintRate + 1e-6) + 1) / PaintRate;
     }
 }

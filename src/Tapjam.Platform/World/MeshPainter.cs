@@ -44,6 +44,13 @@ internal sealed class MeshPainter
         Flush(renderer, faces);
     }
 
+    /// <summary>Draws the last painting again, as it was.</summary>
+    public void Repaint(IRenderer renderer)
+    {
+        int n = LastTriangleCount * 3;
+        if (n > 0) renderer.DrawGeometry(null, _out.AsSpan(0, n), _indices.AsSpan(0, n));
+    }
+
     void Flush(IRenderer renderer, int faces)
     {
         LastTriangleCount = faces;

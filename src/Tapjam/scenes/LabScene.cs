@@ -56,6 +56,9 @@ public sealed class LabScene : ISceneBuilder
         var camera = cam.Add<Camera>();
         camera.Background = Sky;
         camera.FieldOfView = 46f;
+        // The slow orbit and the easing bars look as smooth painted 24 times a second as at the display's
+        // rate, and the view fills the window: every painting redraws all of it.
+        camera.PaintRate = 24;
         var orbit = cam.Add<OrbitCamera>();
         orbit.target = new Vector3(0, -0.8f, 0);
         orbit.radius = 18.5f;

@@ -44,6 +44,8 @@ public sealed partial class PianoScene
         glowObject.Rect.SizeDelta = new Vector2(-(CardLeft - 6) - (CardRight - 6), CardHeight + 12);
         var glowImage = SceneKit.Shape(glowObject, Color32.Clear, 22);
         glowImage.RaycastTarget = false;
+        // Only its rim shows around the opaque card: as it pulses, only the rim is drawn again.
+        glowImage.Hollow = true;
         var music = canvas.CreateChild("Music");
         var glow = music.Add<MusicGlow>();
         glow.voice = music.Add<Voice>();
@@ -213,6 +215,7 @@ public sealed partial class PianoScene
         var bar = SceneKit.Shape(SceneKit.Fill(track, "PlayerBar"), SceneKit.Accent);
         bar.Fill = FillMethod.Horizontal;
         bar.FillAmount = 0;
+        bar.FillInWholePixels = true;
         bar.RaycastTarget = false;
         // The slider is an invisible touch area a little taller than the bar, so it is easy to grab.
         var sliderObject = SceneKit.Fill(track, "SeekSlider", 0, -14, 0, -14);

@@ -23,18 +23,28 @@ public sealed class MusicGlow : Component
     /// <summary>Seconds for the level to rise and to fall by about two thirds.</summary>
     public float attack = 0.03f, release = 0.35f;
 
+    /// <summary>Times a second the glow follows the level: a soft pulse looks as smooth at this pace as at
+    /// the display's rate, and the frames in between leave the card undrawn.</summary>
+    public float updateRate = 20;
+
     const int WindowFrames = 1024;
     float[] _window = new float[WindowFrames * 2];
+    double _nextUpdate = double.NegativeInfinity, _lastUpdate = double.NaN;
 
     /// <summary>The smoothed level, 0..1.</summary>
     public float Level { get; private set; }
 
     public override void OnFrame()
     {
+        double now = Engine.Time.Now;
+        if (updateRate > 0 && now < _nextUpdate) return;
+        // On a fixed grid of times, whatever the frame rate; the level moves by the time since the last update.
+        if (updateRate > 0) _nextUpdate = (Math.Floor(now * updateRate + 1e-6) + 1) / updateRate;
+        float dt = double.IsNaN(_lastUpdate) ? Engine.Time.DeltaTime : (float)(now - _lastUpdate);
+        _lastUpdate = now;
         float target = 0;
         var v = voice;
         if (v is not null && v.IsPlaying && v.Clip is { IsReady: true } clip) target = Measure(clip, v.Time);
-        float dt = Engine.Time.DeltaTime;
         float tau = target > Level ? attack : release;
         Level += (target - Level) * (1 - MathF.Exp(-dt / MathF.Max(1e-3f, tau)));
         if (glow is null) return;

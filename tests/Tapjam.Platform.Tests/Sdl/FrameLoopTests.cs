@@ -149,10 +149,9 @@ public sealed unsafe class FrameLoopTests : IDisposable
         if (animate) Assert.InRange(_host.FramesDrawn, 120, 122);
         else
         {
-            // The first picture, the one after it (the first is drawn without a signature, so the second has
-            // nothing to compare with), and the last one for the screenshot.
-            Assert.InRange(_host.FramesDrawn, 2, 3);
-            Assert.InRange(_host.FramesUnchanged, 117, 120);
+            // The first picture and the last one, for the screenshot.
+            Assert.Equal(2, _host.FramesDrawn);
+            Assert.InRange(_host.FramesUnchanged, 118, 120);
         }
         // No busy wait: one sleep per frame, not a spin.
         Assert.InRange(_clock.Waits, 110, 125);

@@ -67,4 +67,43 @@ public sealed class SoftwareQuadTests : IDisposable
         px = Draw(fan, new[] { 0, 1, 2, 0, 2, 3, 0, 4, 1 }, white);
         Assert.Equal(255, px[(125 * 480 + 225) * 4 + 1]);
     }
+    [Fact]
+    public unsafe void AnOpaqueMeshDrawnUnblendedLooksAsItDoesBlended()
+    {
+        var r = _window.Renderer;
+        // Opaque triangles of differing colours over a half-transparent backdrop, as a 3-D view is drawn.
+        var mesh = new UiVertex[30];
+        var indices = new int[30];
+        for (int i = 0; i < 10; i++)
+        {
+            float x = 20 + i * 41;
+            mesh[i * 3] = new UiVertex(x, 20, new Color32((byte)(i * 25), 90, 200));
+            mesh[i * 3 + 1] = new UiVertex(x + 70, 150, new Color32(250, (byte)(i * 20), 30));
+            mesh[i * 3 + 2] = new UiVertex(x - 10, 280, new Color32(10, 200, (byte)(255 - i * 20)));
+        }
+        for (int i = 0; i < 30; i++) indices[i] = i;
+        UiVertex[] backdrop = { new(0, 300, new Color32(200, 0, 0, 128)), new(0, 0, new Color32(200, 0, 0, 128)), new(480, 0, new Color32(0, 0, 200, 128)), new(480, 300, new Color32(0, 0, 200, 128)) };
+        r.BeginFrame(480, 300);
+        r.DrawGeometry(null, backdrop, TwoTriangles);
+        r.DrawGeometry(null, mesh, indices);
+        var unblended = r.ReadPixels(out _, out _)!;
+
+        r.BeginFrame(480, 300);
+        r.DrawGeometry(null, backdrop, TwoTriangles);
+        var sdl = new SDL.SDL_Vertex[30];
+        for (int i = 0; i < 30; i++)
+        {
+            sdl[i].position.x = mesh[i].Position.X;
+            sdl[i].position.y = mesh[i].Position.Y;
+            sdl[i].color.r = mesh[i].Color.R / 255f;
+            sdl[i].color.g = mesh[i].Color.G / 255f;
+            sdl[i].color.b = mesh[i].Color.B / 255f;
+            sdl[i].color.a = 1f;
+        }
+        SDL.SDL3.SDL_SetRenderDrawBlendMode(r.Handle, SDL.SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        fixed (SDL.SDL_Vertex* p = sdl) SDL.SDL3.SDL_RenderGeometry(r.Handle, null, p, 30, null, 0);
+        var blended = r.ReadPixels(out _, out _)!;
+        Assert.Equal(blended, unblended);
+        Assert.Contains(unblended.Chunk(4), px => px[1] > 150); // the mesh was drawn
+    }
 }

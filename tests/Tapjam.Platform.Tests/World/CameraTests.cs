@@ -117,6 +117,37 @@ public class CameraTests
         Assert.True(lastFloor >= 0 && lastFloor < firstCube);
     }
 
+    sealed class Spin : Component
+    {
+        public override void OnFrame() => Object.Transform.Rotate(new Vector3(0, 3, 0));
+    }
+
+    [Fact]
+    public void A_paint_rate_paints_the_moving_view_that_often_and_draws_the_last_painting_in_between()
+    {
+        var rec = new RecordingRenderer(800, 600);
+        using var host = Host(s =>
+        {
+            var cam = s.CreateObject("Camera");
+            cam.Add<Camera>().PaintRate = 10;
+            cam.Transform.Position = new Vector3(0, 3, 8);
+            cam.Transform.LookAt(Vector3.Zero);
+            s.CreateObject("Cube").Add<MeshRenderer>().Object.Add<Spin>();
+        });
+        host.Engine.Renderer = rec;
+        int paintings = 0;
+        UiVertex[]? last = null;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            host.Step();
+            var batch = Assert.Single(rec.Batches);
+            if (last is null || !batch.SequenceEqual(last)) paintings++;
+            last = batch;
+        }
+        // Two seconds of a cube turning every frame: twenty paintings, each of where it then was.
+        Assert.InRange(paintings, 19, 21);
+    }
+
     [Fact]
     public void The_camera_leaves_the_draw_layers_with_its_scene()
     {

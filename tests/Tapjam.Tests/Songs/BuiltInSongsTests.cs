@@ -127,13 +127,52 @@ public class BuiltInSongsTests
     }
 
     [Fact]
+    public void A_song_mixed_in_short_stretches_is_the_song_mixed_in_long_ones_sample_for_sample()
+    {
+        // Notes, drum hits and the delay cross the stretches' edges; the loudness is the whole song's.
+        var plan = SongsCatalogue.All[0];
+        var longStretches = SongsSynth.Render(plan);
+        var shortStretches = new float[longStretches.Length];
+        int at = 0, blocks = 0;
+        SongsSynth.RenderBlocks(plan, b =>
+        {
+            Assert.InRange(b.Length, 2, 2 * SongsSynth.BlockFrames);
+            b.CopyTo(shortStretches.AsSpan(at));
+            at += b.Length;
+            blocks++;
+        }, cacheNotes: true, stretchFrames: 4096);
+        Assert.Equal(longStretches.Length, at);
+        Assert.True(blocks > 100);
+        int first = Array.FindIndex(longStretches, v => v != 0);
+        Assert.InRange(first, 0, 44100);
+        for (int i = 0; i < at; i++)
+            if (longStretches[i] != shortStretches[i]) Assert.Fail($"sample {i} (frame {i / 2}) differs: {longStretches[i]} against {shortStretches[i]}");
+    }
+
+    [Fact]
     public void A_song_clip_exists_at_once_before_it_is_ready()
     {
-        var plan = SongsCatalogue.All[0];
-        var clip = BuiltInSongs.Start(plan);
-        Assert.False(clip.IsReady);
-        Assert.Equal(SongsSynth.FramesOf(plan), clip.Frames);
-        SpinUntilReady(clip);
+        // A song of its own, so no earlier render left its file in the cache folder: it must be rendered.
+        var p = SongsCatalogue.All[0];
+        var plan = new SongPlan
+        {
+            Path = "songs/test-" + Guid.NewGuid().ToString("N")[..12], Title = p.Title, Artist = p.Artist, Bpm = p.Bpm,
+            BeatsPerBar = p.BeatsPerBar, StepsPerBeat = p.StepsPerBeat, Swing = p.Swing, Chords = p.Chords, Minor = p.Minor,
+            Tonic = p.Tonic, Form = p.Form, Kick = p.Kick, Snare = p.Snare, Hat = p.Hat, Rim = p.Rim, Shaker = p.Shaker,
+            Bass = p.Bass, Comp = p.Comp, MelodyRhythm = p.MelodyRhythm, ChordPatch = p.ChordPatch, LeadPatch = p.LeadPatch,
+            Seed = p.Seed + 1,
+        };
+        try
+        {
+            var clip = BuiltInSongs.Start(plan);
+            Assert.False(clip.IsReady);
+            Assert.Equal(SongsSynth.FramesOf(plan), clip.Frames);
+            SpinUntilReady(clip);
+        }
+        finally
+        {
+            foreach (var f in Directory.EnumerateFiles(BuiltInSongs.CacheFolder, plan.Path.Replace('/', '-') + "-*")) File.Delete(f);
+        }
     }
 
     static double RmsDb(float[] data, int startFrame, int frames, int channel)

@@ -319,4 +319,32 @@ public class MusicGlowTests
         Assert.InRange(glow.Level, 0f, 0.05f);
         Assert.True(glow.glow.Color.A < bright.A);
     }
+
+    [Theory]
+    [InlineData(60.0)]
+    [InlineData(144.0)]
+    public void The_glow_changes_at_most_twenty_times_a_second_whatever_the_frame_rate(double fps)
+    {
+        using var p = new PlayerHost(new PlayerScene().Add("A", "tone", 30));
+        var glow = p.Host.Scene!.Find("Music")!.Get<MusicGlow>()!;
+        glow.glow = p.Host.Scene.Find("Music")!.Add<Platform.UI.Image>();
+        int changes = 0;
+        var last = glow.glow.Color;
+        long lastSlot = -1;
+        while (p.Host.Engine.Time.Now < 1)
+        {
+            p.Host.Step(1 / fps);
+            long slot = (long)Math.Floor(p.Host.Engine.Time.Now * 20 + 1e-6);
+            if (glow.glow.Color != last)
+            {
+                changes++;
+                Assert.True(slot != lastSlot, $"a second change within one twentieth of a second at {p.Host.Engine.Time.Now:0.000} s");
+                lastSlot = slot;
+            }
+            last = glow.glow.Color;
+        }
+        // It rose with the song all the same.
+        Assert.InRange(changes, 2, 20);
+        Assert.InRange(glow.Level, 0.3f, 1f);
+    }
 }

@@ -117,14 +117,23 @@ static class SongsInstruments
             _pending.Add(new Scheduled(patch, midi, Math.Max(0, (int)Math.Round(start * rate)), note, gain * (float)Math.Cos(a), gain * (float)Math.Sin(a)));
         }
 
-        /// <summary>Adds the notes collected so far to <paramref name="buf"/> and forgets them.</summary>
+        bool _sealed;
+
+        /// <summary>Adds the notes that sound within <paramref name="buf"/>'s stretch of the song to it; the
+        /// notes are kept, for the next stretch.</summary>
         public void MixInto(StereoBuffer buf)
         {
-            _pending.Sort((x, y) => x.Patch != y.Patch ? x.Patch.CompareTo(y.Patch) : x.Midi != y.Midi ? x.Midi.CompareTo(y.Midi) : x.Start.CompareTo(y.Start));
+            if (!_sealed)
+            {
+                _pending.Sort((x, y) => x.Patch != y.Patch ? x.Patch.CompareTo(y.Patch) : x.Midi != y.Midi ? x.Midi.CompareTo(y.Midi) : x.Start.CompareTo(y.Start));
+                _sealed = true;
+            }
+            int from = buf.Offset, to = buf.Offset + buf.Frames;
             for (int k = 0; k < _pending.Count; k++)
             {
                 var e = _pending[k];
                 int length = e.Samples.Length;
+                if (e.Start >= to || e.Start + length <= from) continue;
                 if (k + 1 < _pending.Count && _pending[k + 1] is var next && next.Patch == e.Patch && next.Midi == e.Midi && next.Start < e.Start + length)
                 {
                     // Struck again: plain up to the new strike, then a short fade under it.
@@ -134,7 +143,6 @@ static class SongsInstruments
                 }
                 else buf.Add(e.Samples, e.Start, length, e.Left, e.Right);
             }
-            _pending.Clear();
         }
     }
 
@@ -177,9 +185,15 @@ static class SongsInstruments
         return s;
     }
 
-    public static void Hit(StereoBuffer buf, int rate, float[] shot, double start, float gain, float pan)
+    /// <summary>A drum one-shot placed in the song: its first frame and its gain per channel.</summary>
+    public readonly record struct Hit(float[] Shot, int Start, float Left, float Right)
     {
-        double a = (pan + 1) * Math.PI / 4;
-        buf.Add(shot, (int)Math.Round(start * rate), shot.Length, gain * (float)Math.Cos(a), gain * (float)Math.Sin(a));
+        public static Hit At(int rate, float[] shot, double start, float gain, float pan)
+        {
+            double a = (pan + 1) * Math.PI / 4;
+            return new Hit(shot, (int)Math.Round(start * rate), gain * (float)Math.Cos(a), gain * (float)Math.Sin(a));
+        }
+
+        public void MixInto(StereoBuffer buf) => buf.Add(Shot, Start, Shot.Length, Left, Right);
     }
 }

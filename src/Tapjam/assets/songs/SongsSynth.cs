@@ -6,7 +6,8 @@ namespace Tapjam.Assets;
 
 /// <summary>
 /// Renders a <see cref="SongPlan"/> into interleaved stereo samples: chords and melody first (they share a
-/// ping-pong delay), then bass and drums, then the master level and the fade at the end.
+/// ping-pong delay), then bass and drums, then the master level and the fade at the end, one stretch of the
+/// song at a time.
 /// </summary>
 public static class SongsSynth
 {
@@ -21,42 +22,91 @@ public static class SongsSynth
     /// <param name="cacheNotes">False renders every note afresh instead of mixing copies (for comparison only).</param>
     public static float[] Render(SongPlan plan, bool cacheNotes = true)
     {
-        var song = RenderPlanar(plan, cacheNotes);
-        var interleaved = new float[song.Frames * 2];
-        song.Interleave(0, interleaved);
+        var interleaved = new float[FramesOf(plan) * 2];
+        int at = 0;
+        RenderBlocks(plan, block => { block.CopyTo(interleaved.AsSpan(at)); at += block.Length; }, cacheNotes);
         return interleaved;
     }
 
-    /// <summary>Renders the song and hands it on in interleaved stereo blocks, in order (no full interleaved copy).</summary>
-    public static void RenderBlocks(SongPlan plan, Action<ReadOnlySpan<float>> write)
+    /// <summary>Frames rendered at a time: a whole number of the loudness measure's blocks.</summary>
+    internal const int StretchFrames = 16 * LoudnessBlock;
+    const int LoudnessBlock = 4096;
+    /// <summary>Most frames handed on in one block.</summary>
+    public const int BlockFrames = 8192;
+
+    /// <summary>
+    /// Renders the song and hands it on in interleaved stereo blocks of at most <see cref="BlockFrames"/>
+    /// frames, in order. The song is mixed one stretch at a time, twice: once to measure its loudness, then
+    /// levelled to it; memory holds the notes and one stretch, never the whole song.
+    /// </summary>
+    public static void RenderBlocks(SongPlan plan, Action<ReadOnlySpan<float>> write, bool cacheNotes = true)
+        => RenderBlocks(plan, write, cacheNotes, StretchFrames);
+
+    internal static void RenderBlocks(SongPlan plan, Action<ReadOnlySpan<float>> write, bool cacheNotes, int stretchFrames)
     {
-        var song = RenderPlanar(plan, true);
-        var block = new float[2 * 8192];
-        for (int f = 0; f < song.Frames; f += 8192)
+        if (stretchFrames <= 0 || stretchFrames % LoudnessBlock != 0) throw new ArgumentOutOfRangeException(nameof(stretchFrames));
+        var score = Score(plan, cacheNotes);
+        int frames = FramesOf(plan);
+        var buf = new StereoBuffer(stretchFrames);
+
+        var loudness = new Loudness();
+        var delay = score.NewDelay();
+        for (int start = 0; start < frames; start += stretchFrames)
         {
-            int n = Math.Min(8192, song.Frames - f);
-            song.Interleave(f, block.AsSpan(0, 2 * n));
-            write(block.AsSpan(0, 2 * n));
+            buf.MoveTo(start, Math.Min(stretchFrames, frames - start));
+            score.MixInto(buf, delay);
+            loudness.Add(buf);
+        }
+        float rms = (float)Math.Sqrt(loudness.Energy() / Math.Max(1, 2 * frames));
+        float gain = rms > 1e-6f ? TargetRms / rms : 1f;
+
+        delay = score.NewDelay();
+        var block = new float[2 * BlockFrames];
+        for (int start = 0; start < frames; start += stretchFrames)
+        {
+            buf.MoveTo(start, Math.Min(stretchFrames, frames - start));
+            score.MixInto(buf, delay);
+            Master(buf, frames, gain);
+            for (int f = 0; f < buf.Frames; f += BlockFrames)
+            {
+                int n = Math.Min(BlockFrames, buf.Frames - f);
+                buf.Interleave(f, block.AsSpan(0, 2 * n));
+                write(block.AsSpan(0, 2 * n));
+            }
         }
     }
 
-    static StereoBuffer RenderPlanar(SongPlan plan, bool cacheNotes)
+    /// <summary>Everything a song plays, placed in time: chords and melody (which share a ping-pong delay),
+    /// the bass and the drum hits.</summary>
+    sealed class SongScore(SongPlan plan, NoteMixer upper, NoteMixer bass, List<Hit> drums)
     {
-        var buf = new StereoBuffer(FramesOf(plan));
+        public PingPong NewDelay() => new((int)Math.Round(plan.StepSeconds * 3 * Rate), feedback: 0.32f, wet: 0.24f);
+
+        /// <summary>Mixes the stretch of the song <paramref name="buf"/> holds; stretches come in order, each
+        /// through the same <paramref name="delay"/>.</summary>
+        public void MixInto(StereoBuffer buf, PingPong delay)
+        {
+            upper.MixInto(buf);
+            delay.Process(buf);
+            bass.MixInto(buf);
+            foreach (var hit in drums) if (hit.Start < buf.Offset + buf.Frames && hit.Start + hit.Shot.Length > buf.Offset) hit.MixInto(buf);
+        }
+    }
+
+    static SongScore Score(SongPlan plan, bool cacheNotes)
+    {
         var noise = new Noise((uint)plan.Seed * 2654435761u);
         var chords = new SongChord[plan.Chords.Length];
         for (int i = 0; i < chords.Length; i++) chords[i] = SongChord.Parse(plan.Chords[i]);
 
-        var notes = new NoteMixer(Rate, cacheNotes);
-        RenderChords(plan, chords, noise, notes);
-        RenderMelody(plan, chords, noise, notes);
-        notes.MixInto(buf);
-        PingPongDelay(buf, (int)Math.Round(plan.StepSeconds * 3 * Rate), feedback: 0.32f, wet: 0.24f);
-        RenderBass(plan, chords, noise, notes);
-        notes.MixInto(buf);
-        RenderDrums(plan, buf, noise);
-        Master(buf);
-        return buf;
+        var upper = new NoteMixer(Rate, cacheNotes);
+        RenderChords(plan, chords, noise, upper);
+        RenderMelody(plan, chords, noise, upper);
+        var bass = new NoteMixer(Rate, cacheNotes);
+        RenderBass(plan, chords, noise, bass);
+        var drums = new List<Hit>();
+        RenderDrums(plan, drums, noise);
+        return new SongScore(plan, upper, bass, drums);
     }
 
     /// <summary>Start time of a step of a bar, with the swing of every second step.</summary>
@@ -149,7 +199,7 @@ public static class SongsSynth
         }
     }
 
-    static void RenderDrums(SongPlan plan, StereoBuffer buf, Noise noise)
+    static void RenderDrums(SongPlan plan, List<Hit> hits, Noise noise)
     {
         var kit = MakeDrums(Rate, (uint)plan.Seed);
         int bars = plan.TotalBars;
@@ -159,8 +209,8 @@ public static class SongsSynth
             if (bar == bars)
             {
                 // The ending: one kick under the closing chord and an open hat ringing over it.
-                Hit(buf, Rate, kit[(int)Drum.Kick], bar * plan.BarSeconds, level, 0);
-                Hit(buf, Rate, kit[(int)Drum.HatOpen], bar * plan.BarSeconds, level * 0.3f, 0.2f);
+                hits.Add(Hit.At(Rate, kit[(int)Drum.Kick], bar * plan.BarSeconds, level, 0));
+                hits.Add(Hit.At(Rate, kit[(int)Drum.HatOpen], bar * plan.BarSeconds, level * 0.3f, 0.2f));
                 continue;
             }
             var section = SectionOf(plan, bar);
@@ -185,7 +235,7 @@ public static class SongsSynth
                     if (c == '.') return;
                     var shot = drum == Drum.HatClosed && c == 'O' ? kit[(int)Drum.HatOpen] : kit[(int)drum];
                     float v = c == 'o' ? 0.55f : 1f;
-                    Hit(buf, Rate, shot, t, l * gain * v * human, pan);
+                    hits.Add(Hit.At(Rate, shot, t, l * gain * v * human, pan));
                 }
             }
         }
@@ -266,44 +316,98 @@ public static class SongsSynth
         return midi;
     }
 
-    static void PingPongDelay(StereoBuffer buf, int delay, float feedback, float wet)
+    /// <summary>A ping-pong delay that runs on from one stretch of the song to the next.</summary>
+    sealed class PingPong(int delay, float feedback, float wet)
     {
-        if (delay <= 0) return;
-        var left = new float[delay];
-        var right = new float[delay];
-        float[] l = buf.Left, r = buf.Right;
-        int pos = 0;
-        for (int i = 0; i < l.Length; i++)
+        readonly float[] _left = new float[Math.Max(1, delay)], _right = new float[Math.Max(1, delay)];
+        int _pos;
+
+        public void Process(StereoBuffer buf)
         {
-            float inL = l[i], inR = r[i];
-            float dl = left[pos], dr = right[pos];
-            left[pos] = 0.5f * (inL + inR) + dr * feedback;
-            right[pos] = dl * feedback;
-            l[i] = inL + dl * wet;
-            r[i] = inR + dr * wet;
-            if (++pos == delay) pos = 0;
+            if (delay <= 0) return;
+            float[] l = buf.Left, r = buf.Right;
+            for (int i = 0; i < buf.Frames; i++)
+            {
+                float inL = l[i], inR = r[i];
+                float dl = _left[_pos], dr = _right[_pos];
+                _left[_pos] = 0.5f * (inL + inR) + dr * feedback;
+                _right[_pos] = dl * feedback;
+                l[i] = inL + dl * wet;
+                r[i] = inR + dr * wet;
+                if (++_pos == delay) _pos = 0;
+            }
         }
     }
 
-    /// <summary>Levels the song to the target loudness, rounds off peaks softly and fades the ring-out.</summary>
-    static void Master(StereoBuffer buf)
+    /// <summary>
+    /// The sum of the squares of both channels of the whole song, gathered stretch by stretch: each
+    /// channel in blocks of <see cref="LoudnessBlock"/> frames (so a float accumulator never grows large
+    /// enough to lose precision), the channels one after the other, left first.
+    /// </summary>
+    sealed class Loudness
     {
-        int frames = buf.Frames;
-        float rms = (float)Math.Sqrt(buf.Energy() / Math.Max(1, 2 * frames));
-        if (rms > 1e-6f) buf.Scale(TargetRms / rms);
+        readonly List<float> _left = new(), _right = new();
+        readonly List<float> _leftTail = new(), _rightTail = new();
+
+        public void Add(StereoBuffer buf)
+        {
+            Blocks(buf.Left.AsSpan(0, buf.Frames), _left, _leftTail);
+            Blocks(buf.Right.AsSpan(0, buf.Frames), _right, _rightTail);
+        }
+
+        static void Blocks(ReadOnlySpan<float> s, List<float> sums, List<float> tail)
+        {
+            int n = Vector<float>.Count, i = 0;
+            for (; i <= s.Length - LoudnessBlock; i += LoudnessBlock)
+            {
+                var acc = Vector<float>.Zero;
+                for (int j = i; j < i + LoudnessBlock; j += n) { var v = new Vector<float>(s.Slice(j, n)); acc += v * v; }
+                sums.Add(Vector.Sum(acc));
+            }
+            // Only the song's last stretch can end in part of a block.
+            for (; i < s.Length; i++) tail.Add(s[i] * s[i]);
+        }
+
+        public double Energy()
+        {
+            double sum = 0;
+            foreach (var b in _left) sum += b;
+            foreach (var t in _leftTail) sum += t;
+            foreach (var b in _right) sum += b;
+            foreach (var t in _rightTail) sum += t;
+            return sum;
+        }
+    }
+
+    /// <summary>Levels a stretch of the song by <paramref name="gain"/> (to the target loudness), rounds off
+    /// peaks softly and fades the start in and the ring-out away.</summary>
+    static void Master(StereoBuffer buf, int frames, float gain)
+    {
         int fadeIn = Rate / 100;
         int fadeOutStart = frames - (int)(SongPlan.TailSeconds * Rate);
+        int first = buf.Offset, count = buf.Frames;
         foreach (var ch in new[] { buf.Left, buf.Right })
         {
-            for (int f = 0; f < fadeIn && f < frames; f++) ch[f] *= (float)f / fadeIn;
-            for (int f = Math.Max(0, fadeOutStart); f < frames; f++) ch[f] *= 1 - (float)(f - fadeOutStart) / (frames - fadeOutStart);
+            var s = ch.AsSpan(0, count);
             int n = Vector<float>.Count, i = 0;
+            if (gain != 1f)
+            {
+                if (Vector.IsHardwareAccelerated)
+                {
+                    var vg = new Vector<float>(gain);
+                    for (; i <= s.Length - n; i += n) (new Vector<float>(s.Slice(i, n)) * vg).CopyTo(s.Slice(i, n));
+                }
+                for (; i < s.Length; i++) s[i] *= gain;
+            }
+            for (int f = first; f < fadeIn && f < first + count; f++) s[f - first] *= (float)f / fadeIn;
+            for (int f = Math.Max(first, Math.Max(0, fadeOutStart)); f < first + count; f++) s[f - first] *= 1 - (float)(f - fadeOutStart) / (frames - fadeOutStart);
+            i = 0;
             var limit = new Vector<float>(0.8f);
             if (Vector.IsHardwareAccelerated)
-                for (; i <= frames - n; i += n)
-                    if (Vector.GreaterThanAny(Vector.Abs(new Vector<float>(ch, i)), limit))
-                        for (int j = i; j < i + n; j++) ch[j] = SoftClip(ch[j]);
-            for (; i < frames; i++) ch[i] = SoftClip(ch[i]);
+                for (; i <= count - n; i += n)
+                    if (Vector.GreaterThanAny(Vector.Abs(new Vector<float>(s.Slice(i, n))), limit))
+                        for (int j = i; j < i + n; j++) s[j] = SoftClip(s[j]);
+            for (; i < count; i++) s[i] = SoftClip(s[i]);
         }
     }
 
