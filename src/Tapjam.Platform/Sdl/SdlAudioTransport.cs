@@ -23,7 +23,16 @@ public sealed class SdlAudioTransport : IAudioTransport
     /// <summary>SDL's dummy and disk drivers stand in for a device in tests: their callbacks keep no device's time.</summary>
     internal static bool HasRealDevice => SDL_GetCurrentAudioDriver() is not ("dummy" or "disk");
 
-    public IPlaybackStream? Open(int rate, int bufferFrames, out string error) => SdlPlaybackStream.Open(rate, bufferFrames, out error);
+    /// <summary>The smallest latency asked of a PipeWire graph through SDL: SDL's driver asks for the buffer as the
+    /// graph's quantum, and a 128-frame quantum (2.7 ms) drops out every few cycles on a desktop; PipeWire's own
+    /// pulse server holds its clients to 256 too.</summary>
+    const int SmallestPipeWireFrames = 256;
+
+    public IPlaybackStream? Open(int rate, int bufferFrames, out string error)
+    {
+        if (Driver == "pipewire") bufferFrames = Math.Max(bufferFrames, SmallestPipeWireFrames * rate / 48000);
+        return SdlPlaybackStream.Open(rate, bufferFrames, out error);
+    }
 
     /// <summary>SDL cannot connect to a sound server again once it went away: SDL audio starts afresh. Every
     /// stream opened before is gone after it (the microphone notices by <see cref="SdlAudioSubsystem.Generation"/>).</summary>

@@ -81,14 +81,14 @@ public sealed class SoundServerTests : IDisposable
 
     /// <summary>The loop from Play on, as heard on the sink; returns the log.</summary>
     string PlayTheLoop(ISoundServer server, string name, double play, double seconds, out List<(double at, double ms)> dropouts, out double startDelay,
-                       string driver = "pulseaudio")
+                       string driver = "pulseaudio", string[]? options = null)
     {
         // The data folder first: it makes the test's folder, where the recorder writes.
         var data = DataDir(name, loop: true);
         var wav = Path.Combine(_dir, name + ".wav");
         var recorder = server.RecordOutput(wav);
-        var (app, gameZero) = LaunchThrough(server, driver, data, "--scene", "2", "--tap", "ButtonMix@0.5",
-                                     "--tap", "ButtonPlay@" + At(play), "--quit-after", At(play + seconds + 1.5));
+        var (app, gameZero) = LaunchThrough(server, driver, data, ["--scene", "2", "--tap", "ButtonMix@0.5",
+                                     "--tap", "ButtonPlay@" + At(play), "--quit-after", At(play + seconds + 1.5), .. options ?? []]);
         var log = Finish(app);
         var heard = StopRecording(recorder, wav, out double recordingEnd);
         int first = heard.FirstSound();
@@ -353,18 +353,25 @@ public sealed class SoundServerTests : IDisposable
 
     /// <summary>Both ways a program reaches PipeWire: its PulseAudio server, and SDL's own driver; idle, and with every core busy.</summary>
     [PipeWireTheory]
-    [InlineData("pulseaudio", false)]
-    [InlineData("pipewire", false)]
-    [InlineData("pulseaudio", true)]
-    [InlineData("pipewire", true)]
-    public void On_pipewire_the_loop_is_heard_without_a_dropout(string driver, bool busy)
+    [InlineData("pulseaudio", "own", false)]
+    [InlineData("pipewire", "own", false)]
+    [InlineData("pipewire", "sdl", false)]
+    [InlineData("pulseaudio", "own", true)]
+    [InlineData("pipewire", "own", true)]
+    [InlineData("pipewire", "sdl", true)]
+    public void On_pipewire_the_loop_is_heard_without_a_dropout(string driver, string output, bool busy)
     {
         using var server = PipeWireServer.Start();
         using var cores = busy ? new BusyCores() : null;
-        // A fresh data folder, as a first start: the buffer the output finds by itself on this server.
-        var log = PlayTheLoop(server, $"pw-{driver}-{(busy ? "busy" : "idle")}", play: 3, seconds: 10, out var dropouts, out double startDelay, driver);
+        // A fresh data folder, as a first start: the buffer the output finds by itself on this server. SDL's
+        // PulseAudio driver and its PipeWire one both lead to Tapjam's own stream on PipeWire's pulse server;
+        // "sdl" plays through SDL's own PipeWire driver.
+        var log = PlayTheLoop(server, $"pw-{driver}-{output}-{(busy ? "busy" : "idle")}", play: 3, seconds: 10, out var dropouts,
+                              out double startDelay, driver, ["--audio-output", output]);
         Assert.True(startDelay is > -0.3 and < 1.0, $"the loop began {startDelay:F2} s after Play\n{log}");
         Assert.True(dropouts.Count == 0,
                     $"{dropouts.Count} dropouts in 10 s: {string.Join(", ", dropouts.Take(12).Select(d => $"{d.at:F3} s ({d.ms:F1} ms)"))}\n{log}");
+        // SDL's PipeWire driver asks the graph for the buffer's latency at the graph's rate.
+        if (output == "sdl") Assert.Contains("(driver pipewire), 48000 Hz", log);
     }
 }
