@@ -40,6 +40,7 @@ public static class Program
             return 1;
         }
         using var log = new DebugLog(paths.LogFile);
+        BuiltInSongs.CacheFolder = Path.Combine(paths.CacheFolder, "songs");
         try
         {
             if (options.ExportLoopPath is not null) return LoopExportCommand.Run(options.ExportLoopPath, options.Loops, paths, log);
@@ -68,6 +69,7 @@ public static class Program
     static int Run(ProgramOptions options, DataPaths paths, DebugLog log)
     {
         MenuArt.DrawAhead();
+        ThreadPool.QueueUserWorkItem(_ => BuiltInSongs.RemoveOtherBuilds(log.Write));
         log.Write($"Tapjam {VersionText} starting: data in {paths.PersistentDataFolder}, preferences in {paths.PrefsFolder}, log in {paths.LogFile}");
         var host = SdlHost.Open(new SdlHostOptions
         {

@@ -129,10 +129,16 @@ public class BuiltInSongsTests
     [Fact]
     public void A_song_clip_exists_at_once_before_it_is_ready()
     {
+        // With a warm cache the render is done in microseconds: it is held back while the clip is looked at.
         var plan = SongsCatalogue.All[0];
-        var clip = BuiltInSongs.Start(plan);
-        Assert.False(clip.IsReady);
-        Assert.Equal(SongsSynth.FramesOf(plan), clip.Frames);
+        Clip clip;
+        using (BuiltInSongs.HoldRenders())
+        {
+            clip = BuiltInSongs.Start(plan);
+            Assert.False(clip.IsReady);
+            Assert.Equal(SongsSynth.FramesOf(plan), clip.Frames);
+            Assert.False(BuiltInSongs.Rendering(clip).IsCompleted);
+        }
         SpinUntilReady(clip);
     }
 
