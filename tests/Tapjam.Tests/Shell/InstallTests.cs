@@ -79,7 +79,7 @@ public class InstallTests(ITestOutputHelper output)
         // A copy of the sources, so the publish leaves the build the other tests run untouched.
         var tree = Path.Combine(root, "tree");
         foreach (var item in new[] { "src", "packaging" }) CopyTree(Path.Combine(DesktopAppTests.RepoRoot, item), Path.Combine(tree, item));
-        foreach (var file in new[] { "Directory.Build.props", ".editorconfig" })
+        foreach (var file in new[] { "Directory.Build.props", "Directory.Packages.props", "global.json", ".editorconfig" })
             File.Copy(Path.Combine(DesktopAppTests.RepoRoot, file), Path.Combine(tree, file));
         var prefix = Path.Combine(root, "pre fix");
 
