@@ -63,10 +63,10 @@ public sealed class OwnPulseOutputTests
         Assert.Equal(0, output.Restarts);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_server_it_says_why_at_once()
     {
-        if (!PulseOutput.Available) return;   // no libpulse here: nothing to open
+        Skip.IfNot(PulseOutput.Available, "libpulse is not installed (Debian: libpulse0): there is no PulseAudio client to open");
         var log = new DebugLog(null, toStderr: false);
         var clock = Stopwatch.StartNew();
         var output = PulseOutput.TryOpen(log, 256, out var error, server: "unix:" + Path.Combine(Path.GetTempPath(), "tapjam-no-server-" + Guid.NewGuid().ToString("N")));

@@ -314,24 +314,5 @@ public sealed class SoundServerTests : IDisposable
         // The loop, which kept its time on the silent output, is heard again.
         Assert.True(heard.FirstSound() >= 0, "nothing was heard after the server went on\n" + log);
     }
-
-    [PipeWireFact]
-    public void On_pipewire_the_same_checks_run()
-    {
-        // Never reached yet: the attribute skips with the reason (see there).
-    }
 }
 
-/// <summary>
-/// Skipped, with one clear line: without PipeWire there is nothing to run on, and where it is installed its
-/// private server (a runtime folder and a session bus of its own) is not built for these tests yet.
-/// </summary>
-public sealed class PipeWireFactAttribute : FactAttribute
-{
-    public PipeWireFactAttribute()
-    {
-        Skip = !PulseServer.OnPath("pipewire") || !PulseServer.OnPath("wireplumber")
-            ? "PipeWire is not installed (Debian: pipewire, wireplumber): the PipeWire sound-server checks are skipped"
-            : "PipeWire is installed, but a private PipeWire server for the tests is not set up: the PipeWire checks are skipped";
-    }
-}
