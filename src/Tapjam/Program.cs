@@ -68,6 +68,12 @@ public static class Program
 
     static int Run(ProgramOptions options, DataPaths paths, DebugLog log)
     {
+        foreach (var (option, path, extension) in new[] { ("--screenshot", options.ScreenshotPath, ""), ("--audio-out", options.AudioOutPath, "") })
+        {
+            if (path is null || OutputFile.Check(path, extension, probe: true, out _, out var problem)) continue;
+            log.Write($"Tapjam: {option}: cannot write {path}: {problem}");
+            return 1;
+        }
         MenuArt.DrawAhead();
         ThreadPool.QueueUserWorkItem(_ => BuiltInSongs.RemoveOtherBuilds(log.Write));
         log.Write($"Tapjam {VersionText} starting: data in {paths.PersistentDataFolder}, preferences in {paths.PrefsFolder}, log in {paths.LogFile}");
@@ -113,6 +119,9 @@ public static class Program
             {
                 engine.Dispose();
             }
+            // What was asked to be written and was not fails the run, as a failed export does.
+            if (result.ExitCode == 0 && options.AudioOutPath is { } wav && (engine.Audio.TapFailed || !File.Exists(wav)))
+                result = new RunResult(1, null);
         }
         // A failed script is the last thing the log says.
         if (result.Error is not null) log.Write(result.Error);

@@ -50,7 +50,7 @@ public sealed partial class SampleManager : Component
 
         for (int i = 0; i < numChannels; i++) buttonGOs[i] = Object.Scene.Find("SampleButton" + i);
 
-        MicCheck();
+        if (Engine.Audio.RecordingWanted) MicCheck();
         RestoreState();
     }
 

@@ -60,6 +60,8 @@ public class LoopExportProgramTests : IDisposable
         var tempo = Assert.Single(midi.Events[0].OfType<TempoEvent>());
         Assert.Equal(1_000_000, tempo.MicrosecondsPerQuarterNote);
         Assert.Contains("Export: saved " + wavPath, run.Stderr);
+        // A render records nothing: no microphone is looked for, and none is reported missing.
+        Assert.DoesNotContain("Microphone", run.Stderr);
     }
 
     [Fact]
