@@ -33,6 +33,7 @@ public static class Program
             Console.Out.WriteLine("Tapjam " + VersionText);
             return 0;
         }
+        if (options.ListTaps) return TapNames.Print(options.Scene);
 
         if (!DataPaths.TryResolve(options.DataDir, Environment.GetEnvironmentVariable, out var paths, out var noFolders))
         {
@@ -151,6 +152,7 @@ internal sealed class ProgramOptions
     public int? AudioBuffer { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
+    public bool ListTaps { get; private set; }
 
     /// <summary>One row per option: its name, the value it takes (null for a switch), its help and how it is applied.
     /// Apply returns null when the value is good, else what was expected instead.</summary>
@@ -191,6 +193,8 @@ internal sealed class ProgramOptions
         }),
         new("--tap", "NAME@SECONDS", "tap the scene object called NAME at that time (repeatable)",
             (o, v, _) => o.AddScripted(InputScript.TryParseTap(v, out var tap), tap, "NAME@SECONDS, such as ButtonDrum@1.5")),
+        new("--list-taps", null, "print the names --tap takes on the screen --scene opens, and quit",
+            (o, _, _) => { o.ListTaps = true; return null; }),
         new("--touch", "X,Y@SECONDS[:HOLD]", """
             touch window pixel X,Y (origin top-left) for HOLD seconds,
             default 0.1 (repeatable)
