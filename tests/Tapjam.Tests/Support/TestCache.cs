@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Tapjam.Assets;
 
 namespace Tapjam.Tests.Support;
@@ -22,11 +23,19 @@ public static class TestCache
     {
         Directory.CreateDirectory(Folder);
         BuiltInSongs.CacheFolder = Path.Combine(Folder, "songs");
+        // The PulseAudio clients in this process (the own output's tests) would keep a cookie and a runtime
+        // link under ~/.config/pulse; libpulse reads the C environment, so it is set there.
+        var pulse = Directory.CreateDirectory(Path.Combine(Home, "pulse")).FullName;
+        foreach (var (name, value) in new[] { ("PULSE_RUNTIME_PATH", pulse), ("PULSE_STATE_PATH", pulse), ("PULSE_COOKIE", Path.Combine(pulse, "cookie")) })
+            if (Environment.GetEnvironmentVariable(name) is null) _ = SetEnv(name, value, 0);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try { Directory.Delete(Home, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         };
     }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     /// <summary>Makes DIR/cache the shared folder, in a data folder that exists and has no cache of its own
     /// (one a test leaves missing or unusable on purpose stays as it is).</summary>
