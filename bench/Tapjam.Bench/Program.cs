@@ -24,8 +24,16 @@ public static class Program
             Platform.HostTapLatency.Run(presses, buffers);
             return;
         }
+        // `end-to-end [presses] [program]`: press to sound at the sink's monitor, the real program under X on private servers.
+        if (args.Length > 0 && args[0] == "end-to-end")
+        {
+            Audio.EndToEndLatency.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200, args.Length > 2 ? args[2] : null);
+            return;
+        }
         // `songs`: memory, screen-switch and audio-thread figures of songs streamed from disk.
         if (args.Length > 0 && args[0] == "songs") { Songs.SongFigures.Run(args); return; }
+        // `export-memory [runs] [other program [this program]]`: peak memory of a 64-loop --export-loop, this build beside another.
+        if (args.Length > 0 && args[0] == "export-memory") { Export.ExportMemory.Run(args); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

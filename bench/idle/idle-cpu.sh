@@ -3,7 +3,8 @@
 # as a percentage of one core. Run: bench/idle/idle-cpu.sh BUILD_DIR [offscreen|x11] [SECONDS]
 # BUILD_DIR holds Tapjam.dll (e.g. dotnet build src/Tapjam -c Release -o DIR). The x11 path starts its own
 # Xvfb (software OpenGL) on a free display number and ends it by its PID; there, with xdotool installed,
-# each screen is measured again with its window unmapped (hidden).
+# each screen is measured again with its window unmapped (hidden). The piano is measured with an empty songs
+# folder and with 5,000 songs in it ("scene 3+5000").
 set -euo pipefail
 build=${1:?build folder}
 mode=${2:-offscreen}
@@ -24,12 +25,20 @@ else
 fi
 ticks=$(getconf CLK_TCK)
 cpu_of() { awk '{print $14 + $15}' "/proc/$1/stat"; }
-for scene in 1 2 3 4; do
+# "3+5000": the piano with 5,000 songs in its folder (read, listed, the list never opened), beside "3" with none.
+many=$tmp/d3+5000/data/songs
+mkdir -p "$many"
+{ printf 'RIFF\x44\x06\x00\x00WAVEfmt \x10\x00\x00\x00\x01\x00\x02\x00\x40\x1f\x00\x00\x00\x7d\x00\x00\x04\x00\x10\x00data\x20\x06\x00\x00'
+  head -c 1568 /dev/zero; } >"$tmp/tiny.wav"
+for i in $(seq 1 5000); do cp "$tmp/tiny.wav" "$many/Artist $((i % 37)) - Song $i.wav"; done
+for scene in 1 2 3 3+5000 4; do
   # The piano starts a backing song: Backspace stops it.
-  extra=(); [[ $scene == 3 ]] && extra=(--key Backspace@1)
-  dotnet "$build/Tapjam.dll" --data-dir "$tmp/d$scene" --scene "$scene" "${extra[@]}" --quit-after $((warm + secs + 2)) >"$tmp/log$scene" 2>&1 &
+  extra=(); [[ $scene == 3* ]] && extra=(--key Backspace@1)
+  # The folder of songs is read before the stretch of rest begins.
+  w=$warm; [[ $scene == *+* ]] && w=$((warm + 4))
+  dotnet "$build/Tapjam.dll" --data-dir "$tmp/d$scene" --scene "${scene%%+*}" "${extra[@]}" --quit-after $((w + secs + 2)) >"$tmp/log$scene" 2>&1 &
   pid=$!
-  sleep "$warm"
+  sleep "$w"
   measure() {
     local a b t0 t1
     a=$(cpu_of $pid); t0=$(date +%s.%N)

@@ -5,9 +5,17 @@
 # a null sink in a temporary folder, and ends both by their PIDs. Run: bench/latency/run.sh [presses] [buffer
 # frames...] (default 1000 presses at 128 and 256 frames). VIDEO=offscreen runs without Xvfb; AUDIO=dummy
 # uses SDL's dummy driver (a device period of exactly the buffer, but no sound server) instead of PulseAudio.
+#
+# bench/latency/run.sh --end-to-end [presses]: press to sound as a listener hears it, at the sink's monitor: the
+# program as packaging/install.sh installs it (trimmed, ReadyToRun; BUILT=1 takes the build beside the
+# benchmarks instead), in Xvfb, pressed through the X server with xdotool, against a reference click from a
+# second client; on private PulseAudio and PipeWire servers (both SDL paths), default and pinned 128 and 256
+# frames (default 200 presses a case; BUSY=1 with a busy loop on every core).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-presses=${1:-1000}; shift || true
+end_to_end=0
+if [[ ${1:-} == --end-to-end ]]; then end_to_end=1; shift; fi
+presses=${1:-$( ((end_to_end)) && echo 200 || echo 1000 )}; shift || true
 buffers=("$@"); [[ ${#buffers[@]} -gt 0 ]] || buffers=(128 256)
 tmp=$(mktemp -d)
 pids=()
@@ -20,6 +28,21 @@ if [[ ${VIDEO:-x11} == x11 ]]; then
   export DISPLAY=":$disp" SDL_VIDEO_DRIVER=x11
 else
   export SDL_VIDEO_DRIVER=offscreen
+fi
+
+if ((end_to_end)); then
+  if ! command -v xdotool >/dev/null 2>&1; then
+    apt-get install -y -qq xdotool >/dev/null 2>&1 || { apt-get update -qq && apt-get install -y -qq xdotool >/dev/null 2>&1; } \
+      || { echo "run.sh: xdotool is missing and could not be installed (Debian: xdotool)" >&2; exit 1; }
+  fi
+  program=""
+  if [[ ${BUILT:-0} != 1 ]]; then
+    packaging/install.sh "$tmp/prefix" >"$tmp/install.log" 2>&1 || { cat "$tmp/install.log" >&2; exit 1; }
+    program="$tmp/prefix/bin/tapjam"
+  fi
+  # The servers are the benchmark's own, one fresh pair of them a case.
+  dotnet run -c Release --project bench/Tapjam.Bench -- end-to-end "$presses" $program
+  exit 0
 fi
 
 if [[ ${AUDIO:-pulse} == dummy ]]; then

@@ -31,6 +31,14 @@ public sealed class StateTarget : FuzzTarget
             Check(Json.Serialize(reread) == written, $"'{written}' reads back to '{Json.Serialize(reread)}'");
         }
 
+        // The newer documents read every number as a number: that reading writes back and reads again the same way.
+        var numbers = Json.Deserialize(text, JsonNumbers.All);
+        if (numbers is not null)
+        {
+            var written = Json.Serialize(numbers);
+            Check(Json.Serialize(Json.Deserialize(written, JsonNumbers.All)) == written, $"'{written}' reads back differently with every number a number");
+        }
+
         var host = _host ??= DrumScreen();
         foreach (var key in Keys) host.Engine.Prefs.SetString(key, text);
         var tiles = TileManager.Instance!;

@@ -44,6 +44,8 @@ public static class Program
         BuiltInSongs.CacheFolder = Path.Combine(paths.CacheFolder, "songs");
         try
         {
+            // What killed runs left half written: recordings are recovered, the rest removed.
+            ExportFiles.RemoveLeftOvers(paths, log);
             if (options.ExportLoopPath is not null) return LoopExportCommand.Run(options.ExportLoopPath, options.Loops, paths, log);
             return Run(options, paths, log);
         }
@@ -98,6 +100,7 @@ public static class Program
                 FakeMicrophone = options.FakeMicrophone,
                 BlockFrames = options.AudioBuffer ?? 128,
                 PinBuffer = options.AudioBuffer is not null,
+                Output = options.AudioOutput,
             };
             var engine = new Engine(new EngineOptions
             {
@@ -150,6 +153,7 @@ internal sealed class ProgramOptions
     public const int MaxLoops = 64;
     bool _loopsGiven;
     public int? AudioBuffer { get; private set; }
+    public string? AudioOutput { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public bool ListTaps { get; private set; }
@@ -238,6 +242,15 @@ internal sealed class ProgramOptions
             if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 16 || frames > 8192)
                 return "a number of frames from 16 to 8192, such as 512";
             o.AudioBuffer = frames;
+            return null;
+        }),
+        new("--audio-output", "own|sdl", """
+            play through Tapjam's own PulseAudio stream (own, the default where
+            the sound server speaks PulseAudio) or through SDL's output (sdl)
+            """, (o, v, _) =>
+        {
+            if (v is not ("own" or "sdl")) return "own or sdl";
+            o.AudioOutput = v;
             return null;
         }),
         new("--help", null, "show this text", (o, _, _) => { o.Help = true; return null; }, Alias: "-h"),

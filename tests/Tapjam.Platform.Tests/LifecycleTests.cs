@@ -117,6 +117,49 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ComponentsLongHiddenStartOnlyWhenTheirWholePathBecomesActiveOrTheyAreMovedIntoSight()
+    {
+        var journal = new List<string>();
+        SceneObject? outer = null, inner = null, shelf = null, stage = null;
+        using var host = Hosts.With(s =>
+        {
+            outer = s.CreateObject("Outer");
+            inner = outer.CreateChild("Inner");
+            inner.Add(new Probe { Journal = journal });
+            shelf = s.CreateObject("Shelf");
+            shelf.SetActive(false);
+            stage = s.CreateObject("Stage");
+            outer.SetActive(false);
+            inner.SetActive(false);
+        });
+        host.Steps(30);
+        // Created while its parents are hidden: no start, no frame, however many frames go by.
+        var late = shelf!.CreateChild("Late");
+        late.Add(new Probe { Journal = journal });
+        host.Steps(30);
+        Assert.Equal(new[] { "Inner.Create", "Late.Create" }, journal);
+
+        // The inner object alone shown: its parent still hides it. Then the parent: it starts before its first frame.
+        inner!.SetActive(true);
+        host.Step();
+        Assert.DoesNotContain("Inner.Start", journal);
+        outer!.SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "Inner.Start", "Inner.Frame" }, journal.Skip(2));
+
+        // Moved from the hidden shelf onto the stage: started there, once.
+        late.SetParent(stage);
+        host.Steps(2);
+        Assert.Single(journal, j => j == "Late.Start");
+        Assert.Equal(2, journal.Count(j => j == "Late.Frame"));
+        shelf.SetActive(true);
+        outer.SetActive(false);
+        outer.SetActive(true);
+        host.Step();
+        Assert.Single(journal, j => j == "Inner.Start");
+    }
+
+    [Fact]
     public void DestroyingAnObjectDestroysItsChildrenAndRemovesItFromTheTree()
     {
         var journal = new List<string>();

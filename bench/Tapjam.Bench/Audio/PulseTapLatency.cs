@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using SDL;
 using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
 using static SDL.SDL3;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
 

@@ -5,6 +5,7 @@ using Tapjam.Assets;
 using Tapjam.Pads;
 using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
 using Tapjam.Scenes;

@@ -60,8 +60,7 @@ public class PianoTouchToSoundBench
         if (Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") is null) SDL.SDL3.SDL_SetHint(SDL.SDL3.SDL_HINT_AUDIO_DRIVER, "dummy");
         _dir = Path.Combine(Path.GetTempPath(), "tapjam-bench-" + Guid.NewGuid().ToString("N"));
         var log = new DebugLog(null, toStderr: false);
-        var output = SdlAudioOutput.TryOpen(log, DeviceFrames, out var error) ?? throw new InvalidOperationException("no SDL audio output: " + error);
-        Console.WriteLine(log.LastLine);
+        var output = SdlAudioTransport.Supervised(log, DeviceFrames);
         _engine = new Engine(new EngineOptions
         {
             Scenes = [new KeyboardOnly()],

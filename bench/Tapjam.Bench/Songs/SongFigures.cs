@@ -12,6 +12,7 @@ namespace Tapjam.Bench.Songs;
 ///   dotnet run -c Release --project bench/Tapjam.Bench -- songs [BASELINE_TAPJAM_DLL]
 /// 1. Resident memory (VmHWM) of the real program after 30 s on the piano screen: built-in songs only; plus
 ///    20 Ogg songs of 3 minutes; plus one 60-minute WAV (and the same runs of a baseline build when given).
+///    Then 10,000 tiny songs with the song list opened (and a baseline build beside it when given).
 /// 2. The switch from the home menu to the piano screen with 0 and 500 user songs: the frame that loads it
 ///    and the slowest of the next frames, on the real engine (headless host).
 /// 3. The audio thread's cost of a streamed Ogg song against the same song held in memory.
@@ -51,6 +52,22 @@ public static class SongFigures
             Console.WriteLine($"   {name,-26} {ours}{theirs}");
         }
 
+        Console.WriteLine("== Resident memory (VmHWM), 10,000 songs in the folder, the song list opened at 2 s, 30 s in all");
+        {
+            var dir = Path.Combine(root, "mem-10k");
+            var songs = Path.Combine(dir, "data", "songs");
+            if (!Directory.Exists(songs) || Directory.GetFiles(songs).Length != 10_000)
+            {
+                if (Directory.Exists(songs)) Directory.Delete(songs, true);
+                Directory.CreateDirectory(songs);
+                for (int i = 0; i < 10_000; i++) WriteToneWav(Path.Combine(songs, $"Artist {i % 37} - Song {i:D5}.wav"), 0.05, 8000);
+            }
+            string[] open = ["--tap", "SongListButton@2", "--tap", "PageNext@12"];
+            string ours = Hwm(typeof(Tapjam.Program).Assembly.Location, dir, extra: open);
+            string theirs = baseline is null ? "" : $"   baseline {Hwm(baseline, dir, extra: open)}";
+            Console.WriteLine($"   {"10,000 songs, list open",-26} {ours}{theirs}");
+        }
+
         Console.WriteLine("== Switch from the home menu to the piano screen (main thread, headless engine)");
         foreach (int n in new[] { 0, 500 })
         {
@@ -64,6 +81,9 @@ public static class SongFigures
             }
             Console.WriteLine($"   {n,3} user songs: {SwitchFrames(dir)}");
         }
+
+        Console.WriteLine("== Song changes: managed memory after a full collection, every 50 changes among 30 streamed songs (headless engine)");
+        Console.WriteLine($"   {SongChanges(Path.Combine(root, "changes"))}");
 
         if (haveOgg)
         {
@@ -115,10 +135,10 @@ public static class SongFigures
     }
 
     /// <summary>Runs the program on the piano screen for 30 s and reads its peak resident memory.</summary>
-    static string Hwm(string program, string dataDir, string? cacheHome = null)
+    static string Hwm(string program, string dataDir, string? cacheHome = null, string[]? extra = null)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { program, "--data-dir", dataDir, "--scene", "3", "--quit-after", "30" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { program, "--data-dir", dataDir, "--scene", "3", "--quit-after", "30" }.Concat(extra ?? [])) psi.ArgumentList.Add(a);
         psi.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
         psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
         if (cacheHome is not null) psi.Environment["XDG_CACHE_HOME"] = cacheHome;
@@ -166,6 +186,36 @@ public static class SongFigures
         }
         rows = MusicPlayerPiano.instance?.songSearchList.Count ?? 0;
         return $"scene load + first frame {load,6:0.0} ms, slowest later frame {worst,5:0.0} ms, {rows} rows after 3 s";
+    }
+
+    /// <summary>
+    /// 300 song changes, each followed by a third of a second of frames and sound: a song's stream, its ring and
+    /// its worker must all be let go, so the managed heap after a full collection stays where it was.
+    /// </summary>
+    static string SongChanges(string dataDir)
+    {
+        var songs = Path.Combine(dataDir, "data", "songs");
+        if (!Directory.Exists(songs) || Directory.GetFiles(songs).Length != 30)
+        {
+            Directory.CreateDirectory(songs);
+            for (int i = 0; i < 30; i++) WriteToneWav(Path.Combine(songs, $"Band {i:D2} - Title {new string('x', i)}.wav"), 2, 22050);
+        }
+        using var host = TapjamHeadless.Create(dataDir);
+        host.LoadScene(3);
+        var player = MusicPlayerPiano.instance!;
+        for (int f = 0; f < 600 && player.songs.Count < 35; f++) { host.Step(); Thread.Sleep(5); }
+        var figures = new List<string>();
+        for (int change = 1; change <= 300; change++)
+        {
+            player.ChangeSong(5 + change % 30);
+            for (int f = 0; f < 20; f++) { host.Step(); host.RenderAudio(800); }
+            if (change % 50 != 0) continue;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            figures.Add($"{GC.GetTotalMemory(true) / 1e6:0.0}");
+        }
+        return $"MB at 50, 100 ... 300 changes: {string.Join(", ", figures)}; threads now {Process.GetCurrentProcess().Threads.Count}";
     }
 
     /// <summary>Renders 20 s of the song in 256-frame blocks, one block every 5.3 ms as a device asks, and times the mixer.</summary>

@@ -84,6 +84,6 @@ public class SongSearchBench
         var text = "artist 1";
         var rows = _player.songSearchList;
         for (int i = 0; i < rows.Count; i++)
-            rows[i].SetActive(rows[i].Name.Contains(text, StringComparison.CurrentCultureIgnoreCase));
+            rows[i].shown = rows[i].Name.Contains(text, StringComparison.CurrentCultureIgnoreCase);
     }
 }

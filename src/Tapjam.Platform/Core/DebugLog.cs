@@ -56,7 +56,7 @@ public sealed class DebugLog : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(logFile)!);
             var info = new FileInfo(logFile);
-            if (info.Exists && info.Length >= MaxBytes) File.Move(logFile, logFile + ".1", overwrite: true);
+            if (info.Exists && info.Length >= MaxBytes && (info.Attributes & FileAttributes.Device) == 0) File.Move(logFile, logFile + ".1", overwrite: true);
             OpenFile();
         }
         catch (Exception e)
@@ -66,9 +66,12 @@ public sealed class DebugLog : IDisposable
         }
     }
 
+    /// <summary>Only a regular file (links followed) is written to: a pipe in its place would stop the program at its
+    /// first line, and a device is no log.</summary>
     void OpenFile()
     {
-        var fs = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        var fs = Storage.OrdinaryFile.OpenForAppend(_path!, out var reason)
+                 ?? throw new IOException(reason);
         _fileBytes = fs.Length;
         _file = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
     }

@@ -27,9 +27,11 @@ public sealed class Engine : IDisposable
         Time = new GameTime();
         Input = new InputState(options.ScreenWidth, options.ScreenHeight);
         Routines = new RoutineRunner(this);
-        Prefs = new Prefs(Paths.PrefsFolder, Log);
-        // A take written by a process that was killed mid-write leaves its temporary file beside the takes.
+        Prefs = new Prefs(Paths.PrefsFolder, Log, Paths);
+        // A take written by a process that was killed mid-write leaves its temporary file beside the takes,
+        // and a store through a link its own beside the link's file.
         AtomicFile.RemoveStaleTemporaries(Paths.PersistentDataFolder);
+        TemporaryFiles.ClearNoted(Paths);
         Assets = options.Assets ?? new AssetLibrary();
         Renderer = options.Renderer ?? new NullRenderer(options.ScreenWidth, options.ScreenHeight);
         Ui = new UiSystem(this);

@@ -5,7 +5,11 @@ public sealed class Scene
 {
     enum Phase { Building, Starting, Running, Unloaded }
 
-    readonly List<Component> _pendingStart = new();
+    // What may have become startable since the last frame: components added or enabled, and objects that
+    // became active or moved. A component under an inactive object waits in none of these lists: it is
+    // found when its object (or an ancestor) is activated, so hidden things cost nothing per frame.
+    List<Component> _added = new(), _addedNow = new();
+    List<SceneObject> _activated = new(), _activatedNow = new();
     readonly List<Component> _walk = new();
     Phase _phase = Phase.Building;
 
@@ -81,13 +85,19 @@ public sealed class Scene
             // Created while the scene runs: OnCreate at once, OnSceneStart just before its first frame step.
             c.Created = true;
             Engine.SafeCall(c, c.OnCreate);
-            _pendingStart.Add(c);
+            _added.Add(c);
         }
     }
 
     internal void OnComponentStateChanged(Component c)
     {
-        if (c.Created && !c.Started && !c.IsDestroyed && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        if (c.Created && !c.Started && !c.IsDestroyed) _added.Add(c);
+    }
+
+    /// <summary>An object was activated or moved in the tree: its never-started components may start now.</summary>
+    internal void OnObjectActivated(SceneObject o)
+    {
+        if (_phase is Phase.Starting or Phase.Running) _activated.Add(o);
     }
 
     /// <summary>Runs OnCreate for every component, then OnSceneStart for every component, in scene order.</summary>
@@ -104,8 +114,8 @@ public sealed class Scene
         foreach (var c in _walk)
         {
             if (c.IsDestroyed || c.Started) continue;
-            if (!c.IsActiveAndEnabled) { if (!_pendingStart.Contains(c)) _pendingStart.Add(c); continue; }
-            _pendingStart.Remove(c);
+            // An inactive one starts when its object is activated (see RunPendingStarts).
+            if (!c.IsActiveAndEnabled) continue;
             c.Started = true;
             Engine.SafeCall(c, c.OnSceneStart);
         }
@@ -113,25 +123,39 @@ public sealed class Scene
         _phase = Phase.Running;
     }
 
-    /// <summary>Starts the components created since the last frame that are now active and enabled.</summary>
+    /// <summary>Starts the components that became active and enabled since the last frame, never-started ones only.</summary>
     internal void RunPendingStarts()
     {
         // New components may be added by OnSceneStart itself: loop until none is left that can start.
-        for (int guard = 0; guard < 64 && _pendingStart.Count > 0; guard++)
+        for (int guard = 0; guard < 64 && (_added.Count > 0 || _activated.Count > 0); guard++)
         {
-            bool any = false;
-            for (int i = 0; i < _pendingStart.Count; i++)
+            (_added, _addedNow) = (_addedNow, _added);
+            (_activated, _activatedNow) = (_activatedNow, _activated);
+            for (int i = 0; i < _addedNow.Count; i++) TryStart(_addedNow[i]);
+            for (int i = 0; i < _activatedNow.Count; i++)
             {
-                var c = _pendingStart[i];
-                if (c.IsDestroyed || c.Started) { _pendingStart.RemoveAt(i--); continue; }
-                if (!c.IsActiveAndEnabled) continue;
-                _pendingStart.RemoveAt(i--);
-                c.Started = true;
-                any = true;
-                Engine.SafeCall(c, c.OnSceneStart);
+                var o = _activatedNow[i];
+                if (!o.IsDestroyed && o.ActiveInHierarchy) StartActiveTree(o);
             }
-            if (!any) break;
+            _addedNow.Clear();
+            _activatedNow.Clear();
         }
+    }
+
+    void StartActiveTree(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) TryStart(comps[i]);
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) StartActiveTree(ch[i]);
+    }
+
+    void TryStart(Component c)
+    {
+        if (!c.Created || c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) return;
+        c.Started = true;
+        Engine.SafeCall(c, c.OnSceneStart);
     }
 
     /// <summary>Active, enabled, started components in hierarchy order, into a reused list.</summary>
@@ -175,7 +199,8 @@ public sealed class Scene
     {
         foreach (var r in Roots.ToArray()) r.DestroyForSceneUnload();
         Roots.Clear();
-        _pendingStart.Clear();
+        _added.Clear();
+        _activated.Clear();
         _phase = Phase.Unloaded;
     }
 }

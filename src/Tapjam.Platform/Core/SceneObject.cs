@@ -34,6 +34,7 @@ public sealed class SceneObject
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        if (active) Scene.OnObjectActivated(this);
     }
 
     /// <summary>The layout rectangle of a UI object (added on first use).</summary>
@@ -130,6 +131,7 @@ public sealed class SceneObject
         var world = keepWorldPlacement && _transform is not null ? _transform.WorldMatrix : default;
         Detach();
         if (parent is null) Scene.AddRoot(this); else AttachTo(parent);
+        Scene.OnObjectActivated(this);
         if (keepWorldPlacement && _transform is not null) _transform.SetWorldMatrix(world);
     }
 

@@ -112,6 +112,18 @@ public sealed class InputScript
         foreach (var (mod, key) in ModifierKeys)
             if ((k.Modifiers & mod) != 0) input.KeyPress(key, 0, input.Modifiers, repeat: false);
         input.KeyPress(k.Key, KeyNames.UsSymbol(k.Key), input.Modifiers, repeat: false);
+        // A key with a character types it, as a keyboard does (on a US layout): a focused text field gets it.
+        if ((k.Modifiers & (KeyModifiers.Ctrl | KeyModifiers.Alt | KeyModifiers.Gui)) == 0 && KeyNames.UsSymbol(k.Key) is int c and > 0)
+            input.TextInput(((k.Modifiers & KeyModifiers.Shift) != 0 ? Shifted((char)c) : (char)c).ToString());
+    }
+
+    const string Unshifted = "1234567890-=[]\\;',./`", ShiftedKeys = "!@#$%^&*()_+{}|:\"<>?~";
+
+    static char Shifted(char c)
+    {
+        if (c is >= 'a' and <= 'z') return char.ToUpperInvariant(c);
+        int i = Unshifted.IndexOf(c, StringComparison.Ordinal);
+        return i >= 0 ? ShiftedKeys[i] : c;
     }
 
     static void ReleaseKey(InputState input, ScriptedKey k)

@@ -79,6 +79,8 @@ internal static unsafe class PulseNative
 
     [DllImport(Library, EntryPoint = "pa_stream_get_timing_info")] public static extern TimingInfoHead* StreamTimingInfo(IntPtr s);
     [DllImport(Library, EntryPoint = "pa_stream_get_buffer_attr")] public static extern BufferAttr* StreamBufferAttr(IntPtr s);
+    [DllImport(Library, EntryPoint = "pa_stream_set_buffer_attr")]
+    public static extern IntPtr StreamSetBufferAttr(IntPtr s, ref BufferAttr attr, IntPtr callback, IntPtr userdata);
     [DllImport(Library, EntryPoint = "pa_stream_get_device_name")] public static extern IntPtr StreamDeviceName(IntPtr s);
     [DllImport(Library, EntryPoint = "pa_stream_set_underflow_callback")]
     public static extern void StreamOnUnderflow(IntPtr s, delegate* unmanaged<IntPtr, IntPtr, void> cb, IntPtr userdata);

@@ -37,6 +37,8 @@ internal sealed unsafe class PulsePlayback : IDisposable
     public string DeviceName { get; private set; } = "";
     /// <summary>Frames the server holds for this stream at most (what it granted of the buffer asked for).</summary>
     public int BufferFrames { get; private set; }
+    /// <summary>True when the server is PipeWire's pulse server ("PulseAudio (on PipeWire 1.0.5)").</summary>
+    public bool OnPipeWire { get; private set; }
     /// <summary>Times the server ran out of audio for this stream.</summary>
     public int Underflows => Volatile.Read(ref _underflows);
 
@@ -77,6 +79,9 @@ internal sealed unsafe class PulsePlayback : IDisposable
         string sink = _defaultSink ?? "";
         if (sink.Length > 0) Run(() => GetSinkInfo(_context, sink, &OnSinkInfo, self), "asking for the sink's name", out _);
         Rate = rate > 0 ? rate : _sinkRate > 0 ? _sinkRate : _serverRate > 0 ? _serverRate : 48000;
+        // PipeWire's pulse server takes its clients' audio in quanta of 256 frames at least: the stream holds
+        // four of them, room for the queue its writer keeps there.
+        if (OnPipeWire) bufferFrames = Math.Max(bufferFrames, 4 * 256 * Rate / 48000);
 
         var format = new SampleFormat { Format = SampleFloat32Le, Rate = (uint)Rate, Channels = 2 };
         var attr = new BufferAttr
@@ -175,6 +180,7 @@ internal sealed unsafe class PulsePlayback : IDisposable
     {
         if (info is null || GCHandle.FromIntPtr(userdata).Target is not PulsePlayback self) return;
         self._serverRate = (int)info->Format.Rate;
+        self.OnPipeWire = Marshal.PtrToStringUTF8(info->ServerName)?.Contains("PipeWire", StringComparison.Ordinal) == true;
         self._defaultSink = Marshal.PtrToStringUTF8(info->DefaultSinkName);
     }
 
@@ -190,6 +196,38 @@ internal sealed unsafe class PulsePlayback : IDisposable
     static void OnUnderflow(IntPtr stream, IntPtr userdata)
     {
         if (GCHandle.FromIntPtr(userdata).Target is PulsePlayback self) Interlocked.Increment(ref self._underflows);
+    }
+
+    /// <summary>
+    /// Asks the server for a buffer of <paramref name="bufferFrames"/> taken in steps of <paramref name="stepFrames"/>,
+    /// on the stream as it plays (nothing queued is lost); <see cref="GrantedFrames"/> tells when it is granted. No allocation.
+    /// </summary>
+    public void AskBuffer(int bufferFrames, int stepFrames)
+    {
+        if (Volatile.Read(ref _broken)) return;
+        var attr = new BufferAttr
+        {
+            MaxLength = uint.MaxValue,
+            TLength = (uint)(bufferFrames * 8),
+            PreBuf = (uint)(stepFrames * 8),
+            MinReq = (uint)(stepFrames * 8),
+            FragSize = uint.MaxValue,
+        };
+        MainloopLock(_loop);
+        var op = StreamSetBufferAttr(_stream, ref attr, IntPtr.Zero, IntPtr.Zero);
+        if (op != IntPtr.Zero) OperationUnref(op);
+        MainloopUnlock(_loop);
+    }
+
+    /// <summary>The buffer the server holds for the stream now, in frames. No allocation.</summary>
+    public int GrantedFrames()
+    {
+        if (Volatile.Read(ref _broken)) return BufferFrames;
+        MainloopLock(_loop);
+        var granted = StreamBufferAttr(_stream);
+        int frames = granted is null ? BufferFrames : (int)(granted->TLength / 8);
+        MainloopUnlock(_loop);
+        return frames;
     }
 
     /// <summary>Frames the server takes now without going past its buffer; -1 once the stream or the server is gone. No allocation.</summary>

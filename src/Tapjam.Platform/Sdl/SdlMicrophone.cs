@@ -2,7 +2,6 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using SDL;
 using Tapjam.Platform.Audio;
-using Tapjam.Platform.Pulse;
 using static SDL.SDL3;
 
 namespace Tapjam.Platform.Sdl;
@@ -10,14 +9,15 @@ namespace Tapjam.Platform.Sdl;
 /// <summary>
 /// The default SDL3 recording device as a capture source: mono 32-bit float at the rate asked for (SDL
 /// converts from the device's own). SDL buffers what the device records; <see cref="Read"/> collects it
-/// on the main thread. On PulseAudio the samples come through <see cref="PulseCapture"/> instead, which
-/// keeps up where SDL's reader falls behind. A device that SDL reports removed, a stream that fails, one
+/// on the main thread. On PulseAudio the samples come through a reader of the server's own instead (given by
+/// whoever builds the microphone), which keeps up where SDL's reader falls behind. A device that SDL reports removed, a stream that fails, one
 /// that a restart of SDL audio took away, or a sound server that went away, reads as lost.
 /// </summary>
 public sealed unsafe class SdlMicrophone : IMicrophoneDevice
 {
     readonly bool _ownsSubsystem;
-    PulseCapture? _pulse;
+    readonly Func<int, (ICaptureReader? Reader, string Error)>? _serverCapture;
+    ICaptureReader? _pulse;
     bool _pulseLost;
     SDL_AudioStream* _stream;
     SDL_AudioDeviceID _device;
@@ -26,16 +26,18 @@ public sealed unsafe class SdlMicrophone : IMicrophoneDevice
     int _generation;
     volatile bool _lost;
 
-    SdlMicrophone(bool ownsSubsystem)
+    SdlMicrophone(bool ownsSubsystem, Func<int, (ICaptureReader?, string)>? serverCapture)
     {
         _ownsSubsystem = ownsSubsystem;
+        _serverCapture = serverCapture;
         _self = GCHandle.Alloc(this);
     }
 
     /// <summary>SDL's recording devices; null (with the reason) when SDL audio cannot start at all.</summary>
-    public static SdlMicrophone? TryCreate(out string error)
+    /// <param name="serverCapture">Where SDL records through PulseAudio: opens the server's own reader at a rate (null: SDL's).</param>
+    public static SdlMicrophone? TryCreate(out string error, Func<int, (ICaptureReader?, string)>? serverCapture = null)
     {
-        return SdlAudioSubsystem.Acquire(out error) ? new SdlMicrophone(true) : null;
+        return SdlAudioSubsystem.Acquire(out error) ? new SdlMicrophone(true, serverCapture) : null;
     }
 
     public IReadOnlyList<string> Devices
@@ -82,9 +84,9 @@ public sealed unsafe class SdlMicrophone : IMicrophoneDevice
             return false;
         }
         var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = rate };
-        if (SDL_GetCurrentAudioDriver() == "pulseaudio" && PulseCapture.Available)
+        if (SDL_GetCurrentAudioDriver() == "pulseaudio" && _serverCapture is not null)
         {
-            _pulse = PulseCapture.Open(rate, out error);
+            (_pulse, error) = _serverCapture(rate);
             _pulseLost = false;
             return _pulse is not null;
         }

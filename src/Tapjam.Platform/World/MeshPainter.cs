@@ -37,7 +37,7 @@ internal sealed class MeshPainter
             var toWorld = mr.Object.Transform.WorldMatrix;
             AddMesh(ref faces, world, mr, toWorld * view, proj, vp, near, lightView, mirrored: false);
             // The ground mirrors what stands on it, dimmed, between the floor and the real thing.
-            if (world.Reflection > 0 && mr.Layer >= 0)
+            if (world.Reflection > 0 && mr.Layer >= 0 && mr.Reflected)
                 AddMesh(ref faces, world, mr, toWorld * MirrorY * view, proj, vp, near, mirroredLight, mirrored: true);
         }
 

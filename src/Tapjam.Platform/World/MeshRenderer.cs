@@ -10,6 +10,8 @@ public sealed class MeshRenderer : Component
     public Material Material = new();
     /// <summary>Lower layers are drawn first, whatever their depth (a floor under everything).</summary>
     public int Layer;
+    /// <summary>Whether the ground's reflection shows it (something that leaves the ground would be mirrored far below it).</summary>
+    public bool Reflected = true;
 
     public override void OnCreate() => World3D.Of(Object.Scene).Add(this);
     public override void OnDestroy() => World3D.Of(Object.Scene).Remove(this);

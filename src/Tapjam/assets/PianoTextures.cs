@@ -30,6 +30,8 @@ public sealed class PianoTextures
     // The drawn white key reaches below the bottom of the screen: at the default settings only its upper
     // 5/6 are visible, so the key's front edge and rounded corners end just above that line.
     internal const float WhiteBodyEnd = 0.80f;
+    /// <summary>The white key's front lip, a share of the picture's height just above <see cref="WhiteBodyEnd"/>.</summary>
+    internal const float WhiteLipShare = 16f / 512;
 
     public Texture WhiteKey { get; }
     public Texture WhiteKeyDown { get; }
@@ -125,7 +127,7 @@ public sealed class PianoTextures
             c.DrawRect(body, glow);
         }
         // The key's front edge.
-        float lip = held ? 10 : 16;
+        float lip = held ? 10 : WhiteLipShare * h;
         using (var front = Fill(Vertical(bottom - lip, bottom,
                    held ? [Glow.WithAlpha(120), GlowDeep.WithAlpha(230)] : [new SKColor(0xE2, 0xDF, 0xD8), new SKColor(0xC8, 0xC4, 0xBC)])))
             c.DrawRect(new SKRect(body.Left, bottom - lip, body.Right, bottom), front);

@@ -43,8 +43,10 @@ public sealed class DisplayManager : Component
     string _ftueResetConfirmText = "Tap Reset again to replace your recordings";
     string _ftueClearConfirmText = "Tap Clear again to empty the pattern";
     string _ftueSilentTakeText = "Nothing was heard: the pad keeps its sound";
+    string _ftueShortTakeText = "Too short to keep: the pad keeps its sound";
     string _ftueNoMicrophoneText = "No microphone found";
     string _ftueMicrophoneFailedText = "The microphone could not start";
+    string _ftueTakeNotSavedText = "The recording could not be saved: ";
 
     // A confirmation prompt replaces the hints for a while; what they said before comes back when it lapses.
     string? _promptText;
@@ -87,6 +89,14 @@ public sealed class DisplayManager : Component
         _metronomeLabel = metronome?.FindChild("Label")?.Get<TextElement>();
         _metronomeIcon = metronome?.FindChild("Icon")?.Get<Image>();
         SetPanels(_panelType);
+    }
+
+    /// <summary>A stored document that cannot be read is said on both hint lines, once.</summary>
+    public override void OnFrame()
+    {
+        if (!Engine.Prefs.TryTakeNotice(out var notice)) return;
+        SetText(_ftueSampleInput, notice);
+        SetText(_ftueMixInput, notice);
     }
 
     public void SetPanels(PanelType panelType)
@@ -171,6 +181,17 @@ public sealed class DisplayManager : Component
 
     /// <summary>The Sample hint for a take in which nothing was heard.</summary>
     public void ConveySilentTake() => SetText(_ftueSampleInput, _ftueSilentTakeText);
+
+    /// <summary>The Sample hint for a take ended too soon after it began to be kept.</summary>
+    public void ConveyShortTake() => SetText(_ftueSampleInput, _ftueShortTakeText);
+
+    /// <summary>Both hints, for a take that could not be written: the pad plays it, but it would be gone after a restart.</summary>
+    public void ConveyTakeNotSaved(string reason)
+    {
+        var text = _ftueTakeNotSavedText + reason;
+        SetText(_ftueSampleInput, text);
+        SetText(_ftueMixInput, text);
+    }
 
     /// <summary>The Sample hint for a record-mode pad tap without a microphone.</summary>
     public void ConveyNoMicrophone() => SetText(_ftueSampleInput, _ftueNoMicrophoneText);

@@ -9,6 +9,8 @@ public static class DrumLook
     public static readonly Color32 Bar = Color32.Hex(0x151826);
     public static readonly Color32 Panel = Color32.Hex(0x171B28);
     public static readonly Color32 PanelRaised = Color32.Hex(0x232839);
+    /// <summary>A top-bar button that has to stand out from the bar (Back).</summary>
+    public static readonly Color32 ButtonFace = Color32.Hex(0x343B55);
     public static readonly Color32 Cell = Color32.Hex(0x262B3D);
     public static readonly Color32 CellBeat = Color32.Hex(0x30364C);
     public static readonly Color32 Text = Color32.Hex(0xF2F4F8);

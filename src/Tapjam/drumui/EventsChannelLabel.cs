@@ -10,7 +10,8 @@ namespace Tapjam.DrumUi;
 /// <summary>
 /// A row's label beside the grid, which is also the row's mixer strip: a tap mutes or unmutes the row, a
 /// drag up or down sets its volume (the label shows the percentage while the finger moves). The colour
-/// chip's height shows the volume; a muted row's label and tiles are dimmed. The channel is the last
+/// chip's height shows the volume, and a level other than 100 % is written under the name; a muted row's
+/// label and tiles are dimmed. The channel is the last
 /// character of the object's name (ChannelLabel3 is channel 3).
 /// </summary>
 public sealed class EventsChannelLabel : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
@@ -21,6 +22,9 @@ public sealed class EventsChannelLabel : Component, IPointerDownHandler, IDragHa
     public float fullRange = 300;
 
     public TextElement? nameText;
+    public TextElement? levelText;
+    /// <summary>How far the name moves up while the level shows under it.</summary>
+    public float levelLift = 10;
     public Graphic? chip;
     public string soundName = "";
     public float chipHeight;
@@ -95,16 +99,34 @@ public sealed class EventsChannelLabel : Component, IPointerDownHandler, IDragHa
         else mix.ToggleMute(_channel);
     }
 
+    /// <summary>Follows its row when the grid's rows change height.</summary>
+    public void FitRow(float rowHeight)
+    {
+        chipHeight = rowHeight - 16;
+        if (nameText is not null) nameText.Object.Rect.SizeDelta = new System.Numerics.Vector2(nameText.Object.Rect.SizeDelta.X, rowHeight);
+        Show();
+    }
+
     void Show()
     {
         var mix = ChannelManager.Instance;
         if (mix is null || _channel < 0) return;
         bool muted = mix.IsMuted(_channel);
         float volume = mix.VolumeOf(_channel);
+        int percent = (int)MathF.Round(volume * 100);
+        string level = percent.ToString(CultureInfo.InvariantCulture) + "%";
+        bool showLevel = !_dragging && percent != 100;
         if (nameText is not null)
         {
-            nameText.Text = _dragging ? ((int)MathF.Round(volume * 100)).ToString(CultureInfo.InvariantCulture) + "%" : soundName;
+            nameText.Text = _dragging ? level : soundName;
             nameText.Color = muted ? Dim(_nameColor) : _nameColor;
+            var r = nameText.Object.Rect;
+            r.AnchoredPosition = new System.Numerics.Vector2(r.AnchoredPosition.X, showLevel && levelText is not null ? levelLift : 0);
+        }
+        if (levelText is not null)
+        {
+            levelText.Text = showLevel ? level : "";
+            levelText.Color = muted ? Dim(DrumLook.TextMuted) : DrumLook.TextMuted;
         }
         if (chip is not null)
         {

@@ -26,7 +26,7 @@ public sealed class EventsGroove : Component, IPointerDownHandler
                 groove?.ToggleMetronome();
                 break;
             case "ButtonClear":
-                _clearConfirm ??= new TwoTapConfirm(DisplayManager.Instance?.ClearConfirmText ?? "", sampleHint: false, mixHint: true);
+                _clearConfirm ??= new TwoTapConfirm(DisplayManager.Instance?.ClearConfirmText ?? "", sampleHint: false, mixHint: true, Object.Get<Graphic>());
                 if (_clearConfirm.Tap(Engine.Time.Now)) TileManager.Instance?.ClearAll();
                 break;
             default:

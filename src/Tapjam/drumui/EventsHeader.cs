@@ -14,6 +14,15 @@ public sealed class EventsHeader : Component, IPointerDownHandler
 
     public void OnPointerDown(PointerEventData e)
     {
+        // Recordings are the user's own work: with any take on a pad, the reset asks for a second tap, and
+        // the tap that only asks changes nothing else (a take goes on, a sound rings out, the loop plays).
+        var bank = SampleManager.Instance;
+        if (Object.Name == "ButtonReset" && bank is not null && (bank.HasTakes() || bank.inRecord))
+        {
+            _resetConfirm ??= new TwoTapConfirm(DisplayManager.Instance?.ResetConfirmText ?? "", sampleHint: true, mixHint: true, Object.Get<Graphic>());
+            if (!_resetConfirm.Tap(Engine.Time.Now)) return;
+        }
+
         // Whatever the button: end a take, stop and rewind the pattern, silence the pads, put the playhead back.
         bool tookTake = SampleManager.Instance?.inRecord == true;
         SampleManager.Instance?.FinishRecording();
@@ -29,17 +38,13 @@ public sealed class EventsHeader : Component, IPointerDownHandler
                 DisplayManager.Instance?.SetPanels(PanelType.Sample);
                 // A take that heard nothing says so, over the panel's own hint.
                 if (tookTake && SampleManager.Instance?.lastTakeSilent == true) DisplayManager.Instance?.ConveySilentTake();
+                if (tookTake && SampleManager.Instance?.lastTakeNotSaved is { } why) DisplayManager.Instance?.ConveyTakeNotSaved(why);
                 break;
             case "ButtonMix":
                 DisplayManager.Instance?.SetPanels(PanelType.Mix);
+                if (tookTake && SampleManager.Instance?.lastTakeNotSaved is { } whyNot) DisplayManager.Instance?.ConveyTakeNotSaved(whyNot);
                 break;
             case "ButtonReset":
-                // Recordings are the user's own work: with any take on a pad, the reset asks for a second tap.
-                if (SampleManager.Instance?.HasTakes() == true)
-                {
-                    _resetConfirm ??= new TwoTapConfirm(DisplayManager.Instance?.ResetConfirmText ?? "", sampleHint: true, mixHint: true);
-                    if (!_resetConfirm.Tap(Engine.Time.Now)) break;
-                }
                 SampleManager.Instance?.ResetSamples();
                 DisplayManager.Instance?.ConveyReset();
                 break;

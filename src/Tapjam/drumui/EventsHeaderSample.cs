@@ -44,5 +44,6 @@ public sealed class EventsHeaderSample : Component, IPointerDownHandler
         display.TogglePanel(_sampleRecordPanel, record);
         // A take that heard nothing says so, over the mode's own hint.
         if (tookTake && bank!.lastTakeSilent) display.ConveySilentTake();
+        if (tookTake && bank!.lastTakeNotSaved is { } why) display.ConveyTakeNotSaved(why);
     }
 }

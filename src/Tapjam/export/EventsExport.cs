@@ -34,7 +34,7 @@ public sealed class EventsExport : Component, IPointerDownHandler
         string basePath;
         try
         {
-            basePath = ExportFiles.NewExport(Engine.Paths, "loop");
+            basePath = ExportFiles.NewExport(Engine.Paths, "loop", Engine.Log);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

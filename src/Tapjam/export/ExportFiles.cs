@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tapjam.Platform;
 using Tapjam.Platform.Storage;
 
 namespace Tapjam.Export;
@@ -27,29 +28,34 @@ public static class ExportFiles
     /// <summary>The path without extension of a new export of <paramref name="kind"/> in the exports folder,
     /// which is made if need be and cleared of what killed writes left; throws <see cref="IOException"/> or
     /// <see cref="UnauthorizedAccessException"/> when the folder cannot be used.</summary>
-    public static string NewExport(DataPaths paths, string kind)
+    public static string NewExport(DataPaths paths, string kind, DebugLog log)
     {
         var folder = Folder(paths);
         Directory.CreateDirectory(folder);
-        AtomicFile.RemoveStaleTemporaries(folder);
+        RemoveLeftOvers(folder, log);
         return NewBasePath(folder, kind, DateTime.Now);
     }
 
-    /// <summary>Writes both files or neither: the WAV, then the MIDI file, each through a temporary file renamed
-    /// into place; when the MIDI file fails the WAV is taken back.</summary>
-    public static void WritePair(string wavPath, Action<FileStream> writeWav, string midPath, Action<FileStream> writeMid)
+    /// <summary>What writes of processes that no longer run left in an exports folder: a piano recording is
+    /// recovered, anything else deleted.</summary>
+    public static void RemoveLeftOvers(string folder, DebugLog log)
+        => AtomicFile.RemoveStaleTemporaries(folder, (temporary, target) => PianoRecording.Recover(temporary, target, log));
+
+    /// <summary>
+    /// At start, in every folder Tapjam writes to besides the preferences and the data folder (which the engine
+    /// clears itself): the exports, the state folder, and the folders named for exports of runs that were killed.
+    /// </summary>
+    public static void RemoveLeftOvers(DataPaths paths, DebugLog log)
     {
-        AtomicFile.Write(wavPath, writeWav);
-        try
-        {
-            AtomicFile.Write(midPath, writeMid);
-        }
-        catch
-        {
-            try { File.Delete(wavPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        RemoveLeftOvers(Folder(paths), log);
+        AtomicFile.RemoveStaleTemporaries(paths.StateFolder);
+        TemporaryFiles.ClearNoted(paths);
     }
+
+    /// <summary>Writes both files or neither: each to a temporary file first, then both renamed into place; files
+    /// of those names that were there before stay as they were when the pair cannot be written.</summary>
+    public static void WritePair(string wavPath, Action<FileStream> writeWav, string midPath, Action<FileStream> writeMid)
+        => AtomicFile.WritePair(wavPath, writeWav, midPath, writeMid);
 
     const int ENOSPC = 28, EDQUOT = 122, EROFS = 30, EACCES = 13;
 
@@ -63,6 +69,7 @@ public static class ExportFiles
             || e.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase))
             return place + " cannot be written";
         if (e is DirectoryNotFoundException) return "the folder does not exist";
+        if (e is IOException && e.Message.EndsWith("is a folder, not a file", StringComparison.Ordinal)) return e.Message;
         return "the file could not be written";
     }
 }

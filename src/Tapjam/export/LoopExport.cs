@@ -57,9 +57,14 @@ public sealed class LoopExport
     {
         try
         {
-            var audio = LoopRenderer.Render(_loop, _passes, _log, p => Volatile.Write(ref _progress, p));
             var midi = LoopMidi.ToBytes(LoopMidi.Build(_loop, _passes));
-            ExportFiles.WritePair(WavPath, fs => Pcm16Wav.Write(fs, audio.AsSpan(), 2, LoopRenderer.Rate), MidPath, fs => fs.Write(midi));
+            // The render streams into the WAV's temporary file: an export of any length holds a block, not the whole.
+            ExportFiles.WritePair(WavPath, fs =>
+            {
+                var wav = new Pcm16WavWriter(fs, 2, LoopRenderer.Rate);
+                LoopRenderer.RenderTo(_loop, _passes, _log, wav.Append, p => Volatile.Write(ref _progress, p));
+                wav.UpdateHeader();
+            }, MidPath, fs => fs.Write(midi));
             // Logged here, so the outcome is in the log even when the drum screen was left meanwhile.
             _log.Write("Export: saved " + WavPath + " and " + Path.GetFileName(MidPath));
         }

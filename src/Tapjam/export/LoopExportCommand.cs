@@ -62,7 +62,11 @@ public static class LoopExportCommand
         if (loop is null) return Fail(log, "the drum machine could not be started to read the pattern");
         if (loop.IsEmpty) return Fail(log, "the stored pattern is empty: there is nothing to export (tap squares on the Mix panel first)");
 
+        // The temporaries go beside the person's files: noted, so that the next start clears them should this run be killed.
+        var scratch = AtomicFile.ScratchFilesOf(full, Path.ChangeExtension(full, ".mid")).ToArray();
+        TemporaryFiles.Note(paths, scratch);
         var job = LoopExport.RunHere(loop, passes, full, log);
+        TemporaryFiles.Done(paths, scratch);
         if (job.Failure is not null) return Fail(log, "could not write " + full + ": " + job.Failure);
         Console.Out.WriteLine("Saved " + job.WavPath + " and " + job.MidPath);
         return 0;

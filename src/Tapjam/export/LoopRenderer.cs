@@ -26,16 +26,30 @@ public static class LoopRenderer
     /// <summary>The frames of the loop itself, without the tail.</summary>
     public static long LoopFrames(LoopSnapshot loop, int passes) => StepTiming.Frame((long)loop.Slots * passes, loop.Tempo, Rate);
 
-    /// <summary>Interleaved stereo at <see cref="Rate"/> (the start of a buffer sized for the longest tail).
-    /// <paramref name="progress"/> gets 0..1 now and then.</summary>
+    /// <summary>The whole render as interleaved stereo at <see cref="Rate"/>, in memory (tests and benchmarks;
+    /// an export streams it with <see cref="RenderTo"/>).</summary>
     public static ArraySegment<float> Render(LoopSnapshot loop, int passes, DebugLog log, Action<double>? progress = null, CancellationToken cancel = default)
+    {
+        var output = new List<float>();
+        RenderTo(loop, passes, log, block => output.AddRange(block), progress, cancel);
+        return new ArraySegment<float>(output.ToArray());
+    }
+
+    /// <summary>
+    /// Renders the loop block by block into <paramref name="sink"/> (interleaved stereo at <see cref="Rate"/>, 256
+    /// frames at a time), so an export of any length holds only a block and the last tenth of a
+    /// second, which is faded out when the tail reaches its limit. Returns the frames rendered.
+    /// <paramref name="progress"/> gets 0..1 now and then.
+    /// </summary>
+    public static long RenderTo(LoopSnapshot loop, int passes, DebugLog log, Action<ReadOnlySpan<float>> sink,
+                                Action<double>? progress = null, CancellationToken cancel = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(passes, 1);
         int channels = loop.Channels, slots = loop.Slots;
         long totalSteps = (long)slots * passes;
         long loopEnd = LoopFrames(loop, passes);
         long maxFrames = loopEnd + (long)(TailSeconds * Rate);
-        if (maxFrames * 2 > Array.MaxLength) throw new ArgumentOutOfRangeException(nameof(passes), "the export would be too long");
+        if (maxFrames * 4 > uint.MaxValue - 36) throw new ArgumentOutOfRangeException(nameof(passes), "the export would be too long for a WAV file");
 
         var mixer = new Mixer(Rate, log);
         var voices = new Voice?[channels];
@@ -48,7 +62,11 @@ public static class LoopRenderer
             voices[c]!.Volume = loop.VolumeOf(c);
         }
 
-        var output = new float[maxFrames * 2];
+        // The frames from here to the limit are held back until it is known whether the tail runs into it.
+        int fadeFrames = (int)(TailFadeSeconds * Rate);
+        long heldFrom = maxFrames - fadeFrames;
+        var held = new float[fadeFrames * 2];
+        var block = new float[Block * 2];
         long pos = 0, step = 0;
         int reported = -1;
         while (pos < maxFrames)
@@ -62,7 +80,11 @@ public static class LoopRenderer
                     if (loop.Steps[c, slot] && !loop.IsMuted(c)) voices[c]?.PlayScheduledAfterFade(time);
             }
             int n = (int)Math.Min(Block, maxFrames - pos);
-            mixer.Render(output.AsSpan((int)(pos * 2), n * 2));
+            var rendered = block.AsSpan(0, n * 2);
+            mixer.Render(rendered);
+            int direct = (int)Math.Clamp(heldFrom - pos, 0, n);
+            if (direct > 0) sink(rendered[..(direct * 2)]);
+            if (direct < n) rendered[(direct * 2)..].CopyTo(held.AsSpan((int)(pos + direct - heldFrom) * 2));
             pos += n;
             // Past the last pass, the export ends as soon as everything has rung out.
             if (pos >= loopEnd && step >= totalSteps && mixer.ActiveVoices == 0) break;
@@ -70,22 +92,25 @@ public static class LoopRenderer
             if (percent != reported) { reported = percent; progress?.Invoke(pos / (double)maxFrames); }
         }
 
-        long frames = Math.Max(pos, loopEnd);
-        if (frames >= maxFrames) FadeOut(output, frames);
+        if (pos > heldFrom)
+        {
+            var tail = held.AsSpan(0, (int)(pos - heldFrom) * 2);
+            if (pos >= maxFrames) FadeOut(tail);
+            sink(tail);
+        }
         progress?.Invoke(1);
-        return new ArraySegment<float>(output, 0, (int)(frames * 2));
+        return pos;
     }
 
     /// <summary>A tail cut at its limit ends in a short linear fade instead of a click.</summary>
-    static void FadeOut(float[] output, long frames)
+    static void FadeOut(Span<float> tail)
     {
-        int fade = (int)(TailFadeSeconds * Rate);
-        long from = frames - fade;
+        int fade = tail.Length / 2;
         for (int i = 0; i < fade; i++)
         {
             float g = 1f - (i + 1) / (float)fade;
-            output[(from + i) * 2] *= g;
-            output[(from + i) * 2 + 1] *= g;
+            tail[i * 2] *= g;
+            tail[i * 2 + 1] *= g;
         }
     }
 }

@@ -56,3 +56,61 @@ public static class Pcm16Wav
         }
     }
 }
+
+/// <summary>
+/// A 16-bit PCM WAV file written as it goes: the header first (counting no samples yet), then the samples
+/// as they come. <see cref="UpdateHeader"/> brings the header's sizes up to date, so a file cut off at any
+/// moment (a kill, a full disk) is a valid WAV of everything counted by the last update.
+/// </summary>
+public sealed class Pcm16WavWriter
+{
+    readonly Stream _stream;
+    readonly int _channels;
+    readonly int _rate;
+    readonly byte[] _bytes = new byte[65536];
+    readonly byte[] _header = new byte[Pcm16Wav.HeaderSize];
+
+    public Pcm16WavWriter(Stream stream, int channels, int rate)
+    {
+        _stream = stream;
+        _channels = channels;
+        _rate = rate;
+        Pcm16Wav.WriteHeader(_header, channels, rate, 0);
+        stream.Write(_header);
+    }
+
+    /// <summary>Bytes of samples written in full so far (a write that failed part way counts none of its bytes).</summary>
+    public long DataBytes { get; private set; }
+
+    public long Frames => DataBytes / (2L * _channels);
+
+    /// <summary>Appends interleaved samples.</summary>
+    public void Append(ReadOnlySpan<float> interleaved)
+    {
+        for (int done = 0; done < interleaved.Length; done += _bytes.Length / 2)
+        {
+            int n = Math.Min(_bytes.Length / 2, interleaved.Length - done);
+            Pcm16Wav.Convert(interleaved.Slice(done, n), _bytes);
+            _stream.Write(_bytes, 0, n * 2);
+            DataBytes += n * 2;
+        }
+    }
+
+    /// <summary>Writes the header for what has been appended, and goes back to the end.</summary>
+    public void UpdateHeader()
+    {
+        long end = Pcm16Wav.HeaderSize + DataBytes;
+        Pcm16Wav.WriteHeader(_header, _channels, _rate, DataBytes);
+        _stream.Seek(0, SeekOrigin.Begin);
+        _stream.Write(_header);
+        _stream.Seek(end, SeekOrigin.Begin);
+    }
+
+    /// <summary>After a failed write: cuts the file back to the samples counted and writes their header, which needs
+    /// no new room on the disk.</summary>
+    public void CutToCounted()
+    {
+        _stream.SetLength(Pcm16Wav.HeaderSize + DataBytes);
+        UpdateHeader();
+    }
+}

@@ -22,6 +22,7 @@ public sealed class PianoRecorder : Component, IKeyListener
     public Image? recordDot;
 
     public string pianoOnlyText = "Piano only";
+    public const float StopCornerRadius = 3;
     public string withSongText = "With song";
 
     PianoTouchScript? _piano;
@@ -65,7 +66,7 @@ public sealed class PianoRecorder : Component, IKeyListener
         string basePath;
         try
         {
-            basePath = ExportFiles.NewExport(Engine.Paths, "piano");
+            basePath = ExportFiles.NewExport(Engine.Paths, "piano", Engine.Log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -76,7 +77,7 @@ public sealed class PianoRecorder : Component, IKeyListener
         _events.Clear();
         _startInstrument = _piano?.InstrumentNumber ?? 1;
         _startSustain = _piano?.sustain ?? false;
-        _recording = PianoRecording.Start(Engine.Audio.Mixer, PianoTouchScript.VoiceBus, basePath, WithSong, Engine.Log);
+        _recording = PianoRecording.Start(Engine.Audio.Mixer, PianoTouchScript.VoiceBus, basePath, WithSong, _startInstrument, _startSustain, Engine.Log);
         _shownSecond = -1;
         string suffix = WithSong ? " (piano and song)" : " (piano only)";
         _elapsedTexts = new string[(int)Math.Ceiling(maxSeconds) + 1];
@@ -93,7 +94,12 @@ public sealed class PianoRecorder : Component, IKeyListener
     {
         if (recordLabel is not null) recordLabel.Text = on ? "Stop" : "Rec";
         if (recordFace is not null) recordFace.Color = on ? RecordingColor : IdleColor;
-        if (recordDot is not null) recordDot.Color = on ? Platform.Rendering.Color32.White : RecordingColor;
+        if (recordDot is not null)
+        {
+            // Round for record, square for stop: the icon says what the next tap does.
+            recordDot.Color = on ? Platform.Rendering.Color32.White : RecordingColor;
+            recordDot.CornerRadius = on ? StopCornerRadius : recordDot.Object.Rect.Size.Y / 2;
+        }
     }
 
     void StopRecording(string message)
@@ -113,15 +119,17 @@ public sealed class PianoRecorder : Component, IKeyListener
 
     public override void OnFrame()
     {
+        // The status line also says, once, that the piano's stored settings cannot be read.
+        if (_recording is null && Engine.Prefs.TryTakeNotice(out var notice)) SetStatus(notice);
         var r = _recording;
         if (r is not null)
         {
-            if (r.IsDone) // the writer gave up (a full disk): the recording ends here
+            if (r.IsDone) // the writer stopped early (a full disk): the recording ends here, with what it kept
             {
                 _recording = null;
                 r.Finish(Array.Empty<byte>);
                 ShowRecording(false);
-                SetStatus("Could not save the recording: " + r.Failure);
+                SetStatus(Outcome(r));
                 return;
             }
             if (Seconds(r) >= maxSeconds) StopRecording("Recordings stop after " + ClockText.Format(maxSeconds) + ": saving…");
@@ -132,10 +140,17 @@ public sealed class PianoRecorder : Component, IKeyListener
             var s = _saving[i];
             if (!s.IsDone) continue;
             _saving.RemoveAt(i);
-            SetStatus(s.Failure is null
-                ? "Saved " + Path.GetFileName(s.WavPath) + " in " + ExportFiles.FolderName
-                : "Could not save the recording: " + s.Failure);
+            SetStatus(Outcome(s));
         }
+    }
+
+    static string Outcome(PianoRecording r)
+    {
+        if (r.Failure is not null) return "Could not save the recording: " + r.Failure;
+        var saved = "Saved " + Path.GetFileName(r.WavPath) + " in " + ExportFiles.FolderName;
+        if (r.CutShort is not null) return saved + ", cut at " + ClockText.Format(r.SecondsKept) + ": " + r.CutShort;
+        if (r.MidiFailure is not null) return saved + ", without its MIDI file: " + r.MidiFailure;
+        return saved;
     }
 
     double Seconds(PianoRecording r) => Math.Max(0, Engine.Audio.Mixer.FramesRendered - r.StartFrame) / (double)r.Rate;
@@ -169,10 +184,19 @@ public sealed class PianoRecorder : Component, IKeyListener
 
     long Now => Engine.Audio.Mixer.FramesRendered;
 
-    public void KeyDown(int midiNote) { if (_recording is not null) _events.Add(new PianoEvent(Now, PianoEventKind.KeyDown, midiNote)); }
-    public void KeyUp(int midiNote) { if (_recording is not null) _events.Add(new PianoEvent(Now, PianoEventKind.KeyUp, midiNote)); }
-    public void SustainChanged(bool on) { if (_recording is not null) _events.Add(new PianoEvent(Now, PianoEventKind.Sustain, on ? 1 : 0)); }
-    public void InstrumentChanged(int instrument) { if (_recording is not null) _events.Add(new PianoEvent(Now, PianoEventKind.Instrument, instrument)); }
+    public void KeyDown(int midiNote) => Played(PianoEventKind.KeyDown, midiNote);
+    public void KeyUp(int midiNote) => Played(PianoEventKind.KeyUp, midiNote);
+    public void SustainChanged(bool on) => Played(PianoEventKind.Sustain, on ? 1 : 0);
+    public void InstrumentChanged(int instrument) => Played(PianoEventKind.Instrument, instrument);
+
+    void Played(PianoEventKind kind, int value)
+    {
+        if (_recording is null) return;
+        var e = new PianoEvent(Now, kind, value);
+        _events.Add(e);
+        // Also to the writer, which keeps them beside the WAV so that a killed run's MIDI file can be made again.
+        _recording.Note(e);
+    }
 
     /// <summary>The player's actions so far in this recording (tests).</summary>
     internal IReadOnlyList<PianoEvent> Events => _events;

@@ -92,9 +92,9 @@ public sealed class ChannelManager : Component
     /// </summary>
     public void RestoreState()
     {
-        var text = Engine.Prefs.GetString(stateKey);
-        if (string.IsNullOrEmpty(text)) return;
-        if (Json.Deserialize(text) is not List<object?> rows)
+        var read = StoredDocument.ReadList(Engine.Prefs, stateKey);
+        if (read.Status is DocumentStatus.Absent or DocumentStatus.Unreadable) return;
+        if (read.List is not { } rows)
         {
             Engine.Log.Write("channelState: the stored text is not a JSON array; every row plays at full volume, unmuted");
             return;

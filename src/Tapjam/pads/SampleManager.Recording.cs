@@ -35,6 +35,9 @@ public sealed partial class SampleManager
     /// <summary>The last take that ended had nothing in it above silence and was not kept; the header buttons,
     /// which end a take and then put up their own hint, show the silent-take hint instead.</summary>
     public bool lastTakeSilent;
+    /// <summary>Why the last take that ended could not be written (for the hint line: "the disk is full"), or null.
+    /// The pad plays it until the program ends; the header buttons show the hint again over their own.</summary>
+    public string? lastTakeNotSaved;
     bool _listening;
     double _listenRetryAt;
     const double ListenRetrySeconds = 2;
@@ -56,10 +59,11 @@ public sealed partial class SampleManager
     {
         if (inRecord)
         {
-            if (EndTake()) DisplayManager.Instance?.ToggleRecordingState("stopped");
+            EndTake();
             return;
         }
-        if (!micConnected)
+        // The microphone is found while the program starts, and may come after the screen did: asked again.
+        if (!micConnected && !MicCheck())
         {
             Engine.Log.Write("Error: no mic!");
             DisplayManager.Instance?.ConveyNoMicrophone();
@@ -137,7 +141,8 @@ public sealed partial class SampleManager
 
     /// <summary>Ends the running take as <see cref="FinishRecording"/> does; true when a take was kept.
     /// A take in which nothing rose above silence is not kept: the pad keeps its sound and slot entry,
-    /// nothing is written, and the hint says so.</summary>
+    /// nothing is written, and the hint says so. Whichever way a take ends, the hint stops saying that
+    /// one is running.</summary>
     bool EndTake()
     {
         if (!inRecord) return false;
@@ -150,15 +155,21 @@ public sealed partial class SampleManager
         _clipBeforeTake = null;
         bool saved = false;
         lastTakeSilent = false;
+        lastTakeNotSaved = null;
         double captured = clip is null || clip.Rate <= 0 ? 0 : Math.Min(mic.CapturedFrames, clip.Frames) / (double)clip.Rate;
         string seconds = captured.ToString("F2", CultureInfo.InvariantCulture);
         if (clip is not null && captured >= ShortestTakeSeconds) clip = Captured(clip, mic.CapturedFrames);
-        if (clip is null) Engine.Log.Write("Take " + name + " was not saved: the pad holds no capture");
+        if (clip is null)
+        {
+            Engine.Log.Write("Take " + name + " was not saved: the pad holds no capture");
+            DisplayManager.Instance?.ToggleRecordingState("stopped");
+        }
         else if (captured < ShortestTakeSeconds)
         {
             Engine.Log.Write("Take " + name + " was not kept: only " + seconds + " s was captured" +
                              (mic.CaptureLost ? " before the microphone was lost" : "") + "; the pad keeps its previous sound");
             soundSources[channel].Clip = previous;
+            DisplayManager.Instance?.ConveyShortTake();
         }
         else if (AudioHelper.IsSilent(clip, 0))
         {
@@ -172,8 +183,24 @@ public sealed partial class SampleManager
             if (mic.CaptureLost)
                 Engine.Log.Write("Take " + name + " was cut short: the microphone was lost after " + seconds + " s; the take keeps what was captured");
             soundSources[channel].Clip = clip;
-            try { saved = AudioHelper.Save(Engine.Paths.PersistentDataFolder, name, clip); }
-            catch (Exception e) { Engine.Log.Write("Take " + name + " could not be saved: " + e.Message); }
+            // The pad plays the take now; the hint says it ended, or why it could not be kept past this visit.
+            DisplayManager.Instance?.ToggleRecordingState("stopped");
+            if (Engine.Prefs.IsHeld(stateKey))
+            {
+                // The pads' document could not be read: the take could not be noted in it, and its file may be
+                // one that document names, so neither is written.
+                lastTakeNotSaved = Path.GetFileName(Engine.Prefs.PathOf(stateKey)) + " cannot be read";
+                Engine.Log.Write("Take " + name + " was not saved: " + lastTakeNotSaved + ", and " + name + ".wav may be a take it names");
+                DisplayManager.Instance?.ConveyTakeNotSaved(lastTakeNotSaved);
+            }
+            else
+                try { saved = AudioHelper.Save(Engine.Paths.PersistentDataFolder, name, clip); }
+                catch (Exception e)
+                {
+                    Engine.Log.Write("Take " + name + " could not be saved: " + e.Message);
+                    lastTakeNotSaved = Export.ExportFiles.Reason(e, "the data folder");
+                    DisplayManager.Instance?.ConveyTakeNotSaved(lastTakeNotSaved);
+                }
         }
         if (saved) SaveSlot(channel, name, "mic", name);
 

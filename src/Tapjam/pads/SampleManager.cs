@@ -128,26 +128,25 @@ public sealed partial class SampleManager : Component
     /// <summary>The stored document as a map, or nothing when it is not an object.</summary>
     public OrderedDictionary<string, object?>? GetState() => Json.DeserializeObject(Engine.Prefs.GetString(stateKey));
 
-    public void RestoreState()
+    public void RestoreState() => Restore(StoredDocument.ReadObject(Engine.Prefs, stateKey, JsonNumbers.PlainIntegers));
+
+    public void RestoreStateSync() => Restore(StoredDocument.ReadObject(Engine.Prefs, stateKey, JsonNumbers.PlainIntegers));
+
+    /// <summary>
+    /// Absent, or a file that cannot be read: every channel from its built-in sound (a file that cannot be
+    /// read is not stored over, so its take assignments wait for the next start that can read them).
+    /// Otherwise channel by channel. A text that is not an object has been kept beside it: every pad is
+    /// stored with its built-in sound below, over it (the take files stay).
+    /// </summary>
+    void Restore(DocumentRead read)
     {
-        var text = Engine.Prefs.GetString(stateKey);
-        if (string.IsNullOrEmpty(text))
+        if (read.Status is DocumentStatus.Absent or DocumentStatus.Unreadable)
         {
             for (int i = 0; i < numChannels; i++) SetSlotFromDefault(i);
             return;
         }
-        RestoreStateSync();
-    }
-
-    public void RestoreStateSync()
-    {
-        var doc = GetState();
-        if (doc is null)
-        {
-            // Every pad is stored with its built-in sound below, over the text: keep it first (the take files stay).
-            Engine.Prefs.KeepUnreadable(stateKey);
-            Engine.Log.Write("soundState: the stored text is not a JSON object; every pad gets its built-in sound");
-        }
+        var doc = read.Object;
+        if (doc is null) Engine.Log.Write("soundState: the stored text is not a JSON object; every pad gets its built-in sound");
         // Every channel's entry is in the map, in channel order, before the walk below stores anything: each
         // store writes the whole map, and one made (or a crash right after it) while only the first channels
         // had been walked would otherwise drop the takes of the channels not reached yet. A channel without

@@ -28,7 +28,8 @@ public sealed partial class PianoTouchScript
         _scrollRect = new RectF(Engine.Input.ScreenWidth / 30, sliderY, sw / 3.9f, _sliderHeight);
         hSliderValue = gui.HorizontalSlider(_scrollRect, hSliderValue, 0, W * 52 / keys - sw);
         _zoomRect = new RectF(sw / 1.43f, sliderY, sw / 3.9f, _sliderHeight);
-        vSliderValue = gui.HorizontalSlider(_zoomRect, vSliderValue, 10, 20);
+        // Fewer keys is more zoom: the thumb goes right as the keys grow.
+        vSliderValue = gui.HorizontalSlider(_zoomRect, vSliderValue, 20, 10);
         keys = vSliderValue;
         ClampScroll();
 

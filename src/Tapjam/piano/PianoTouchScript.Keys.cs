@@ -99,6 +99,7 @@ public sealed partial class PianoTouchScript
                 _heldBy[row] = k;
                 _keyboardHolds[k]++;
                 NoteOn(k);
+                ScrollToKey(k);
             }
         }
         WheelFrame(input);
@@ -160,6 +161,20 @@ public sealed partial class PianoTouchScript
         hSliderValue = ClampScroll(s, w);
     }
 
+    /// <summary>Scrolls as little as it takes to bring key <paramref name="k"/> in sight, clear of the side borders.</summary>
+    void ScrollToKey(int k)
+    {
+        float w = W / keys, sw = Engine.Input.ScreenWidth;
+        const float border = 15;
+        float x0 = k < WhiteCount ? w * k : w * (values1[k - WhiteCount] + 0.5f);
+        float x1 = k < WhiteCount ? x0 + w : x0 + w - 15;
+        float s = hSliderValue;
+        if (x0 < s + border) s = x0 - border;
+        else if (x1 > s + sw - border) s = x1 - sw + border;
+        else return;
+        hSliderValue = ClampScroll(s, w);
+    }
+
     float ClampScroll(float s, float w) => Math.Clamp(s, 0, MathF.Max(0, w * WhiteCount - Engine.Input.ScreenWidth));
 
     /// <summary>The wheel over the keyboard and its sliders scrolls it a white key per notch; with shift it zooms.</summary>
@@ -169,11 +184,13 @@ public sealed partial class PianoTouchScript
         if (wheel == default || input.MousePosition is not { } at || at.Y < WheelAreaTop()) return;
         if ((input.Modifiers & KeyModifiers.Shift) != 0)
         {
-            // Some systems turn a shifted wheel into a sideways one.
+            // Some systems turn a shifted wheel into a sideways one. Away from the user zooms in (fewer keys),
+            // about the pointer: the key under it stays under it.
             float notches = wheel.Y != 0 ? wheel.Y : wheel.X;
+            float under = (hSliderValue + at.X) / (W / keys);
             vSliderValue = Math.Clamp(vSliderValue - notches, 10, 20);
             keys = vSliderValue;
-            hSliderValue = ClampScroll(hSliderValue, W / keys);
+            hSliderValue = ClampScroll(under * (W / keys) - at.X, W / keys);
             return;
         }
         float w = W / keys;

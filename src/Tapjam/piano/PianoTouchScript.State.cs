@@ -36,9 +36,9 @@ public sealed partial class PianoTouchScript
     /// <summary>Reads the stored settings and applies the ones that make sense; called at scene start, after the layout.</summary>
     public void RestoreState()
     {
-        var text = Engine.Prefs.GetString(stateKey);
-        if (string.IsNullOrEmpty(text)) { _stored = Current(); return; }
-        var doc = Json.DeserializeObject(text);
+        var read = StoredDocument.ReadObject(Engine.Prefs, stateKey);
+        if (read.Status is DocumentStatus.Absent or DocumentStatus.Unreadable) { _stored = Current(); return; }
+        var doc = read.Object;
         if (doc is null)
         {
             Engine.Log.Write("pianoState: the stored settings are not a JSON object; the piano starts with its defaults");

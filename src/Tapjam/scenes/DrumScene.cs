@@ -94,7 +94,8 @@ public sealed partial class DrumScene : ISceneBuilder
     static void BuildHeader(SceneObject canvas, back nav)
     {
         var header = TopStrip(canvas, "Header");
-        SceneKit.BackButton(canvas, nav, new Vector2(24, -20), new Vector2(170, 80));
+        // Raised off the dark top bar, so it reads as a button at a glance.
+        SceneKit.BackButton(canvas, nav, new Vector2(24, -20), new Vector2(170, 80)).Get<Image>()!.Color = DrumLook.ButtonFace;
         var title = SceneKit.Place(header, "Title", new Vector2(0, 0.5f), new Vector2(220, 0), new Vector2(420, 80), new Vector2(0, 0.5f));
         SceneKit.Text(title, "Drum Machine", 38, DrumLook.Text, bold: true, align: TextAlign.Left);
 
@@ -208,8 +209,7 @@ public sealed partial class DrumScene : ISceneBuilder
         glow.glow = Box(light, new Color32(255, 255, 255, 0), 34);
         glow.glow.RaycastTarget = false;
 
-        var number = SceneKit.Place(pad, "Number", new Vector2(0, 1), new Vector2(34, -22), new Vector2(120, 50), new Vector2(0, 1));
-        SceneKit.Text(number, (channel + 1).ToString(CultureInfo.InvariantCulture), 32, DrumLook.TextOnPad with { A = 150 }, bold: true, align: TextAlign.Left);
+        PadNumber(pad, channel, DrumLook.TextOnPad with { A = 150 });
         SoundName(pad, channel, DrumLook.TextOnPad);
 
         // A pad that holds the user's own recording says so.
@@ -229,6 +229,7 @@ public sealed partial class DrumScene : ISceneBuilder
         Box(mark, Color32.Hex(0xFF2436), 34).RaycastTarget = false;
         // A second red layer: the marks show at alpha 0.7, and two layers cover the pad's own colour.
         Box(SceneKit.Fill(mark, "Red"), Color32.Hex(0xFF2436), 34).RaycastTarget = false;
+        PadNumber(mark, channel, Color32.White);
         SoundName(mark, channel, Color32.White);
         var dot = SceneKit.Place(mark, "RecDot", new Vector2(0, 0), new Vector2(34, 40), new Vector2(30, 30), Vector2.Zero);
         var dotImg = dot.Add<Image>();
@@ -250,6 +251,12 @@ public sealed partial class DrumScene : ISceneBuilder
     }
 
     static Image Box(SceneObject o, Color32 color, float radius) => SceneKit.Shape(o, color, radius);
+
+    static void PadNumber(SceneObject parent, int channel, Color32 color)
+    {
+        var number = SceneKit.Place(parent, "Number", new Vector2(0, 1), new Vector2(34, -22), new Vector2(120, 50), new Vector2(0, 1));
+        SceneKit.Text(number, (channel + 1).ToString(CultureInfo.InvariantCulture), 32, color, bold: true, align: TextAlign.Left);
+    }
 
     static void SoundName(SceneObject parent, int channel, Color32 color)
     {
@@ -281,6 +288,11 @@ public sealed partial class DrumScene : ISceneBuilder
         var panel = SceneKit.Fill(body, "MixPanel");
         var group = panel.Add<FadeGroup>();
         group.Alpha = 0; group.Interactable = false; group.BlocksInput = false;
+        // Ahead of the grid's own start, so the tiles are first laid out at the height the window gives.
+        var fit = panel.Add<GridFit>();
+        fit.gridTop = GridTop;
+        fit.baseHeight = GridHeight;
+        fit.keptPanelHeight = CanvasWidth * 9 / 16 - TopBar;
         TabPill(panel, 140);
 
         // Transport: rewind, play/pause, stop.
@@ -383,7 +395,8 @@ public sealed partial class DrumScene : ISceneBuilder
         {
             float left = layout.TileLeft(4 * g) - 10, right = layout.TileLeft(4 * g + 3) + layout.tileWidth + 10;
             var plate = grid.CreateChild("Group" + g);
-            plate.Rect.Place(Vector2.Zero, new Vector2(left, 0), new Vector2(right - left, GridHeight), Vector2.Zero);
+            plate.Rect.Place(Vector2.Zero, new Vector2(left, 0), new Vector2(right - left, 0), Vector2.Zero);
+            plate.Rect.AnchorMax = new Vector2(0, 1);   // as tall as the grid, whatever height it is given
             Box(plate, Color32.Hex(0x1D2131), 18).RaycastTarget = false;
         }
 
@@ -400,7 +413,10 @@ public sealed partial class DrumScene : ISceneBuilder
             chipBox.RaycastTarget = false;
             var text = SceneKit.Place(label, "Name", new Vector2(0, 0.5f), new Vector2(38, 0), new Vector2(130, layout.tileHeight), new Vector2(0, 0.5f));
             var name = SceneKit.Text(text, DrumLook.SoundName(c), 24, DrumLook.Text, bold: true, align: TextAlign.Left);
+            // The row's level under its name, shown while it is not 100 %.
+            var level = SceneKit.Place(label, "Level", new Vector2(0, 0.5f), new Vector2(38, -15), new Vector2(110, 24), new Vector2(0, 0.5f));
             var strip = label.Add<EventsChannelLabel>();
+            strip.levelText = SceneKit.Text(level, "", 20, DrumLook.TextMuted, bold: true, align: TextAlign.Left);
             strip.nameText = name;
             strip.chip = chipBox;
             strip.soundName = DrumLook.SoundName(c);
@@ -420,14 +436,16 @@ public sealed partial class DrumScene : ISceneBuilder
         bar.Rect.AnchorMin = new Vector2(0, 0);
         bar.Rect.AnchorMax = new Vector2(0, 1);
         bar.Rect.Pivot = new Vector2(0, 0.5f);
-        bar.Rect.SizeDelta = new Vector2(layout.tileWidth, 12);
+        // As tall as the grid's box and as wide as the column it stands on (the bar takes the column's nudge).
+        bar.Rect.SizeDelta = new Vector2(layout.tileWidth, 0);
         bar.Rect.AnchoredPosition = Vector2.Zero;
         bar.Add<FadeGroup>().BlocksInput = false;
         bar.Add<LocationBar>();
-        // Slimmer than a tile: the tiles of a group are nudged by up to 22 units around the bar's column.
-        var glow = SceneKit.Fill(bar, "Glow", 14, 0, 14, 0);
-        Box(glow, new Color32(255, 255, 255, 36), 14).RaycastTarget = false;
-        var cap = SceneKit.Place(bar, "Cap", new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(layout.tileWidth - 28, 8), new Vector2(0.5f, 1));
+        var glow = SceneKit.Fill(bar, "Glow");
+        Box(glow, new Color32(255, 255, 255, 36), 10).RaycastTarget = false;
+        var cap = bar.CreateChild("Cap");
+        cap.Rect.AnchorMin = new Vector2(0, 1); cap.Rect.AnchorMax = Vector2.One; cap.Rect.Pivot = new Vector2(0.5f, 1);
+        cap.Rect.SizeDelta = new Vector2(0, 8);
         Box(cap, DrumLook.Accent, 4).RaycastTarget = false;
     }
 

@@ -17,6 +17,7 @@ public sealed class LabScene : ISceneBuilder
     public string Name => "Lab";
     public string? ScreenTitle => "Lab";
 
+    const float ReferenceHeight = 720;
     static readonly Color32 Sky = Color32.Hex(0x080A12);
     static readonly Color32 Floor = Color32.Hex(0x161A28);
     static readonly Color32 PlateTop = Color32.Hex(0x2A3048, 235);
@@ -35,7 +36,11 @@ public sealed class LabScene : ISceneBuilder
         SceneKit.Text(SceneKit.Place(canvas, "Title", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(800, 80)), "Lab", 52, bold: true);
         SceneKit.BackButton(canvas, nav);
 
-        var header = SceneKit.Fill(canvas, "Header");
+        // The plates keep to the foot of the window: the header is the lowest 720 units of the canvas, which
+        // is the whole canvas on the reference screen and leaves a tall window's height to the ring.
+        var header = SceneKit.Place(canvas, "Header", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, ReferenceHeight), new Vector2(0.5f, 0));
+        header.Rect.AnchorMin = Vector2.Zero;
+        header.Rect.AnchorMax = new Vector2(1, 0);
         var player = BuildPlayer(scene, header);
         var monitor = BuildMonitor(scene, header);
 
@@ -55,6 +60,8 @@ public sealed class LabScene : ISceneBuilder
         orbit.target = new Vector3(0, -0.8f, 0);
         orbit.radius = 18.5f;
         orbit.height = 9.5f;
+        // Between the title and the plates, whatever the window's shape.
+        cam.Add<LabFraming>();
         // Bars that jump up make their riders hop, not fly off.
         var world = World3D.Of(scene);
         world.Physics.MaxDepenetrationVelocity = 5f;
@@ -165,8 +172,8 @@ public sealed class LabScene : ISceneBuilder
         label.FontSize = 20;
         mute.Get<Button>()!.OnClick = () =>
         {
-            voice.Volume = voice.Volume > 0 ? 0 : 1;
-            label.Text = voice.Volume > 0 ? "Mute" : "Unmute";
+            monitor.Muted = !monitor.Muted;
+            label.Text = monitor.Muted ? "Unmute" : "Mute";
         };
         return plate;
     }

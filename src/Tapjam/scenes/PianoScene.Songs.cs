@@ -20,6 +20,8 @@ public sealed partial class PianoScene
     static readonly Color32 CardRaised = Color32.Hex(0x262B3F);
     static readonly Color32 Muted = Color32.Hex(0x9AA3B8);
     static readonly Color32 Track = Color32.Hex(0x343A52);
+    static readonly Color32 SearchMessageColor = Color32.Hex(0xFFB35C);
+    static readonly Color32 SelectionColor = new(0x4D, 0x8D, 0xFF, 0x70);
 
     /// <summary>Top and height of the transport card, in canvas units below the top edge.</summary>
     const float CardTop = 64, CardHeight = 128;
@@ -76,8 +78,16 @@ public sealed partial class PianoScene
 
         var search = BuildSearchField(content);
         search.OnValueChanged = _ => primary.SearchSongByName();
-        var sortButton = IconButton(content, "SortButton", new Vector2(16, -72), new Vector2(120, 48), icons.Sort, primary.OrderList, "A-Z");
-        var closeButton = IconButton(content, "CloseListButton", new Vector2(144, -72), new Vector2(120, 48), icons.List, primary.ActivateOrDeactivate, "Close");
+        // Under the search field: why a pattern cannot be searched for, while it cannot.
+        var searchMessage = SceneKit.Text(SceneKit.Place(content, "SearchMessage", new Vector2(0, 1), new Vector2(22, -55), new Vector2(388, 17)),
+                                          "", 13, SearchMessageColor, align: TextAlign.Left);
+        Fit(searchMessage);
+        var sortButton = IconButton(content, "SortButton", new Vector2(16, -74), new Vector2(120, 46), icons.Sort, primary.ToggleOrder, "A-Z");
+        var sortLook = sortButton.Add<SortButtonLook>();
+        sortLook.background = sortButton.Get<Image>();
+        sortLook.offColor = CardRaised;
+        sortLook.onColor = SceneKit.Accent;
+        var closeButton = IconButton(content, "CloseListButton", new Vector2(144, -74), new Vector2(120, 46), icons.List, primary.ActivateOrDeactivate, "Close");
 
         var mini = SceneKit.Place(content, "MiniPlayer", new Vector2(0, 1), new Vector2(16, -128), new Vector2(400, 96));
         SceneKit.Shape(mini, Card, 14);
@@ -96,14 +106,17 @@ public sealed partial class PianoScene
         var pageDown = IconButton(content, "PageNext", new Vector2(-12, -150), new Vector2(48, 64), null, layout.NextPage, ">", anchor: new Vector2(1, 1));
         layout.previousButton = pageUp;
         layout.nextButton = pageDown;
-        layout.pageText = SceneKit.Text(SceneKit.Place(content, "PageText", new Vector2(1, 1), new Vector2(-12, -82), new Vector2(48, 64)), "1 / 1", 16, Muted);
+        layout.wheelArea = content;
+        // The whole column beside the rows: a counter of thousands of pages ("2 / 2001") fits, smaller if need be.
+        layout.pageText = SceneKit.Text(SceneKit.Place(content, "PageText", new Vector2(1, 1), new Vector2(-6, -82), new Vector2(62, 64)), "1 / 1", 16, Muted);
+        Fit(layout.pageText);
         var unplayable = BuildUnplayableLine(content, rowsArea);
         songList.Get<SongFolderFeed>()!.unplayable = unplayable;
 
         // The player object carries the component after the whole tree exists, so its start-up finds every reference.
         Configure(primary, t, songList, panel, rowsArea, anim, search, icons);
         Configure(secondary, m, songList, panel, rowsArea, anim, search, icons);
-        primary.unplayableLine = secondary.unplayableLine = unplayable.Object;
+        primary.searchMessage = secondary.searchMessage = searchMessage;
         card.Add(primary);
 
         // The list button lives on the card, beside the song name.
@@ -231,12 +244,18 @@ public sealed partial class PianoScene
 
     static TextField BuildSearchField(SceneObject content)
     {
-        var o = SceneKit.Place(content, "SearchSong", new Vector2(0, 1), new Vector2(16, -14), new Vector2(400, 48));
+        var o = SceneKit.Place(content, "SearchSong", new Vector2(0, 1), new Vector2(16, -10), new Vector2(400, 44));
         SceneKit.Shape(o, Card, 12);
         var field = o.Add<TextField>();
         field.Placeholder = "Search songs";
         field.MaxLength = 60;
         field.Display = SceneKit.Text(SceneKit.Fill(o, "Text", 16, 0, 16, 0), "", 22, align: TextAlign.Left);
+        var selection = field.Display.Object.CreateChild("Selection").Add<Image>();
+        selection.Color = SelectionColor;
+        selection.CornerRadius = 3;
+        selection.RaycastTarget = false;
+        selection.Enabled = false;
+        field.Selection = selection;
         return field;
     }
 

@@ -108,9 +108,9 @@ public sealed class GrooveManager : Component
     /// </summary>
     public void RestoreState()
     {
-        var text = Engine.Prefs.GetString(stateKey);
-        if (string.IsNullOrEmpty(text)) return;
-        var doc = Json.DeserializeObject(text);
+        var read = StoredDocument.ReadObject(Engine.Prefs, stateKey);
+        if (read.Status is DocumentStatus.Absent or DocumentStatus.Unreadable) return;
+        var doc = read.Object;
         if (doc is null)
         {
             Engine.Log.Write("grooveState: the stored text is not a JSON object; keeping swing " + swing + " and the metronome " + (metronome ? "on" : "off"));

@@ -4,13 +4,18 @@ using Tapjam.Platform.UI;
 
 namespace Tapjam.Sequencer;
 
-/// <summary>The playhead: a bar moved onto the column of the step being played.</summary>
+/// <summary>
+/// The playhead: a bar moved onto the column of the step being played. Its travel is a sixteenth of the
+/// range per step from the grid's left unit; the tiles of a group of four are nudged together, so the bar
+/// takes the same nudge as the column it marks, and it is as wide as a tile.
+/// </summary>
 public sealed class LocationBar : Component
 {
     public static LocationBar? Instance => SingleInstance<LocationBar>.Current;
 
     float _rangeWidth;
     float _origOffset;
+    float _tileWidth;
     float _anchoredY;
     SceneObject? _locationBar;
 
@@ -41,12 +46,13 @@ public sealed class LocationBar : Component
     {
         _rangeWidth = totalWidth;
         _origOffset = xOffset;
+        _tileWidth = tileWidth;
         if (_locationBar is not null) Reset();
     }
 
-    public void Reset() => MoveTo(_origOffset);
+    public void Reset() => UpdatePosition(0);
 
-    public void UpdatePosition(int slot) => MoveTo(_origOffset + slot * 0.0625f * _rangeWidth);
+    public void UpdatePosition(int slot) => MoveTo(_origOffset + slot * 0.0625f * _rangeWidth + GridLayout.Nudge(slot));
 
     public void ToggleState(bool state)
     {
@@ -57,6 +63,8 @@ public sealed class LocationBar : Component
     void MoveTo(float x)
     {
         if (_locationBar is null) return;
-        _locationBar.Rect.AnchoredPosition = new Vector2(x, _anchoredY);
+        var rect = _locationBar.Rect;
+        rect.AnchoredPosition = new Vector2(x, _anchoredY);
+        if (_tileWidth > 0) rect.SizeDelta = new Vector2(_tileWidth, rect.SizeDelta.Y);
     }
 }

@@ -115,11 +115,9 @@ public sealed class PlaybackManager : Component
     /// <summary>Reads "tempo" and passes it to <see cref="TempoSet"/>; an absent document or member leaves the tempo as it is.</summary>
     public void RestoreState()
     {
-        var text = Engine.Prefs.GetString(stateKey);
-        if (string.IsNullOrEmpty(text)) return;
-        var doc = Json.DeserializeObject(text);
-        // The tempo is stored again at once while the drum screen starts: keep an unreadable text first.
-        if (doc is null) Engine.Prefs.KeepUnreadable(stateKey);
+        // The tempo is stored again at once while the drum screen starts: a text that is not an object is kept
+        // beside it first.
+        var doc = StoredDocument.ReadObject(Engine.Prefs, stateKey, JsonNumbers.PlainIntegers).Object;
         if (doc is null || !doc.TryGetValue("tempo", out var value)) return;
         if (!StateValues.TryToInt32(value, out var tempo))
         {

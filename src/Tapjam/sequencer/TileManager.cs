@@ -59,6 +59,24 @@ public sealed class TileManager : Component
         RestoreState();
     }
 
+    /// <summary>
+    /// Measures the grid's rectangle again and places every tile by the same rules as at the scene start,
+    /// when the rectangle has changed size since. The playhead is given its range again only when the
+    /// width changed (a new range puts it back on step 0).
+    /// </summary>
+    public void Relayout()
+    {
+        if (Tiles.Length == 0) return;
+        var size = Object.Rect.Size;
+        if (size.X == Layout.W && size.Y == Layout.H) return;
+        bool widthChanged = size.X != Layout.W;
+        Layout = new GridLayout(size.X, size.Y, nSlots, nChannels);
+        if (widthChanged) LocationBar.Instance?.SetDisplayRange(Layout.xOffset, Layout.tileWidth, Layout.W - Layout.xOffset);
+        for (int c = 0; c < Tiles.GetLength(0); c++)
+            for (int s = 0; s < Tiles.GetLength(1); s++)
+                if (Tiles[c, s] is { } tile) Layout.Place(tile.Object.Rect, c, s);
+    }
+
     /// <summary>Clones the design of the slot's place in its group and lays it out; none past slot 15.</summary>
     Tile? CreateTile(int c, int s)
     {
@@ -117,15 +135,10 @@ public sealed class TileManager : Component
 
     public void RestoreState()
     {
-        var text = Engine.Prefs.GetString(stateKey);
-        if (string.IsNullOrEmpty(text)) return;
-        if (Json.Deserialize(text) is not List<object?> list)
-        {
-            // The next tap stores the grid over it: keep the text for whoever wrote it by hand.
-            Engine.Prefs.KeepUnreadable(stateKey);
-            return;
-        }
-        if (list.Count > 0) SetGridStateFromListObject(list, false);
+        // A text that is not a list is kept beside it (the next tap stores the grid over it); one that cannot
+        // be read at all is left alone, and the grid keeps its states.
+        var list = StoredDocument.ReadList(Engine.Prefs, stateKey, JsonNumbers.PlainIntegers).List;
+        if (list is { Count: > 0 }) SetGridStateFromListObject(list, false);
     }
 
     /// <summary>

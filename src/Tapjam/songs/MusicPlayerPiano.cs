@@ -29,10 +29,12 @@ public sealed partial class MusicPlayerPiano : Component
     public TextElement totalTime = null!;
     public SceneObject songList = null!;
     public List<SongData> songs = new();
-    public List<SceneObject> songSearchList = new();
-    /// <summary>The row template: its clones carry <see cref="ActivateSong"/>.</summary>
+    /// <summary>The rows, one per song: in creation order until sorted. Only the page on screen has row objects.</summary>
+    public List<SongRow> songSearchList = new();
+    /// <summary>The row template: its clones carry <see cref="ActivateSong"/> (the list's layout makes a page of them).</summary>
     public ObjectTemplate songPrefab = null!;
     public SceneObject songSelectionPanel = null!;
+    /// <summary>The row container: the page of row objects are its children (see <see cref="SongListLayout"/>).</summary>
     public SceneObject songsSelectionTransform = null!;
     public int actualPos;
     public float amount;
@@ -40,18 +42,24 @@ public sealed partial class MusicPlayerPiano : Component
     public bool active;
     public bool animateSearch = true;
     public Animator? contentAnim;
-    /// <summary>The line after the rows that reports the files that cannot be played (kept last).</summary>
-    public SceneObject? unplayableLine;
+    /// <summary>The line under the search field that says why a pattern cannot be searched for (optional).</summary>
+    public TextElement? searchMessage;
+    /// <summary>True while the rows are in name order (A-Z); false in the order the songs were found.</summary>
+    public bool sortedByName;
     /// <summary>Draws the first song; the scene data or a test may give a seeded one.</summary>
     public Random random = Random.Shared;
 
     readonly List<bool> _matches = new();
+    /// <summary>The search in force (null: every row shown); a song that joins later is matched against it.</summary>
+    Regex? _search;
+    string _searched = "";
+    int _rowsVersion;
+
+    /// <summary>Moves on whenever a row joins, is shown or hidden, moves or changes its mark: the page on screen is refilled.</summary>
+    public int RowsVersion => _rowsVersion;
 
     /// <summary>The registered primary player, or null (a destroyed one counts as none).</summary>
     public static MusicPlayerPiano? instance => SingleInstance<MusicPlayerPiano>.Current;
-
-    /// <summary>Longest a search may spend matching one row; a runaway pattern is dropped instead of freezing the screen.</summary>
-    static readonly TimeSpan SearchTimeout = TimeSpan.FromMilliseconds(100);
 
     public override void OnCreate()
     {
@@ -86,75 +94,91 @@ public sealed partial class MusicPlayerPiano : Component
 
     public void CreateSongSelectionList()
     {
-        for (int k = 0; k < songs.Count; k++) CreateRow(k);
+        for (int k = 0; k < songs.Count; k++) songSearchList.Add(RowFor(k));
+        _rowsVersion++;
     }
 
-    void CreateRow(int k)
+    /// <summary>A song's row: its name and length; it starts marked, as every row does until the first song is chosen.</summary>
+    SongRow RowFor(int k)
     {
         var s = songs[k];
-        var row = songPrefab.Clone(Object.Scene);
-        row.Name = s.DisplayName;
-        double length = s.songClip?.Length ?? 0;
-        row.Get<ActivateSong>()!.ShowSongData(s.artist, s.title, k, ClockText.Minutes(length), ClockText.Seconds(length));
-        row.SetParent(songsSelectionTransform);
-        row.Rect.LocalPosition = System.Numerics.Vector3.Zero;
-        row.Rect.LocalScale = System.Numerics.Vector3.One;
-        songSearchList.Add(row);
+        return new SongRow(k, s.DisplayName, s.songClip?.Length ?? 0);
     }
 
     /// <summary>
     /// A song found after start-up (the songs folder is read on a worker): it joins the play order and gets its
-    /// row at the end of the list, under the search as typed; the mark stays where it is. When no song was
-    /// known at start-up, the first one found starts as the first song would have.
+    /// row at the end of the list (at its place in A-Z order while that is on), under the search in force; the
+    /// mark stays where it is. When no song was known at start-up, the first one found starts as the first song
+    /// would have.
     /// </summary>
     public void AddSong(SongData song)
     {
         if (!PrimaryMusicPlayer) return;
         songs.Add(song);
-        CreateRow(songs.Count - 1);
-        var row = songSearchList[^1];
-        row.Get<ActivateSong>()!.activeSongImage.Enabled = songs.Count - 1 == actualPos && actualSong is not null;
-        if (!string.IsNullOrEmpty(searchSong?.Text))
+        var row = RowFor(songs.Count - 1);
+        row.marked = row.pos == actualPos && actualSong is not null;
+        row.shown = SongSearch.Matches(_search, row.Name);
+        if (sortedByName)
         {
-            try { row.SetActive(new Regex(searchSong.Text, RegexOptions.IgnoreCase, SearchTimeout).IsMatch(row.Name)); }
-            catch (Exception e) when (e is ArgumentException or RegexMatchTimeoutException) { }
+            int at = songSearchList.BinarySearch(row, RowOrder);
+            songSearchList.Insert(at < 0 ? ~at : at, row);
         }
-        unplayableLine?.SetAsLastSibling();
+        else songSearchList.Add(row);
+        _rowsVersion++;
         if (actualSong is null) StartFirstSong();
     }
+
+    static readonly OrderSongs RowOrder = new();
 
     public void SearchSongByName()
     {
         var pattern = searchSong.Text;
-        Regex regex;
-        try { regex = new Regex(pattern, RegexOptions.IgnoreCase, SearchTimeout); }
-        catch (ArgumentException e)
+        var regex = SongSearch.Compile(pattern, out var problem, out var detail);
+        if (regex is null)
         {
-            Engine.Log.Write($"Song search: '{pattern}' is not a valid pattern ({e.Message})");
+            Engine.Log.Write($"Song search: '{pattern}' is not a valid pattern ({detail})");
+            ShowSearchMessage($"Not a valid pattern: {problem}. {StillShown()}");
             return;
         }
         // Every row is matched before any is shown or hidden, so a pattern that runs away changes nothing.
-        _matches.Clear();
-        try
-        {
-            foreach (var row in songSearchList) _matches.Add(regex.IsMatch(row.Name));
-        }
-        catch (RegexMatchTimeoutException)
+        if (!SongSearch.MatchAll(regex, songSearchList, _matches))
         {
             Engine.Log.Write($"Song search: '{pattern}' took too long to match and was stopped");
+            ShowSearchMessage($"This pattern takes too long to match. {StillShown()}");
             return;
         }
-        for (int i = 0; i < songSearchList.Count; i++) songSearchList[i].SetActive(_matches[i]);
+        for (int i = 0; i < songSearchList.Count; i++) songSearchList[i].shown = _matches[i];
+        _search = pattern.Length == 0 ? null : regex;
+        _searched = pattern;
+        _rowsVersion++;
+        ShowSearchMessage("");
+    }
+
+    /// <summary>What the list shows while the typed pattern cannot be searched for.</summary>
+    string StillShown() => _searched.Length == 0 ? "The list shows every song." : $"The list shows the songs for \"{_searched}\".";
+
+    void ShowSearchMessage(string text)
+    {
+        if (searchMessage is not null) searchMessage.Text = text;
     }
 
     public void OrderList()
     {
         var rows = songSearchList.ToArray();
-        Array.Sort(rows, new OrderSongs());
-        foreach (var row in rows) row.SetAsLastSibling();
-        unplayableLine?.SetAsLastSibling();
+        Array.Sort(rows, RowOrder);
         songSearchList.Clear();
         songSearchList.AddRange(rows);
+        sortedByName = true;
+        _rowsVersion++;
+    }
+
+    /// <summary>The sort button: A-Z order, and on a second tap the order the songs were found in again.</summary>
+    public void ToggleOrder()
+    {
+        if (!sortedByName) { OrderList(); return; }
+        songSearchList.Sort(static (a, b) => a.pos.CompareTo(b.pos));
+        sortedByName = false;
+        _rowsVersion++;
     }
 
     public void ActivateOrDeactivate()
@@ -185,12 +209,9 @@ public sealed partial class MusicPlayerPiano : Component
 
     public void SetActiveSongImage()
     {
+        foreach (var row in songSearchList) row.marked = false;
         foreach (var row in songSearchList)
-            row.Get<ActivateSong>()!.activeSongImage.Enabled = false;
-        foreach (var row in songSearchList)
-        {
-            var a = row.Get<ActivateSong>()!;
-            if (a.pos == actualPos) a.activeSongImage.Enabled = true;
-        }
+            if (row.pos == actualPos) row.marked = true;
+        _rowsVersion++;
     }
 }

@@ -59,16 +59,19 @@ public static class SongFile
     }
 
     /// <summary>Reads the header and tags; null (with a reason a person understands) when the file is not a song we can play.</summary>
-    public static SongFileInfo? Probe(string path, out string error)
+    public static SongFileInfo? Probe(string path, out string error) => Probe(new RawPath(path), out error);
+
+    /// <summary>Reads the header and tags of a file named by its own bytes; null with the reason when it is not a song we can play.</summary>
+    public static SongFileInfo? Probe(RawPath path, out string error)
     {
         error = "";
-        if (UnsupportedKind(path) is { } unsupported) { error = unsupported; return null; }
-        if (!RegularFile.Check(path, out long size, out error)) return null;
-        if (size == 0) { error = "empty file"; return null; }
+        if (UnsupportedKind(path.Path) is { } unsupported) { error = unsupported; return null; }
+        var file = path.OpenRead(out long size, out error);
+        if (file is null) return null;
+        if (size == 0) { file.Dispose(); error = "empty file"; return null; }
         try
         {
-            var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 64 * 1024);
-            using var stream = AudioDecoder.Open(new BudgetStream(file, ProbeByteBudget, ProbeTimeBudget), Path.GetExtension(path), out error);
+            using var stream = AudioDecoder.Open(new BudgetStream(file, ProbeByteBudget, ProbeTimeBudget), Path.GetExtension(path.Path), out error);
             if (stream is null) return null;
             var (title, artist) = stream switch
             {
@@ -89,15 +92,21 @@ public static class SongFile
     }
 
     /// <summary>Opens the file to stream it (on a stream worker); throws with the reason when it no longer can be.</summary>
-    public static IAudioStream Open(string path)
-        => AudioDecoder.Open(path, out var error) ?? throw new IOException(error);
+    public static IAudioStream Open(string path) => Open(new RawPath(path));
+
+    /// <summary>Opens a file named by its own bytes to stream it; throws with the reason when it no longer can be.</summary>
+    public static IAudioStream Open(RawPath path)
+    {
+        var file = path.OpenRead(out _, out var error) ?? throw new IOException(error);
+        return AudioDecoder.Open(file, Path.GetExtension(path.Path), out error) ?? throw new IOException(error);
+    }
 
     /// <summary>The title and artist of an MP3 file's ID3 tags: version 2 at the start, else version 1 at the end.</summary>
     static class Id3
     {
-        public static (string? title, string? artist) Read(string path)
+        public static (string? title, string? artist) Read(RawPath path)
         {
-            using var f = File.OpenRead(path);
+            using var f = path.OpenRead(out _, out var error) ?? throw new IOException(error);
             var head = new byte[10];
             if (f.Read(head) == 10 && head.AsSpan(0, 3).SequenceEqual("ID3"u8) && head[3] is 3 or 4)
             {

@@ -27,6 +27,12 @@ public sealed class UnplayableSongs : Component
         Refresh();
     }
 
+    /// <summary>A file that has become playable (it was still being copied in) leaves the line.</summary>
+    public void Remove(string fileName)
+    {
+        if (files.RemoveAll(f => f.FileName == fileName) > 0) Refresh();
+    }
+
     /// <summary>Shows the reasons, or hides them again.</summary>
     public void Toggle()
     {

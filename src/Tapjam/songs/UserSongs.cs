@@ -10,6 +10,9 @@ public sealed record UserSong(string Path, string Title, string Artist, Clip Cli
 /// <summary>A file in the songs folder that cannot be played, and why, in words a person understands.</summary>
 public sealed record UnplayableSong(string FileName, string Reason);
 
+/// <summary>A file reported as unplayable that has become a song since (it was still being copied in).</summary>
+public sealed record PlayableAgain(string FileName);
+
 /// <summary>
 /// The songs the user put into the songs folder of the persistent data folder. Each file is probed (length
 /// and tags) and becomes a song whose clip streams from the file while it plays, so nothing of it is held in
@@ -18,40 +21,49 @@ public sealed record UnplayableSong(string FileName, string Reason);
 public static class UserSongs
 {
     /// <summary>The files of the folder worth a look, sorted by name; the folder is made on first use.</summary>
-    public static List<string> Files(string folder, DebugLog log)
+    public static List<RawPath> Files(string folder, DebugLog log)
     {
-        var list = new List<string>();
+        var list = new List<RawPath>();
         try
         {
             // Made on first use, so the user finds the folder to put songs in.
             Directory.CreateDirectory(folder);
-            // Hidden files (a copier's "._song.mp3" beside each song) are not the user's songs.
-            foreach (var path in Directory.EnumerateFiles(folder))
-                if (!Path.GetFileName(path).StartsWith('.') && (SongFile.IsSongFile(path) || SongFile.UnsupportedKind(path) is not null)) list.Add(path);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             log.Write($"Songs folder {folder} cannot be read: {e.Message}");
+            return list;
         }
-        list.Sort(StringComparer.OrdinalIgnoreCase);
+        var all = RawPath.List(folder, out var error);
+        if (error.Length > 0) log.Write($"Songs folder {folder} cannot be read: {error}");
+        // Hidden files (a copier's "._song.mp3" beside each song) are not the user's songs.
+        foreach (var path in all)
+            if (IsWorthALook(path)) list.Add(path);
+        list.Sort(static (a, b) => StringComparer.OrdinalIgnoreCase.Compare(a.FileName, b.FileName));
         return list;
     }
 
+    /// <summary>A file the folder's reader looks at: a song, or a sound file it says it cannot play; hidden files are not.</summary>
+    public static bool IsWorthALook(RawPath path)
+        => !path.FileName.StartsWith('.') && (SongFile.IsSongFile(path.Path) || SongFile.UnsupportedKind(path.Path) is not null);
+
     /// <summary>Probes one file: the song, or null with the reason it cannot be played (also logged).</summary>
-    public static UserSong? Open(string path, DebugLog log, out UnplayableSong? unplayable)
+    public static UserSong? Open(string path, DebugLog log, out UnplayableSong? unplayable) => Open(new RawPath(path), log, out unplayable);
+
+    /// <summary>Probes one file named by its own bytes: the song, or null with the reason it cannot be played (also logged).</summary>
+    public static UserSong? Open(RawPath path, DebugLog log, out UnplayableSong? unplayable)
     {
         unplayable = null;
         var info = SongFile.Probe(path, out var error);
         if (info is null)
         {
-            var name = Path.GetFileName(path);
-            log.Write($"Song file {name} cannot be played: {error}");
-            unplayable = new UnplayableSong(name, error);
+            log.Write($"Song file {path.FileName} cannot be played: {error}");
+            unplayable = new UnplayableSong(path.FileName, error);
             return null;
         }
-        var (artist, title) = SongFile.Names(path, info);
+        var (artist, title) = SongFile.Names(path.Path, info);
         var clip = Clip.CreateStreaming(SongData.NameOf(artist, title), info.Frames, info.Channels, info.Rate, () => SongFile.Open(path));
-        return new UserSong(path, title, artist, clip);
+        return new UserSong(path.Path, title, artist, clip);
     }
 
     /// <summary>Every playable song of the folder, probed here and now (tools and tests; the piano screen uses <see cref="SongFolderScan"/>).</summary>

@@ -144,15 +144,15 @@ public static class Json
     /// Reads the first value of <paramref name="text"/>. Never throws: a text that breaks off, is not
     /// JSON at all, or nests deeper than <see cref="MaxDepth"/> reads as nothing (null).
     /// </summary>
-    public static object? Deserialize(string? text)
+    public static object? Deserialize(string? text, JsonNumbers numbers = JsonNumbers.PlainIntegers)
     {
         if (string.IsNullOrEmpty(text)) return null;
-        return new Reader(text).ReadDocument();
+        return new Reader(text, numbers).ReadDocument();
     }
 
     /// <summary>The parsed text when it is an object, else null.</summary>
-    public static OrderedDictionary<string, object?>? DeserializeObject(string? text)
-        => Deserialize(text) as OrderedDictionary<string, object?>;
+    public static OrderedDictionary<string, object?>? DeserializeObject(string? text, JsonNumbers numbers = JsonNumbers.PlainIntegers)
+        => Deserialize(text, numbers) as OrderedDictionary<string, object?>;
 
     sealed class Frame
     {
@@ -163,9 +163,10 @@ public static class Json
     }
 
     /// <summary>An explicit stack of open arrays and objects in place of recursion, so no input can overflow the call stack.</summary>
-    struct Reader(string s)
+    struct Reader(string s, JsonNumbers numbers)
     {
         readonly string _s = s;
+        readonly JsonNumbers _numbers = numbers;
         int _pos;
         StringBuilder? _sb;
 
@@ -282,7 +283,7 @@ public static class Json
             return _s.Substring(start, _pos - start);
         }
 
-        object ReadNumber()
+        object? ReadNumber()
         {
             int start = _pos;
             bool dot = false;
@@ -292,9 +293,11 @@ public static class Json
                 _pos++;
             }
             var span = _s.AsSpan(start, _pos - start);
-            if (dot)
-                return double.TryParse(span, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : 0.0;
-            return long.TryParse(span, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l) ? l : 0L;
+            if (!dot && long.TryParse(span, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l)) return l;
+            bool isDouble = double.TryParse(span, NumberStyles.Float, CultureInfo.InvariantCulture, out var d);
+            if (_numbers == JsonNumbers.All) return isDouble ? d : null;
+            if (dot) return isDouble ? d : 0.0;
+            return 0L;
         }
 
         /// <summary>At an opening quote. False when the text breaks off before the closing one.</summary>
@@ -383,4 +386,15 @@ public static class Json
             return sb.ToString();
         }
     }
+}
+
+/// <summary>How the reader takes a number text.</summary>
+public enum JsonNumbers
+{
+    /// <summary>The rule of the drum machine's first documents: without a "." only a plain 64-bit integer is a
+    /// number, and any other text (an exponent, too many digits) reads as 0.</summary>
+    PlainIntegers,
+    /// <summary>Every JSON number is read as the number it is: a plain integer as a 64-bit integer, anything
+    /// else (5e-1, 6E1, twenty digits) as a double; a text that is no number at all reads as nothing.</summary>
+    All,
 }

@@ -15,6 +15,7 @@ public sealed class MicInput : Component
     public const string WaitingText = "Waiting for microphone...";
     public const string NoMicrophoneText = "No microphone found";
     public const string HearingText = "Hearing microphone";
+    public const string MutedText = "Microphone muted";
 
     const int CaptureSeconds = 100;
     const int CaptureRate = 44100;
@@ -33,6 +34,21 @@ public sealed class MicInput : Component
     public Color32 dotOffColor = Color32.Hex(0x5B6275);
 
     Clip? _capture;
+    bool _muted;
+    string _shown = "";
+
+    /// <summary>Whether the monitor is silenced by the user; the status and the lamp say so.</summary>
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            _muted = value;
+            var voice = Object.Get<Voice>();
+            if (voice is not null) voice.Volume = value ? 0 : 1;
+            Show(_shown);
+        }
+    }
 
     public override void OnSceneStart() => StartRoutine(Monitor());
 
@@ -83,8 +99,11 @@ public sealed class MicInput : Component
 
     void Show(string s)
     {
-        if (text is not null) text.Text = s;
-        if (dot is not null) dot.Color = s == NoMicrophoneText ? dotOffColor : dotOnColor;
+        _shown = s;
+        // Muting silences what is heard; "waiting" and "no microphone" still say what the device does.
+        bool muted = _muted && s == HearingText;
+        if (text is not null) text.Text = muted ? MutedText : s;
+        if (dot is not null) dot.Color = muted || s == NoMicrophoneText ? dotOffColor : dotOnColor;
     }
 
     public override void OnDestroy()

@@ -12,15 +12,17 @@ public sealed class OrbitCamera : Component
     /// <summary>Degrees per second.</summary>
     public float speed = 6f;
     public float startAngle = -90f;
+    /// <summary>How far the camera rises and falls about <see cref="height"/>.</summary>
+    public float bob = 1.2f;
 
     public override void OnSceneStart() => Place(0);
 
     public override void OnFrame() => Place((float)Engine.Time.Now);
 
-    void Place(float t)
+    internal void Place(float t)
     {
         float a = (startAngle + speed * t) * MathF.PI / 180f;
-        float h = height + 1.2f * MathF.Sin(t * 0.21f);
+        float h = height + bob * MathF.Sin(t * 0.21f);
         var tr = Object.Transform;
         tr.Position = target + new Vector3(MathF.Cos(a) * radius, h, MathF.Sin(a) * radius);
         tr.LookAt(target);

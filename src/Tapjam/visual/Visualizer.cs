@@ -83,6 +83,8 @@ public sealed class Visualizer : Component
             tt.Position = new Vector3(p.X, DropHeight, p.Z);
             tt.Rotation = bt.Rotation;
             tt.LocalScale = new Vector3(0.5f);
+            // A rider leaves the ground when its bar drops; mirrored, it would hang far below the floor.
+            if (tiny.Get<MeshRenderer>() is { } tr) tr.Reflected = false;
             tiny.SetActive(true);
 
             var body = tiny.Add<Rigidbody>();

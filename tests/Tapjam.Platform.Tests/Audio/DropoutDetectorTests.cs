@@ -38,7 +38,7 @@ public class DropoutDetectorTests
     public void A_gap_longer_than_the_audio_held_is_a_dropout(int buffer, int gap, bool dropout)
     {
         var d = Steady(buffer, out long now);
-        d.OnCallback(now, buffer);   // the device takes a whole buffer at once: it is full
+        d.OnCallback(now += 32, buffer);   // the device takes a whole buffer at once: it is full
         now += gap;
         Assert.Equal(dropout, d.OnCallback(now, 32));
         Assert.Equal(dropout ? 1 : 0, d.Dropouts);
@@ -69,18 +69,24 @@ public class DropoutDetectorTests
         Assert.Equal(0, d.Dropouts);
         Assert.Equal(0, d.Delivered);
     }
+}
 
-    [Theory]
-    // steps 128, 256, 512, 1024; asked, granted, longest gap (frames) -> next
-    [InlineData(128, 128, 50, 256)]     // a short gap: one step
-    [InlineData(128, 96, 200, 512)]     // 256 x 0.75 = 192 < 1.1 x 200 = 220 <= 512 x 0.75 = 384
-    [InlineData(128, 96, 160, 256)]     // 176 <= 192
-    [InlineData(256, 192, 10, 512)]     // always at least the next step
-    [InlineData(512, 384, 2000, 1024)]  // none outlasts it: the largest
-    [InlineData(1024, 768, 2000, 0)]    // already the largest
-    [InlineData(2048, 2048, 10, 0)]     // pinned larger than any step
-    public void The_next_buffer_outlasts_the_longest_gap(int asked, int granted, double gap, int next)
+public class DropoutDetectorBurstTests
+{
+    [Fact]
+    public void Requests_that_come_back_to_back_are_one_and_their_sum_is_held()
     {
-        Assert.Equal(next, DropoutDetector.NextBuffer([128, 256, 512, 1024], asked, granted, gap));
+        // A PipeWire graph with a 1024-frame quantum asks a 128-frame stream for eight blocks at once, then
+        // waits a whole quantum: that wait is no dropout.
+        var d = new DropoutDetector(48000, 48000, steadySeconds: 0.1);
+        d.Reset(128);
+        long now = 1;
+        for (int q = 0; q < 20; q++, now += 1024)
+            for (int b = 0; b < 8; b++) d.OnCallback(now + b, 128);
+        Assert.True(d.Steady);
+        Assert.Equal(0, d.Dropouts);
+        // A wait of two quanta is one.
+        for (int b = 0; b < 8; b++) d.OnCallback(now + 1024 + b, 128);
+        Assert.Equal(1, d.Dropouts);
     }
 }

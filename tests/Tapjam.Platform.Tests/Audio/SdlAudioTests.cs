@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using SDL;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
 using static SDL.SDL3;
@@ -61,7 +62,8 @@ public class SdlAudioTests : IDisposable
         int rate;
         using (var e = NewEngine(new AudioBackendOptions { AudioOutPath = wavPath }))
         {
-            Assert.IsType<SdlAudioOutput>(e.Audio.Output);
+            var output = Assert.IsType<DeviceSupervisor>(e.Audio.Output);
+            RunFor(e, 5, () => output.OnDevice);
             Assert.Contains(e.Log.Lines, l => l.StartsWith("Audio: output device \"", StringComparison.Ordinal) && l.Contains("Hz") && l.Contains("-frame buffer granted (128 asked)"));
             Assert.True(e.Audio.Output.BlockFrames > 0);
             rate = e.Audio.SampleRate;
@@ -103,7 +105,9 @@ public class SdlAudioTests : IDisposable
         try
         {
             using var e = NewEngine(new AudioBackendOptions());
-            Assert.IsType<SilentOutput>(e.Audio.Output);
+            var output = Assert.IsType<DeviceSupervisor>(e.Audio.Output);
+            RunFor(e, 5, () => e.Log.Lines.Any(l => l.StartsWith("Audio: no output device could be opened (", StringComparison.Ordinal)));
+            Assert.False(output.OnDevice);
             Assert.Single(e.Log.Lines, l => l.StartsWith("Audio: no output device could be opened (", StringComparison.Ordinal));
             var sw = Stopwatch.StartNew();
             RunFor(e, 5, () => e.Audio.Clock > 0.3);
@@ -121,8 +125,8 @@ public class SdlAudioTests : IDisposable
     {
         UseDriver("dummy");
         using var e = NewEngine(new AudioBackendOptions());
-        var output = Assert.IsType<SdlAudioOutput>(e.Audio.Output);
-        RunFor(e, 5, () => e.Audio.Clock > 0.05);
+        var output = Assert.IsType<DeviceSupervisor>(e.Audio.Output);
+        RunFor(e, 5, () => output.OnDevice && e.Audio.Clock > 0.05);
         double before = e.Audio.Clock;
         output.SimulateDeviceLoss();
         // The reopening runs on a worker: frames go on meanwhile.
@@ -139,8 +143,8 @@ public class SdlAudioTests : IDisposable
     {
         UseDriver("dummy");
         using var e = NewEngine(new AudioBackendOptions());
-        var output = Assert.IsType<SdlAudioOutput>(e.Audio.Output);
-        RunFor(e, 5, () => e.Audio.Clock > 0.05);
+        var output = Assert.IsType<DeviceSupervisor>(e.Audio.Output);
+        RunFor(e, 5, () => output.OnDevice && e.Audio.Clock > 0.05);
         var clip = Clip.Create("dc", e.Audio.SampleRate / 5, 1, e.Audio.SampleRate, false);
         var v = e.Scenes.Current!.CreateObject("v").Add<Voice>();
         v.Clip = clip;

@@ -21,9 +21,7 @@ public sealed class OwnPulseOutputTests
         // plays to it): a desktop's server has long been running.
         Thread.Sleep(2500);
         var log = new DebugLog(null, toStderr: false);
-        using var output = PulseOutput.TryOpen(log, 256, out var error, pinnedBy: "the test", server: "unix:" + server.Socket)
-                           ?? throw new Xunit.Sdk.XunitException("no stream on the private server: " + error);
-        Assert.Equal("Null Output", output.DeviceName);
+        using var output = new DeviceSupervisor(log, () => (new PulseTransport("unix:" + server.Socket), ""), 48000, 256, "the test");
         int rate = output.SampleRate;
         var mixer = new Mixer(rate, log);
         mixer.ClaimMainThread();
@@ -36,6 +34,13 @@ public sealed class OwnPulseOutputTests
         output.Start(mixer.Render);
 
         var clock = Stopwatch.StartNew();
+        while (!output.OnDevice && clock.Elapsed.TotalSeconds < 5)
+        {
+            output.Maintain();
+            Thread.Sleep(10);
+        }
+        Assert.True(output.OnDevice, "no stream on the private server: " + string.Join('\n', log.Lines));
+        Assert.Equal("Null Output", output.DeviceName);
         while (!mixer.Timing.Steady && clock.Elapsed.TotalSeconds < 5) Thread.Sleep(10);
         Assert.True(mixer.Timing.Steady, $"the blocks keep no schedule (spread {mixer.Timing.Spread * 1000:F1} ms)\n{string.Join('\n', log.Lines)}");
 
@@ -66,13 +71,12 @@ public sealed class OwnPulseOutputTests
     [SkippableFact]
     public void Without_a_server_it_says_why_at_once()
     {
-        Skip.IfNot(PulseOutput.Available, "libpulse is not installed (Debian: libpulse0): there is no PulseAudio client to open");
-        var log = new DebugLog(null, toStderr: false);
+        Skip.IfNot(PulseTransport.Available, "libpulse is not installed (Debian: libpulse0): there is no PulseAudio client to open");
         var clock = Stopwatch.StartNew();
-        var output = PulseOutput.TryOpen(log, 256, out var error, server: "unix:" + Path.Combine(Path.GetTempPath(), "tapjam-no-server-" + Guid.NewGuid().ToString("N")));
-        Assert.Null(output);
+        using var stream = new PulseTransport("unix:" + Path.Combine(Path.GetTempPath(), "tapjam-no-server-" + Guid.NewGuid().ToString("N")))
+            .Open(48000, 256, out var error);
+        Assert.Null(stream);
         Assert.False(string.IsNullOrWhiteSpace(error));
         Assert.True(clock.Elapsed.TotalSeconds < 4, $"took {clock.Elapsed.TotalSeconds:F1} s");
-        Assert.Empty(log.Lines);
     }
 }

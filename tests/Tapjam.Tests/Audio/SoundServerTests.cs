@@ -48,9 +48,13 @@ public sealed class SoundServerTests : IDisposable
     }
 
     /// <summary>Starts the program on the server; returns it with the test clock's time of its first frame (game time 0).</summary>
-    (AppProcess app, double gameZero) Launch(PulseServer server, string dataDir, params string[] args)
+    (AppProcess app, double gameZero) Launch(ISoundServer server, string dataDir, params string[] args) =>
+        LaunchThrough(server, "pulseaudio", dataDir, args);
+
+    /// <summary>The same through SDL's audio driver <paramref name="driver"/>.</summary>
+    (AppProcess app, double gameZero) LaunchThrough(ISoundServer server, string driver, string dataDir, params string[] args)
     {
-        var app = AppProcess.Start(["--data-dir", dataDir, "--window", "760x360", .. args], "pulseaudio", server.Environment);
+        var app = AppProcess.Start(["--data-dir", dataDir, "--window", "760x360", .. args], driver, server.Environment);
         double firstFrame = WaitFor(app, "First frame drawn");
         return (app, firstFrame - 1 / 60.0);
     }
@@ -76,11 +80,12 @@ public sealed class SoundServerTests : IDisposable
     }
 
     /// <summary>The loop from Play on, as heard on the sink; returns the log.</summary>
-    string PlayTheLoop(PulseServer server, string name, double play, double seconds, out List<(double at, double ms)> dropouts, out double startDelay)
+    string PlayTheLoop(ISoundServer server, string name, double play, double seconds, out List<(double at, double ms)> dropouts, out double startDelay,
+                       string driver = "pulseaudio")
     {
         var wav = Path.Combine(_dir, name + ".wav");
         var recorder = server.RecordOutput(wav);
-        var (app, gameZero) = Launch(server, DataDir(name, loop: true), "--scene", "2", "--tap", "ButtonMix@0.5",
+        var (app, gameZero) = LaunchThrough(server, driver, DataDir(name, loop: true), "--scene", "2", "--tap", "ButtonMix@0.5",
                                      "--tap", "ButtonPlay@" + At(play), "--quit-after", At(play + seconds + 1.5));
         var log = Finish(app);
         var heard = StopRecording(recorder, wav, out double recordingEnd);
@@ -314,5 +319,50 @@ public sealed class SoundServerTests : IDisposable
         // The loop, which kept its time on the silent output, is heard again.
         Assert.True(heard.FirstSound() >= 0, "nothing was heard after the server went on\n" + log);
     }
-}
 
+    [PulseFact]
+    public void A_server_frozen_before_the_start_holds_up_no_frame_and_the_sound_comes_when_it_answers()
+    {
+        using var server = PulseServer.Start();
+        var data = DataDir("frozen-at-start", loop: true);
+        server.Freeze(true);
+        try
+        {
+            var app = AppProcess.Start(["--data-dir", data, "--window", "760x360", "--scene", "2", "--tap", "ButtonMix@0.5",
+                                        "--tap", "ButtonPlay@1", "--quit-after", "14"], "pulseaudio", server.Environment);
+            double started = Now;
+            double firstFrame = WaitFor(app, "First frame drawn", 10);
+            Assert.True(firstFrame - started < 5, $"the first frame came {firstFrame - started:F1} s after the start\n{app.Stderr}");
+            WaitFor(app, "Audio: the sound server has not answered for 3 s", 10);
+            server.Freeze(false);
+            WaitFor(app, "Audio: output device \"Null Output\"", 20);
+            var wav = Path.Combine(_dir, "late.wav");
+            var recorder = server.RecordOutput(wav);
+            Thread.Sleep(2000);
+            var heard = StopRecording(recorder, wav, out _);
+            var log = Finish(app);
+            Assert.True(heard.FirstSound() >= 0, "nothing was heard once the server answered\n" + log);
+        }
+        finally
+        {
+            server.Freeze(false);
+        }
+    }
+
+    /// <summary>Both ways a program reaches PipeWire: its PulseAudio server, and SDL's own driver; idle, and with every core busy.</summary>
+    [PipeWireTheory]
+    [InlineData("pulseaudio", false)]
+    [InlineData("pipewire", false)]
+    [InlineData("pulseaudio", true)]
+    [InlineData("pipewire", true)]
+    public void On_pipewire_the_loop_is_heard_without_a_dropout(string driver, bool busy)
+    {
+        using var server = PipeWireServer.Start();
+        using var cores = busy ? new BusyCores() : null;
+        // A fresh data folder, as a first start: the buffer the output finds by itself on this server.
+        var log = PlayTheLoop(server, $"pw-{driver}-{(busy ? "busy" : "idle")}", play: 3, seconds: 10, out var dropouts, out double startDelay, driver);
+        Assert.True(startDelay is > -0.3 and < 1.0, $"the loop began {startDelay:F2} s after Play\n{log}");
+        Assert.True(dropouts.Count == 0,
+                    $"{dropouts.Count} dropouts in 10 s: {string.Join(", ", dropouts.Take(12).Select(d => $"{d.at:F3} s ({d.ms:F1} ms)"))}\n{log}");
+    }
+}

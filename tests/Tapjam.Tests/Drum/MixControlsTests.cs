@@ -100,6 +100,12 @@ public class MixControlsTests
         d.Host.TouchUp(id, at + new Vector2(0, down));
         d.Host.Step();
         Assert.Equal("Closed Hat", NameOf(d, 2));
+        // Afterwards the row still shows its level, under its name and inside its label.
+        Assert.Equal("50%", LevelOf(d, 2));
+        var level = label.FindChild("Level")!.Rect.ScreenRect;
+        var box = label.Rect.ScreenRect;
+        Assert.True(level.Y >= box.Y && level.YMax <= box.YMax + 0.5f && level.X >= box.X, $"the level {level} leaves its label {box}");
+        Assert.Equal("", LevelOf(d, 1));
         Assert.False(d.Mix.IsMuted(2)); // a drag is not a tap
         Assert.StartsWith("[{\"volume\":1.0,\"mute\":false},{\"volume\":1.0,\"mute\":false},{\"volume\":0.5,\"mute\":false},", d.Pref("channelState"));
 
@@ -265,5 +271,66 @@ public class MixControlsTests
         Assert.Equal("All sounds have been reset", d.HintOf("FtueSampleField"));
         Assert.Equal("All sounds have been reset", d.HintOf("FtueMixField"));
         Assert.True(File.Exists(Path.Combine(d.TakesFolder, "s5.wav")));
+    }
+
+    // The tap that only asks changes nothing: a take that plays on its pad and the loop go on; the
+    // button shows that it is armed until the second tap or until the question lapses.
+    [Fact]
+    public void Resets_first_tap_leaves_a_playing_sound_and_the_loop_alone_and_looks_armed()
+    {
+        var mic = new FakeMicrophone();
+        using var d = new DrumHost(mic: mic).Start();
+        d.Tap("ButtonSampleRecord");
+        d.Tap("SampleButton5");
+        d.RunRecording(mic, 3.0);
+        d.Tap("SampleButton5");
+        d.Tap("ButtonSamplePlay");
+        d.Tap("SampleButton5");
+        d.Host.Run(1.4);
+        var voice = d.Bank.soundSources[5];
+        Assert.True(voice.IsPlaying);
+        var face = d.Find("ButtonReset").Get<Graphic>()!;
+        var idle = face.Color;
+
+        d.Tap("ButtonReset");
+        d.Host.Run(0.2);
+        Assert.True(voice.IsPlaying, "the first tap on Reset cut off the sound");
+        Assert.Equal("Microphone", voice.Clip!.Name);
+        Assert.Equal(TwoTapConfirm.ArmedColor, face.Color);
+        d.Host.Run(3.0);
+        Assert.Equal(idle, face.Color);
+
+        d.Tap("ButtonReset");
+        d.Tap("ButtonReset");
+        Assert.False(voice.IsPlaying);
+        Assert.Equal("drums/1308", voice.Clip!.Name);
+        Assert.Equal(idle, face.Color);
+    }
+
+    [Fact]
+    public void Clear_looks_armed_after_its_first_tap()
+    {
+        using var d = DrumHost.WithMixOpen(("gridState", "[" + DrumHost.Row(0) + "]"));
+        var face = d.Find("ButtonClear").Get<Graphic>()!;
+        var idle = face.Color;
+        d.Tap("ButtonClear");
+        Assert.Equal(TwoTapConfirm.ArmedColor, face.Color);
+        Assert.True(d.Grid.tileStates[0, 0]);
+        d.Tap("ButtonClear");
+        Assert.False(d.Grid.tileStates[0, 0]);
+        Assert.Equal(idle, face.Color);
+    }
+
+    static string LevelOf(DrumHost d, int row) => d.Find("ChannelLabel" + row).FindChild("Level")!.Get<TextElement>()!.Text;
+
+    [Theory]
+    [InlineData("{\"volume\":0.25,\"mute\":false}", "25%")]
+    [InlineData("{\"volume\":0.0,\"mute\":true}", "0%")]
+    [InlineData("{\"volume\":1.0,\"mute\":true}", "")]
+    public void A_rows_stored_level_shows_on_the_row_unless_it_is_100_percent(string entry, string shown)
+    {
+        using var d = DrumHost.WithMixOpen(("channelState", "[" + entry + "]"));
+        Assert.Equal(shown, LevelOf(d, 0));
+        Assert.Equal("Kick", d.Find("ChannelLabel0").FindChild("Name")!.Get<TextElement>()!.Text);
     }
 }

@@ -133,7 +133,7 @@ public class HeaderButtonTests
         Assert.False(d.Playback.playing);
         Assert.Equal(-1, d.Playback.totalBeats);
         Assert.All(d.Bank.soundSources, v => Assert.False(v.IsPlaying));
-        Assert.Equal(d.Grid.Layout.xOffset, d.Find("LocationBar").Rect.AnchoredPosition.X);
+        Assert.Equal(d.Grid.Layout.TileLeft(0), d.Find("LocationBar").Rect.AnchoredPosition.X);
         Assert.Equal(1f, d.AlphaOf("ImageMixPlay"));
         Assert.Equal(0f, d.AlphaOf("ImageMixPause"));
         Assert.True(d.Grid.Tiles[0, 15].PlayState);
@@ -173,7 +173,7 @@ public class HeaderButtonTests
         d.Tap(button);
         Assert.False(d.Playback.playing);
         Assert.Equal(-1, d.Playback.totalBeats);
-        Assert.Equal(d.Grid.Layout.xOffset, d.Find("LocationBar").Rect.AnchoredPosition.X);
+        Assert.Equal(d.Grid.Layout.TileLeft(0), d.Find("LocationBar").Rect.AnchoredPosition.X);
         Assert.Equal(1f, d.AlphaOf("ImageMixPlay"));
         // The bar stays visible after stop.
         Assert.Equal(1f, d.AlphaOf("LocationBar"));

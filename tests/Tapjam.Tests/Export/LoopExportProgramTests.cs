@@ -148,6 +148,39 @@ public class LoopExportProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_pair_that_cannot_be_written_leaves_the_old_files_as_they_were()
+    {
+        Store(Grid("1111111111111111"), 120);
+        var folder = Path.Combine(_dir, "ow");
+        Directory.CreateDirectory(folder);
+        var wav = Path.Combine(folder, "song.wav");
+        var mid = Path.Combine(folder, "song.mid");
+        File.WriteAllText(wav, "precious");
+        Directory.CreateDirectory(mid);
+        var run = AppProcess.Run(new[] { "--data-dir", _dir, "--export-loop", wav });
+        Assert.True(run.ExitCode == 1, run.Describe());
+        Assert.Contains("Tapjam: --export-loop: could not write " + wav + ": 'song.mid' is a folder, not a file", run.StderrLines);
+        Assert.Equal("precious", File.ReadAllText(wav));
+        Assert.True(Directory.Exists(mid));
+        Assert.Equal(new[] { mid, wav }, Directory.GetFileSystemEntries(folder).Order());
+    }
+
+    [Fact]
+    public void A_pair_written_over_an_older_one_replaces_both()
+    {
+        Store(Grid("1111111111111111"), 120);
+        var wav = Path.Combine(_dir, "song.wav");
+        var mid = Path.Combine(_dir, "song.mid");
+        File.WriteAllText(wav, "old");
+        File.WriteAllText(mid, "old");
+        var run = AppProcess.Run(new[] { "--data-dir", _dir, "--export-loop", wav });
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.True(ExportKit.ReadWav(wav).Frames > 48000);
+        Assert.NotEmpty(ExportKit.NoteOns(ExportKit.ReadMidi(mid)));
+        Assert.Empty(Directory.GetFiles(_dir, ".song.*"));
+    }
+
+    [Fact]
     public void Loops_out_of_range_are_refused_as_a_bad_option()
     {
         var run = AppProcess.Run(new[] { "--data-dir", _dir, "--export-loop", Path.Combine(_dir, "x.wav"), "--loops", "0" });

@@ -187,15 +187,20 @@ public sealed class PianoRecordTests : IDisposable
     }
 
     [MountFact]
-    public void A_full_disk_ends_the_recording_with_a_clear_message_and_no_partial_file()
+    public void A_full_disk_ends_the_recording_with_a_clear_message_and_keeps_what_came_before()
     {
         var mount = ScratchMount.At(Exports, 64);
         _mounts.Add(mount);
         _host.Tap("ButtonRecordSource"); // with the song: the file grows from the first frame
         _host.Tap("ButtonPianoRecord");
-        Assert.Equal("Could not save the recording: the disk is full", WaitForOutcome());
+        Assert.Matches(@"^Saved tapjam-piano-\d{8}-\d{6}\.wav in exports, cut at 0:00: the disk is full$", WaitForOutcome());
         Assert.False(Recorder.IsRecording);
-        Assert.Empty(ExportKit.FilesIn(Exports));
-        Assert.Contains(_host.Log.Lines, l => l.StartsWith("Recording: could not save", StringComparison.Ordinal));
+        // Everything up to the last whole block that fitted, in a valid file; no MIDI file, and nothing left half written.
+        var file = Assert.Single(ExportKit.FilesIn(Exports));
+        Assert.Matches(@"^tapjam-piano-\d{8}-\d{6}\.wav$", Path.GetFileName(file));
+        var wav = ExportKit.ReadWav(file);
+        Assert.InRange(wav.Frames * 4L, 4, 64 * 1024);
+        Assert.Contains(wav.Samples, v => v != 0);
+        Assert.Contains(_host.Log.Lines, l => l.Contains("could not grow after", StringComparison.Ordinal));
     }
 }

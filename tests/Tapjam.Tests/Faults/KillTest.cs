@@ -291,7 +291,7 @@ public sealed class KillTest(ITestOutputHelper output) : IDisposable
         => Directory.EnumerateFiles(root, ".*", SearchOption.AllDirectories).ToList();
 
     /// <summary>The window pixel of every tile on the Mix panel, as the real program lays them out in its default window.</summary>
-    static Vector2[,] TilePixels()
+    internal static Vector2[,] TilePixels()
     {
         using var host = TapjamHeadless.Create(width: 1520, height: 720);
         host.LoadScene(2);

@@ -56,10 +56,9 @@ public sealed class OutputDeviceLossTests : IDisposable
             LogToStderr = false,
             Assets = assets,
             // The recorder is in place before the device starts, so its frame count is the audio clock's.
-            Audio = e => new AudioSystem(e, SdlAudioOutput.TryOpen(e.Log, 256, out var error) ?? throw new InvalidOperationException(error),
-                                         tap: onsets),
+            Audio = e => new AudioSystem(e, SdlAudioTransport.Supervised(e.Log, 256), tap: onsets),
         });
-        var output = Assert.IsType<SdlAudioOutput>(engine.Audio.Output);
+        var output = Assert.IsType<DeviceSupervisor>(engine.Audio.Output);
         int rate = engine.Audio.SampleRate;
         // One-sample clicks on every pad, at the device rate: each hit is exactly one non-silent frame.
         foreach (var name in StoredText.DrumSounds)
@@ -92,7 +91,7 @@ public sealed class OutputDeviceLossTests : IDisposable
             Frame();
         }
 
-        RunUntil(() => engine.Audio.Clock > 0.1);
+        RunUntil(() => output.OnDevice && engine.Audio.Clock > 0.1);
         Tap("ButtonMix");
         var playback = PlaybackManager.Instance!;
         var at = engine.Scenes.Current!.Find("ButtonPlay")!.Rect.ScreenRect.Center;

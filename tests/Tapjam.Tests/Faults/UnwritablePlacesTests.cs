@@ -105,6 +105,10 @@ public sealed class UnwritablePlacesTests : IDisposable
         Assert.Equal(StoredText.Sound(8, new HashSet<int> { 2 }), host.Engine.Prefs.GetString("soundState"));
         Assert.Empty(Directory.GetFiles(data, ".s2*"));
         Assert.DoesNotContain(host.Log.Lines, l => l.Contains("Exception"));
+        // The pad plays the take until the program ends: the player is told it will not be kept.
+        var hint = host.Scene!.Find("FtueSampleField")!.Get<Platform.UI.TextField>()!.Text;
+        Assert.Equal(fault == "full" ? "The recording could not be saved: the disk is full"
+                                     : "The recording could not be saved: the data folder cannot be written", hint);
 
         // The app goes on: another pad still records into memory and plays.
         host.Tap("ButtonSamplePlay");

@@ -44,8 +44,8 @@ public class RecordingTests
         Assert.All(Marks(d, 2), a => Assert.Equal(0f, a));
         Assert.Equal(-1, d.Bank.channelInRecord);
         Assert.Contains(MicEntry(2), d.Pref("soundState"));
-        // A take that ends by running out of time leaves the "started" hint on show.
-        Assert.Equal("Recording: tap the square to stop recording this sound", d.HintOf("FtueSampleField"));
+        // Nothing records any more, so the hint no longer says it does.
+        Assert.Equal("Done: switch to Play Mode to hear your new sound", d.HintOf("FtueSampleField"));
 
         var bytes = File.ReadAllBytes(Path.Combine(d.TakesFolder, "s2.wav"));
         var clip = WavDecoder.Decode(bytes, "s2", out _)!;
@@ -102,6 +102,42 @@ public class RecordingTests
         Assert.True(File.Exists(Path.Combine(d.TakesFolder, "s2.wav")));
         Assert.False(File.Exists(Path.Combine(d.TakesFolder, "s5.wav")));
         Assert.DoesNotContain("starting to record channel 5 ...", d.Log);
+    }
+
+    // However a take ends (a second tap at once, a tap later, a take that cannot be written (which says so), a lost
+    // device), the hint stops saying "Recording", and says why when the take was not kept.
+    [Theory]
+    [InlineData("second tap at once", "Too short to keep: the pad keeps its sound")]
+    [InlineData("tap after a second", "Done: switch to Play Mode to hear your new sound")]
+    [InlineData("unwritable folder", "The recording could not be saved: the file could not be written")]
+    [InlineData("device lost at once", "Too short to keep: the pad keeps its sound")]
+    public void Whenever_a_take_ends_the_hint_stops_saying_it_records(string how, string hint)
+    {
+        var mic = new FakeMicrophone();
+        using var d = new DrumHost(mic: mic).Start();
+        if (how == "unwritable folder")
+        {
+            if (Directory.Exists(d.TakesFolder)) Directory.Delete(d.TakesFolder, true);
+            File.WriteAllText(d.TakesFolder, "in the way");
+        }
+        try
+        {
+            d.Tap("ButtonSampleRecord");
+            d.Tap("SampleButton2");
+            Assert.Equal("Recording: tap the square to stop recording this sound", d.HintOf("FtueSampleField"));
+            d.RunRecording(mic, how == "second tap at once" || how == "device lost at once" ? 0.15 : 1.0);
+            if (how == "device lost at once")
+            {
+                mic.Lost = true;
+                d.Host.Step();
+                d.Host.Step();
+            }
+            else d.Tap("SampleButton5");
+            Assert.False(d.Bank.inRecord);
+            Assert.Equal(hint, d.HintOf("FtueSampleField"));
+            Assert.DoesNotContain("starting to record channel 5 ...", d.Log);
+        }
+        finally { if (File.Exists(d.TakesFolder)) File.Delete(d.TakesFolder); }
     }
 
     [Fact]
@@ -176,12 +212,13 @@ public class RecordingTests
         d.Tap("ButtonSampleRecord");
         d.Tap("SampleButton3");
         d.RunRecording(mic, 0.5);
-        // The first tap ends the take and keeps it; with a take on a pad it only asks, the second resets.
+        // The first tap only asks: the take goes on. The second ends the take, keeps it, then resets.
+        d.Tap("ButtonReset");
+        Assert.True(d.Bank.inRecord);
+        Assert.Equal("Tap Reset again to replace your recordings", d.HintOf("FtueSampleField"));
+        d.RunRecording(mic, 0.5);
         d.Tap("ButtonReset");
         Assert.False(d.Bank.inRecord);
-        Assert.Contains(MicEntry(3), d.Pref("soundState"));
-        Assert.Equal("Tap Reset again to replace your recordings", d.HintOf("FtueSampleField"));
-        d.Tap("ButtonReset");
         Assert.True(File.Exists(Path.Combine(d.TakesFolder, "s3.wav")));
         Assert.DoesNotContain("\"mic\"", d.Pref("soundState"));
     }

@@ -304,4 +304,66 @@ public class PianoKeyboardTests
     }
 
     const int MiddleC = C4;
+
+    static int WhiteKeyAt(PianoFixture f, float x)
+    {
+        var rects = f.Piano.DrawnWhiteRects;
+        for (int k = 0; k < rects.Length; k++)
+            if (rects[k].X <= x && x < rects[k].XMax) return k;
+        return -1;
+    }
+
+    // Shift + wheel away zooms in about the pointer (the key under it stays under it, at the same place
+    // on the key), and the zoom slider's thumb goes right as the keys grow: dragging it right zooms in too.
+    [Theory]
+    [InlineData(300f, 1)]
+    [InlineData(1200f, 1)]
+    [InlineData(760f, 3)]
+    [InlineData(760f, -4)]
+    public void A_shifted_wheel_zooms_about_the_key_under_the_pointer(float x, int notches)
+    {
+        using var f = new PianoFixture();
+        var p = f.Piano;
+        f.Host.Input.MouseMove(x, 600);
+        int before = WhiteKeyAt(f, x);
+        var key = p.DrawnWhiteRects[before];
+        float share = (x - key.X) / key.Width;
+        f.Host.Input.KeyPress(Key.LeftShift, 0, KeyModifiers.None, false);
+        f.Host.Input.MouseWheel(0, notches);
+        f.Host.Step();
+        f.Host.Step();
+        Assert.Equal(15 - notches, p.Keys);
+        Assert.Equal(before, WhiteKeyAt(f, x));
+        key = p.DrawnWhiteRects[before];
+        Assert.Equal(share, (x - key.X) / key.Width, 2);
+    }
+
+    [Fact]
+    public void Dragging_the_zoom_thumb_right_zooms_in()
+    {
+        using var f = new PianoFixture();
+        PianoLayoutTests.DragSlider(f, zoomSlider: true, 0f);   // to the right end
+        Assert.Equal(10, f.Piano.Keys);
+        PianoLayoutTests.DragSlider(f, zoomSlider: true, 1f);   // to the left end
+        Assert.Equal(20, f.Piano.Keys);
+    }
+
+    [Theory]
+    [InlineData(Key.Z, 0f)]          // C4, far right of a keyboard scrolled to its left end
+    [InlineData(Key.P, 0f)]          // E6
+    [InlineData(Key.Z, 100000f)]     // C4, left of a keyboard scrolled to its right end
+    [InlineData(Key.S, 0f)]          // a black key
+    public void A_computer_key_that_plays_a_key_out_of_sight_brings_it_into_view(Key computerKey, float scroll)
+    {
+        using var f = new PianoFixture();
+        var p = f.Piano;
+        f.Host.Input.MouseMove(700, 600);
+        f.Host.Input.MouseWheel(0, scroll > 0 ? -1000 : 1000);   // to one end
+        f.Host.Step();
+        Press(f, computerKey);
+        f.Host.Step();
+        int k = Enumerable.Range(0, 88).First(i => p.PlayedSound[i]);
+        var r = k < 52 ? p.DrawnWhiteRects[k] : p.PlayRects[k];
+        Assert.True(r.X >= 15 - 0.01f && r.XMax <= PianoFixture.Width - 15 + 0.01f, $"key {k} at {r} is out of sight");
+    }
 }

@@ -188,7 +188,8 @@ public class PianoLayoutTests
         Assert.True(black.Y > f.Piano.TopRects[0].Y);
     }
 
-    /// <summary>Drags a slider from inside its left end to a fraction of its width, touching above the keys' zones.</summary>
+    /// <summary>Drags a slider from inside its left end to a fraction of its width, touching above the keys' zones.
+    /// For the zoom slider <paramref name="to"/> is the fraction toward 20 keys, its left end (its right end is 10 keys, the most zoom).</summary>
     internal static void DragSlider(PianoFixture f, bool zoomSlider, float to)
     {
         float sliderY = Y0 * 0.5f - Y0 / 10 + f.Piano.movedowntopbar + Sh / 4.2f;
@@ -196,6 +197,7 @@ public class PianoLayoutTests
         var start = new Vector2(x0 + 30, sliderY + 0.5f);
         var id = f.Down(start);
         f.Host.Step();
+        if (zoomSlider) to = 1 - to;
         var end = new Vector2(x0 - 100 + to * (Sw / 3.9f + 200), start.Y);
         f.Host.TouchMove(id, end);
         f.Host.Step();

@@ -97,8 +97,9 @@ public class PianoStateTests
         { "  {\"zoom\" : 20 , \"scroll\" : 0}  trailing", 1, true, 20, 0 },
         { "{\"instrument\":7,\"zoom\":-5,\"scroll\":-100}", 1, true, 10, 0 },
         { "{\"instrument\":0,\"zoom\":999,\"scroll\":1000000}", 1, true, 20, 32 },
-        // Exponent forms read as 0, as in every stored document.
-        { "{\"instrument\":2.5,\"zoom\":1e309,\"scroll\":1e3}", 1, true, 10, 0 },
+        // Exponent forms are numbers: 1e309 is too large to be a zoom, 1e3 a scroll far past the end, 1.2e1 a zoom of 12.
+        { "{\"instrument\":2.5,\"zoom\":1e309,\"scroll\":1e3}", 1, true, 15, 37 },
+        { "{\"instrument\":3e0,\"zoom\":1.2e1,\"scroll\":3E1}", 3, true, 12, 30 },
         { "{\"instrument\":\"3\",\"zoom\":\"11\",\"scroll\":\" 5 \"}", 3, true, 11, 5 },
         { "{\"instrument\":true,\"sustain\":\"false\",\"zoom\":NaN,\"scroll\":Infinity}", 1, true, 15, 16 },
         { "{\"sustain\":0,\"zoom\":[15],\"scroll\":{\"x\":3}}", 1, true, 15, 16 },

@@ -230,7 +230,8 @@ public class GridLayoutTests
         host.LoadScene(0);
         host.Step();
         var bar = host.Scene!.Find("LocationBar")!;
-        Assert.Equal(new Vector2(20, 7), bar.Rect.AnchoredPosition);
+        // Step 0's column: 20 units in, nudged 22 toward its group like the tiles.
+        Assert.Equal(new Vector2(42, 7), bar.Rect.AnchoredPosition);
         Assert.Equal(1920f, LocationBar.Instance!.RangeWidth);
         Assert.Equal(0f, bar.Get<FadeGroup>()!.Alpha);
     }
@@ -266,13 +267,15 @@ public class GridLayoutTests
         var lb = LocationBar.Instance!;
         Assert.Equal(1920f, lb.RangeWidth);
         var barRect = host.Scene!.Find("LocationBar")!.Rect;
-        Assert.Equal(new Vector2(20, 7), barRect.AnchoredPosition);
+        // The bar stands on its column's tiles: 20 + 120 x slot, nudged as the tiles are.
+        Assert.Equal(new Vector2(42, 7), barRect.AnchoredPosition);
         lb.UpdatePosition(15);
-        Assert.Equal(new Vector2(1820, 7), barRect.AnchoredPosition);
+        Assert.Equal(new Vector2(1798, 7), barRect.AnchoredPosition);
         lb.UpdatePosition(1);
-        Assert.Equal(140f, barRect.AnchoredPosition.X);
+        Assert.Equal(147.5f, barRect.AnchoredPosition.X);
+        Assert.Equal(100f, barRect.SizeDelta.X);
         lb.Reset();
-        Assert.Equal(20f, barRect.AnchoredPosition.X);
+        Assert.Equal(42f, barRect.AnchoredPosition.X);
         // The bar draws above the tiles and starts hidden.
         Assert.Equal("LocationBar", tm.Object.Children[^1].Name);
         Assert.Equal(0f, barRect.Object.Get<FadeGroup>()!.Alpha);

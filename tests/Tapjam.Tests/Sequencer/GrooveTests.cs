@@ -154,8 +154,11 @@ public class GrooveTests
         { "{\"swing\":62.5}", 62, false, 0 },
         { "{\"swing\":63.5}", 64, false, 0 },
         { "{\"swing\":\"58\"}", 58, false, 0 },
-        { "{\"swing\":99999999999999999999}", 50, false, 0 },
-        { "{\"swing\":1e3}", 50, false, 0 },
+        // Numbers are read as the numbers they are, exponents and long ones included.
+        { "{\"swing\":99999999999999999999}", 75, false, 0 },
+        { "{\"swing\":1e3}", 75, false, 0 },
+        { "{\"swing\":6e1}", 60, false, 0 },
+        { "{\"swing\":6.5E1}", 65, false, 0 },
         { "{\"swing\":60,\"swing\":70}", 70, false, 0 },
         { "{\"swing\":70,\"metronome\":true} and more", 70, true, 0 },
         { "{\"swing\":\"lots\"}", 50, false, 1 },

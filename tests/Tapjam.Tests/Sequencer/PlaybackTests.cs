@@ -159,7 +159,7 @@ public class PlaybackTests
         d.Host.Run(0.25);
         Assert.Equal(1, d.Playback.totalBeats);
         Assert.Equal(next + 0.25, d.Playback.nextBeatTime, 9);
-        Assert.Equal(d.Bar.RangeWidth / 16 + d.Grid.Layout.xOffset, d.Find("LocationBar").Rect.AnchoredPosition.X, 2);
+        Assert.Equal(d.Grid.Layout.TileLeft(1), d.Find("LocationBar").Rect.AnchoredPosition.X, 2);
         Assert.True(d.Bank.soundSources[3].IsPlaying);
     }
 

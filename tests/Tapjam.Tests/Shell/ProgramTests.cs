@@ -133,11 +133,11 @@ public class ProgramTests
     }
 
     [Theory]
-    [InlineData("", "", "", "(128 asked); it grows if the device drops out")]
+    [InlineData("", "", "", "(128 asked); it grows if the device drops out and shrinks after a steady minute")]
     [InlineData("--audio-buffer", "", "", "(256 asked) by --audio-buffer")]
     [InlineData("", "512", "", "(512 asked) by SDL_AUDIO_DEVICE_SAMPLE_FRAMES")]
-    [InlineData("", "", "1024", "(1024 asked), the size that played without dropouts last time; it grows if the device drops out")]
-    [InlineData("", "", "lots", "(128 asked); it grows if the device drops out")]
+    [InlineData("", "", "1024", "(1024 asked), the size kept from the last start; it grows if the device drops out and shrinks after a steady minute")]
+    [InlineData("", "", "lots", "(128 asked); it grows if the device drops out and shrinks after a steady minute")]
     [InlineData("--audio-buffer", "", "1024", "(256 asked) by --audio-buffer")]
     public void TheStartLineSaysWhatBufferWasAskedForAndWhy(string option, string environment, string learned, string says)
     {
@@ -152,6 +152,7 @@ public class ProgramTests
         var env = environment.Length > 0 ? new Dictionary<string, string> { ["SDL_AUDIO_DEVICE_SAMPLE_FRAMES"] = environment } : null;
         var run = AppProcess.Run(args, environment: env);
         Assert.True(run.ExitCode == 0, run.Describe());
+        // The device is opened on a worker while the window comes up: the line comes once it has answered.
         var line = Assert.Single(run.LogLines, l => l.StartsWith("Audio: output device \"", StringComparison.Ordinal));
         Assert.Matches(@"\d+-frame buffer granted \(", line);
         Assert.EndsWith(says, line);

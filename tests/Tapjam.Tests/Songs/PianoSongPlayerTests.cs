@@ -71,8 +71,10 @@ public class PianoSongPlayerTests
         Assert.Equal(1, host.Scene.Find("SongSelectionContent")!.Get<Platform.UI.FadeGroup>()!.Alpha);
         // All five built-in rows fit on the first page, the current one marked.
         var rows = player.songSearchList;
-        Assert.All(rows, r => Assert.Equal(1, r.Get<Platform.UI.FadeGroup>()!.Alpha));
-        Assert.Single(rows, r => r.Get<ActivateSong>()!.activeSongImage.Enabled);
+        var page = host.Scene.Find("SongRows")!.Get<SongListLayout>()!.PageRows;
+        Assert.Equal(rows.Select(r => r.Name), page.Select(r => r.Name));
+        Assert.All(page, r => Assert.True(r.ActiveInHierarchy));
+        Assert.Single(page, r => r.Get<ActivateSong>()!.activeSongImage.Enabled);
 
         TapObject(host, In(host, "MiniPlayer", "PlayPauseButton"));
         Assert.False(player.playing);
@@ -88,7 +90,7 @@ public class PianoSongPlayerTests
         host.KeyDown(Key.Space);
         host.Step();
         Assert.True(player.playing);
-        Assert.Single(rows, r => r.ActiveSelf);
+        Assert.Single(rows, r => r.shown);
         Assert.Equal(pos, player.actualPos);
 
         TapObject(host, host.Scene.Find("CloseListButton")!);
@@ -135,7 +137,8 @@ public class PianoSongPlayerTests
         TapObject(host, host.Scene!.Find("SortButton")!);
         var names = player.songSearchList.Select(r => r.Name).ToArray();
         Assert.Equal(names.OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase), names);
-        Assert.Equal(names, host.Scene.Find("SongRows")!.Children.Where(c => c.Get<ActivateSong>() is not null).Select(c => c.Name));
+        host.Step();
+        Assert.Equal(names, host.Scene.Find("SongRows")!.Get<SongListLayout>()!.PageRows.Select(c => c.Name));
     }
 
     [Fact]
@@ -152,6 +155,24 @@ public class PianoSongPlayerTests
         name.Text = "A - B";
         host.Step();
         Assert.Equal(full, name.FontSize);
+    }
+
+    // Each size a changing text is drawn at keeps a glyph picture of its own: a name shrunk to a size of its
+    // own would add one for every song that plays, for as long as the screen is open.
+    [Fact]
+    public void Names_of_every_length_shrink_to_a_few_sizes_only()
+    {
+        using var host = OpenPiano();
+        var name = MusicPlayerPiano.instance!.songName;
+        var sizes = new HashSet<float>();
+        for (int n = 20; n < 300; n += 3)
+        {
+            name.Text = "Song " + new string('x', n);
+            host.Step();
+            sizes.Add(name.FontSize);
+            Assert.True(host.Engine.Renderer.MeasureText(name.Text, name.FontSize, name.Bold).X <= name.Object.Rect.Size.X + 0.5f || name.FontSize == 11);
+        }
+        Assert.InRange(sizes.Count, 2, 10);
     }
 
     [Theory]

@@ -22,6 +22,8 @@ sealed class PlayerScene : ISceneBuilder
     public int Secondaries;
     public bool WithVoice = true;
     public int Seed = 1;
+    /// <summary>Rows on one page of the list.</summary>
+    public int RowsPerPage = 10;
 
     public string Name => "Player";
 
@@ -81,7 +83,10 @@ sealed class PlayerScene : ISceneBuilder
         }
         var search = content.CreateChild("Search").Add<TextField>();
         var rows = content.CreateChild("Rows");
-        rows.Add<VerticalLayout>();
+        rows.Rect.Stretch(0, 0, 0, 0);
+        var layout = rows.Add<SongListLayout>();
+        layout.columns = 1;
+        layout.rowsPerColumn = RowsPerPage;
 
         for (int i = 0; i <= Secondaries; i++)
         {
@@ -136,9 +141,17 @@ sealed class PlayerHost : IDisposable
     public MusicPlayerPiano Primary => Host.Scene!.Find("Primary")!.Get<MusicPlayerPiano>()!;
     public MusicPlayerPiano Secondary(int i = 1) => Host.Scene!.Find("Secondary" + i)!.Get<MusicPlayerPiano>()!;
     public Voice Voice => Host.Scene!.Find("Music")!.Get<Voice>()!;
-    public IReadOnlyList<SceneObject> RowsInContainer => Host.Scene!.Find("Rows")!.Children;
-    public ActivateSong RowOf(int pos) => Primary.songSearchList.Select(r => r.Get<ActivateSong>()!).Single(a => a.pos == pos);
-    public int Marked => Primary.songSearchList.Count(r => r.Get<ActivateSong>()!.activeSongImage.Enabled);
+    public SongListLayout Layout => Host.Scene!.Find("Rows")!.Get<SongListLayout>()!;
+    public SongRow RowOf(int pos) => Primary.songSearchList.Single(r => r.pos == pos);
+    public int Marked => Primary.songSearchList.Count(r => r.marked);
+
+    /// <summary>The row objects on the page on screen, after showing the list panel for a frame.</summary>
+    public List<ActivateSong> PageRows()
+    {
+        Primary.songSelectionPanel.SetActive(true);
+        Host.Step();
+        return Layout.PageRows.Where(r => r.ActiveSelf).Select(r => r.Get<ActivateSong>()!).ToList();
+    }
 
     public void Dispose() => Host.Dispose();
 }

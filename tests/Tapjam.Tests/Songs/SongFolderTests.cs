@@ -11,7 +11,7 @@ public class SongFolderTests
     static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode = 0x1A4);
 
     [Fact]
-    public void A_folder_of_500_songs_fills_the_list_a_few_rows_a_frame_after_the_screen_opened()
+    public void A_folder_of_500_songs_joins_the_list_after_the_screen_opened_in_batches_sized_by_time()
     {
         using var host = TapjamHeadless.Create();
         var folder = host.Engine.Paths.SongsFolder;
@@ -27,19 +27,27 @@ public class SongFolderTests
         Assert.Equal(builtIn, player.songs.Count);
         Assert.InRange(player.actualPos, 0, builtIn - 2);
         var first = player.actualSong;
-        host.Step();
-        Assert.InRange(player.songs.Count, builtIn, builtIn + SongFolderFeed.PerFrame);
-
+        // Once the folder has been read, what was found joins within a few frames, not 16 songs a frame.
+        var scan = host.Scene!.FindFirst<SongFolderFeed>()!.scan!;
+        WaitUntilRead(scan);
         var line = host.Scene!.Find("UnplayableSongs")!.Get<UnplayableSongs>()!;
-        UserSongsTests.StepUntilScanned(host, () => player.songs.Count == builtIn + 500 && line.files.Count == 1, 60);
+        int frames = 0;
+        for (; player.songs.Count < builtIn + 500 && frames < 200; frames++) host.Step();
+        Assert.Equal(builtIn + 500, player.songs.Count);
+        Assert.True(frames < 500 / 16, $"500 songs took {frames} frames to join");
+        Assert.Single(line.files);
         // In name order after the built-in songs, each row knowing its place; the current song and its mark stay.
         var names = player.songs.Skip(builtIn).Select(s => s.DisplayName).ToList();
         Assert.Equal(names.OrderBy(n => n, StringComparer.OrdinalIgnoreCase), names);
-        Assert.Equal(Enumerable.Range(0, builtIn + 500), player.songSearchList.Select(r => r.Get<ActivateSong>()!.pos));
+        Assert.Equal(Enumerable.Range(0, builtIn + 500), player.songSearchList.Select(r => r.pos));
         Assert.Same(first, player.actualSong);
-        Assert.Single(player.songSearchList, r => r.Get<ActivateSong>()!.activeSongImage.Enabled);
+        Assert.Single(player.songSearchList, r => r.marked);
         Assert.Equal("a pipe, not a file", line.files.Single().Reason);
     }
+
+    /// <summary>Waits (off the frame loop) until the worker has looked at every file that was there at the start.</summary>
+    internal static void WaitUntilRead(SongFolderScan scan)
+        => Assert.True(scan.Reading.Wait(TimeSpan.FromSeconds(60)), "the songs folder was not read in time");
 
     [Fact]
     public void A_search_typed_before_the_songs_arrived_applies_to_the_rows_that_join()
@@ -54,7 +62,7 @@ public class SongFolderTests
         player.searchSong.Text = "hoot";
         player.SearchSongByName();
         UserSongsTests.StepUntilScanned(host, () => player.songs.Count == SongsCatalogue.All.Count + 2);
-        Assert.Equal(new[] { "Owls - Hoot" }, player.songSearchList.Where(r => r.ActiveSelf).Select(r => r.Name));
+        Assert.Equal(new[] { "Owls - Hoot" }, player.songSearchList.Where(r => r.shown).Select(r => r.Name));
     }
 
     [Fact]

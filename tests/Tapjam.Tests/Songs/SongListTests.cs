@@ -25,13 +25,17 @@ public class SongListTests
         using var p = new PlayerHost(new PlayerScene().Add("Zed", "First", seconds).Add("Amy", "Second", 30).Add("Bo", "Third", 40));
         var rows = p.Primary.songSearchList;
         Assert.Equal(new[] { "Zed - First", "Amy - Second", "Bo - Third" }, rows.Select(r => r.Name));
-        Assert.Equal(new[] { 0, 1, 2 }, rows.Select(r => r.Get<ActivateSong>()!.pos));
-        Assert.Equal(rows, p.RowsInContainer);
-        Assert.Equal(duration, rows[0].Get<ActivateSong>()!.duration.Text);
-        Assert.Equal("Amy - Second", rows[1].Get<ActivateSong>()!.songName.Text);
+        Assert.Equal(new[] { 0, 1, 2 }, rows.Select(r => r.pos));
         // Only the current song's row keeps the mark the rows start with.
         Assert.Equal(1, p.Marked);
-        Assert.True(p.RowOf(p.Primary.actualPos).activeSongImage.Enabled);
+        Assert.True(p.RowOf(p.Primary.actualPos).marked);
+        // On screen: one row object per row, named and filled as the row says.
+        var shown = p.PageRows();
+        Assert.Equal(rows.Select(r => r.Name), shown.Select(r => r.Object.Name));
+        Assert.Equal(new[] { 0, 1, 2 }, shown.Select(r => r.pos));
+        Assert.Equal(duration, shown[0].duration.Text);
+        Assert.Equal("Amy - Second", shown[1].songName.Text);
+        Assert.Equal(rows.Select(r => r.marked), shown.Select(r => r.activeSongImage.Enabled));
     }
 
     [Theory]
@@ -46,8 +50,8 @@ public class SongListTests
         using var p = new PlayerHost(new PlayerScene().Add("Some Artist", "BEAT", 10).Add("xyz", "abc", 10).Add("x", "b - x", 10).Add("Q", "Hello", 10));
         p.Primary.searchSong.Text = pattern;
         p.Primary.SearchSongByName();
-        Assert.Equal(shown, p.Primary.songSearchList.Select(r => r.ActiveSelf));
-        Assert.Equal(4, p.RowsInContainer.Count);
+        Assert.Equal(shown, p.Primary.songSearchList.Select(r => r.shown));
+        Assert.Equal(p.Primary.songSearchList.Where(r => r.shown).Select(r => r.Name), p.PageRows().Select(r => r.Object.Name));
     }
 
     [Fact]
@@ -56,13 +60,13 @@ public class SongListTests
         using var p = new PlayerHost(new PlayerScene().Add("A", "one", 10).Add("B", "two", 10).Add("C", "three", 10));
         p.Primary.searchSong.Text = "two";
         p.Primary.SearchSongByName();
-        var before = p.Primary.songSearchList.Select(r => r.ActiveSelf).ToArray();
+        var before = p.Primary.songSearchList.Select(r => r.shown).ToArray();
         int lines = p.Host.Log.Lines.Count;
 
         p.Primary.searchSong.Text = "(";
         p.Primary.SearchSongByName();
 
-        Assert.Equal(before, p.Primary.songSearchList.Select(r => r.ActiveSelf));
+        Assert.Equal(before, p.Primary.songSearchList.Select(r => r.shown));
         Assert.Equal(lines + 1, p.Host.Log.Lines.Count);
         Assert.Contains("(", p.Host.Log.LastLine);
     }
@@ -76,7 +80,7 @@ public class SongListTests
         p.Primary.SearchSongByName();
         Assert.True(p.Primary.playing);
         Assert.Equal(current, p.Primary.actualPos);
-        Assert.True(p.RowOf(current).activeSongImage.Enabled);
+        Assert.True(p.RowOf(current).marked);
     }
 
     [Fact]
@@ -91,11 +95,10 @@ public class SongListTests
         p.Primary.OrderList();
 
         Assert.Equal(new[] { "a - w", "A - y", "b - x", "c - z" }, p.Primary.songSearchList.Select(r => r.Name));
-        Assert.Equal(p.Primary.songSearchList, p.RowsInContainer);
-        Assert.Equal(new[] { 3, 1, 0, 2 }, p.Primary.songSearchList.Select(r => r.Get<ActivateSong>()!.pos));
+        Assert.Equal(new[] { 3, 1, 0, 2 }, p.Primary.songSearchList.Select(r => r.pos));
         Assert.Equal(songs, p.Primary.songs);
         Assert.Equal(current, p.Primary.actualPos);
-        Assert.True(p.RowOf(current).activeSongImage.Enabled);
+        Assert.True(p.RowOf(current).marked);
         Assert.Equal(1, p.Marked);
 
         p.Primary.NextSong();

@@ -44,7 +44,7 @@ public class TransportTests
         Assert.Same(player.songs[2], player.actualSong);
         Assert.Same(player.songs[2].songClip, p.Voice.Clip);
         Assert.True(player.playing && p.Voice.IsPlaying);
-        Assert.True(p.RowOf(2).activeSongImage.Enabled);
+        Assert.True(p.RowOf(2).marked);
         Assert.Equal(1, p.Marked);
     }
 
@@ -156,7 +156,7 @@ public class TransportTests
         p.Host.Run(2.2);
         Assert.Equal(0, player.actualPos);
         Assert.True(p.Voice.IsPlaying);
-        Assert.True(p.RowOf(0).activeSongImage.Enabled);
+        Assert.True(p.RowOf(0).marked);
     }
 
     [Fact]
@@ -229,7 +229,7 @@ public class TransportTests
         Assert.Equal("tw", p.Primary.searchSong.Text);
         Assert.True(p.Primary.playing);
         Assert.Equal(1, p.Host.Log.Lines.Count(l => l == "Stop")); // the start-up's only
-        Assert.Equal(new[] { false, true }, p.Primary.songSearchList.Select(r => r.ActiveSelf));
+        Assert.Equal(new[] { false, true }, p.Primary.songSearchList.Select(r => r.shown));
 
         p.Primary.searchSong.Unfocus();
         p.Host.KeyDown(Key.Space);
@@ -246,8 +246,7 @@ public class TransportTests
         Assert.True(primary.PrimaryMusicPlayer);
         Assert.False(secondary.PrimaryMusicPlayer);
         Assert.Same(primary, MusicPlayerPiano.instance);
-        Assert.All(p.RowsInContainer, r => Assert.NotNull(r.Get<ActivateSong>()));
-        Assert.Equal(3, p.RowsInContainer.Count); // rows built once, by the primary
+        Assert.Equal(3, primary.songSearchList.Count); // rows built once, by the primary
 
         secondary.PlayOrPauseSong();
         Assert.False(primary.playing);

@@ -198,13 +198,21 @@ public class UserSongsTests : IDisposable
         StepUntilScanned(host, () => player.songs.Count == Assets.SongsCatalogue.All.Count + 1 && line.files.Count == 2);
 
         Assert.Equal("Night Owls - Hoot", player.songSearchList[^1].Name);
-        Assert.Equal("Duration \n0:03", player.songSearchList[^1].Get<ActivateSong>()!.duration.Text);
+        Assert.Equal("0:03", ClockText.Format(player.songSearchList[^1].length));
         Assert.Single(host.Log.Lines, l => l.Contains("junk.ogg"));
         Assert.Single(host.Log.Lines, l => l.Contains("lossless.flac"));
-        // The line sits after the rows and says why when tapped.
-        var rows = host.Scene.Find("SongRows")!.Children;
-        Assert.Same(line.Object, rows[^1]);
+        // The line sits after the rows (the sixth song's row is the first of the second page) and says why when tapped.
+        host.Tap("SongListButton");
+        host.Run(0.5);
+        host.Tap("PageNext");
+        host.Step();
+        var layout = host.Scene.Find("SongRows")!.Get<SongListLayout>()!;
+        var lastRow = layout.PageRows.Single(r => r.ActiveSelf);
+        Assert.Equal("Night Owls - Hoot", lastRow.Name);
+        Assert.Equal("Duration \n0:03", lastRow.Get<ActivateSong>()!.duration.Text);
         Assert.True(line.Object.ActiveSelf);
+        Assert.Equal(1, line.Object.Get<Platform.UI.FadeGroup>()!.Alpha);
+        Assert.InRange(line.Object.Rect.ScreenRect.Y, lastRow.Rect.ScreenRect.YMax, lastRow.Rect.ScreenRect.YMax + 10);
         Assert.StartsWith("2 files could not be played", line.label.Text);
         Assert.False(line.details.ActiveSelf);
         line.Toggle();

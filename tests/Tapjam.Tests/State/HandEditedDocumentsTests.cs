@@ -83,13 +83,13 @@ public sealed class HandEditedDocumentsTests : IDisposable
     [Fact]
     public void AHugeTakeNameIsQuotedInShortInTheLog()
     {
-        var src = new string('a', 1_048_576);
+        var src = new string('a', 1_000_000);   // just under the 1 MB a preference may be
         Write("soundState", Encoding.UTF8.GetBytes("{\"3\":{\"name\":\"s3\",\"type\":\"mic\",\"src\":\"" + src + "\"}}"));
         _d.Start();
         _d.StepUntilLoaded();
         var line = Assert.Single(_d.Log, l => l.StartsWith("Loaded from url: error: ", StringComparison.Ordinal));
         Assert.True(line.Length < 600, $"{line.Length} characters");
-        Assert.Contains("(1048576 characters in all)", line);
+        Assert.Contains("(1000000 characters in all)", line);
         Assert.DoesNotContain(_d.Log, l => l.Length > DebugLog.MaxLineLength);
     }
 }

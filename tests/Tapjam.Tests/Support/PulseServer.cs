@@ -9,7 +9,7 @@ namespace Tapjam.Tests.Support;
 /// microphone), and module-always-sink. The server and every client it starts are ended by their PIDs,
 /// never by name, so other servers on the machine are left alone.
 /// </summary>
-public sealed class PulseServer : IDisposable
+public sealed class PulseServer : ISoundServer
 {
     /// <summary>Why these tests cannot run here (the tools are missing), or null.</summary>
     public static string? Unavailable { get; } = FindMissing();
@@ -150,15 +150,6 @@ public sealed class PulseServer : IDisposable
             .Any(d => File.Exists(Path.Combine(d, tool)));
 }
 
-/// <summary>A fact that is skipped, with the reason, where no private PulseAudio server can be started.</summary>
-public sealed class PulseFactAttribute : FactAttribute
-{
-    public PulseFactAttribute()
-    {
-        if (PulseServer.Unavailable is { } why) Skip = why;
-    }
-}
-
 /// <summary>A busy loop on every core (ordinary background work: a build, a render, at a lower priority
 /// than the desktop's own programs), each process ended by its PID.</summary>
 public sealed class BusyCores : IDisposable
@@ -186,10 +177,13 @@ public sealed class Heard
 {
     public const int Rate = 48000;
 
-    Heard(float[] left) => Left = left;
+    Heard(float[] left, float[] right) => (Left, Right) = (left, right);
 
     /// <summary>Channel 0 of the recording.</summary>
     public float[] Left { get; }
+
+    /// <summary>Channel 1 of the recording.</summary>
+    public float[] Right { get; }
 
     public double Seconds => Left.Length / (double)Rate;
 
@@ -203,8 +197,13 @@ public sealed class Heard
         at += 8;
         int frames = Math.Max(0, (bytes.Length - at) / 8);
         var left = new float[frames];
-        for (int i = 0; i < frames; i++) left[i] = BitConverter.ToSingle(bytes, at + i * 8);
-        return new Heard(left);
+        var right = new float[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            left[i] = BitConverter.ToSingle(bytes, at + i * 8);
+            right[i] = BitConverter.ToSingle(bytes, at + i * 8 + 4);
+        }
+        return new Heard(left, right);
     }
 
     /// <summary>The first frame at or after <paramref name="from"/> that is not digital silence; -1 when none.</summary>

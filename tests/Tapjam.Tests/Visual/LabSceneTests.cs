@@ -54,6 +54,36 @@ public class LabSceneTests
         }
     }
 
+    // Mute through the button on the plate: the status, the lamp and the speaker all say muted, and
+    // Unmute brings all three back.
+    [Fact]
+    public void The_muted_monitor_says_so_and_its_lamp_goes_grey()
+    {
+        var fake = new FakeMicrophone();
+        using var host = TapjamHeadless.Create(microphone: fake);
+        host.LoadScene(4);
+        var frame = new float[44100 / 60];
+        Array.Fill(frame, 0.3f);
+        for (int i = 0; i < 20; i++) { fake.Feed(frame); host.Step(); }
+        var scene = host.Scene!;
+        var status = scene.Find("MicStatus")!.Get<Tapjam.Platform.UI.TextElement>()!;
+        var lamp = scene.Find("MicDot")!.Get<Tapjam.Platform.UI.Graphic>()!;
+        var monitor = scene.FindFirst<MicInput>()!;
+        var voice = scene.Find("MicPlate")!.Get<Voice>()!;
+        Assert.Equal(MicInput.HearingText, status.Text);
+
+        host.Tap("MonitorToggle");
+        Assert.Equal(MicInput.MutedText, status.Text);
+        Assert.Equal(monitor.dotOffColor, lamp.Color);
+        Assert.Equal(0f, voice.Volume);
+        Assert.Equal("Unmute", scene.Find("MonitorToggle")!.FindChild("Label")!.Get<Tapjam.Platform.UI.TextElement>()!.Text);
+
+        host.Tap("MonitorToggle");
+        Assert.Equal(MicInput.HearingText, status.Text);
+        Assert.Equal(monitor.dotOnColor, lamp.Color);
+        Assert.Equal(1f, voice.Volume);
+    }
+
     // The plates take other sizes on the known phone screens; their texts must stay clear of the
     // monitor's button and inside the plate on every one of them.
     [Theory]
@@ -87,6 +117,9 @@ public class LabSceneTests
     [MemberData(nameof(KnownScreens.Sizes), MemberType = typeof(KnownScreens))]
     [InlineData(1920, 1080)]
     [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(3840, 2160)]
     public void The_plates_and_what_is_on_them_do_not_overlap(int width, int height)
     {
         using var host = TapjamHeadless.Create(width: width, height: height);
@@ -105,6 +138,63 @@ public class LabSceneTests
         Apart(scene, "MicPlate", "MicDot", "MicStatus", "MonitorToggle");
         // The slider's handle stays on its track, clear of the song name.
         Assert.True(Rect("Handle").Y >= Rect("SongName").YMax, $"handle {Rect("Handle")} runs into the name {Rect("SongName")}");
+    }
+
+    // The ring, with its tallest bars and a rider on each, stays between the title and the plates and
+    // inside the window over the camera's whole round and its rise and fall; the plates keep to the foot of
+    // the window, clear of each other, and the ring fills most of the band it is given.
+    [Theory]
+    [InlineData(800, 600, false)]
+    [InlineData(1024, 768, false)]
+    [InlineData(1024, 768, true)]
+    [InlineData(800, 600, true)]
+    [InlineData(1520, 720, false)]
+    [InlineData(2560, 1440, false)]
+    [InlineData(3040, 1440, false)]
+    [InlineData(3840, 2160, false)]
+    [InlineData(2340, 1080, false)]
+    public void The_ring_stays_between_the_title_and_the_plates(int width, int height, bool resized)
+    {
+        using var host = TapjamHeadless.Create(width: resized ? 1520 : width, height: resized ? 720 : height);
+        host.LoadScene(4);
+        host.Run(0.3);
+        if (resized)
+        {
+            host.Input.SetScreenSize(width, height);
+            host.Steps(3);
+        }
+        var scene = host.Scene!;
+        Platform.Rendering.RectF R(string name) => scene.Find(name)!.Rect.ScreenRect;
+        var title = R("Title");
+        var player = R("PlayerPlate");
+        var mic = R("MicPlate");
+        Assert.True(player.XMax <= mic.X, $"the plates overlap: {player} and {mic}");
+        Assert.True(title.YMax <= MathF.Min(player.Y, mic.Y), "the title runs into the plates");
+        // The plates sit at the foot of the window, not across the middle of a tall one.
+        Assert.True(height - player.YMax <= 0.12f * height, $"the player plate ends {height - player.YMax} pixels above the bottom of {width}x{height}");
+
+        var camera = scene.FindFirst<Camera>()!;
+        var orbit = scene.FindFirst<OrbitCamera>()!;
+        float top = float.MaxValue, bottom = float.MinValue;
+        for (float t = 0; t < 60; t += 0.75f)
+        {
+            orbit.Place(t);
+            for (int i = 0; i < 48; i++)
+            {
+                float a = i * MathF.PI * 2 / 48;
+                foreach (var p in new[] { new System.Numerics.Vector3(MathF.Cos(a) * 7.4f, 0, MathF.Sin(a) * 7.4f),
+                                          new System.Numerics.Vector3(MathF.Cos(a) * 6.5f, 7.6f, MathF.Sin(a) * 6.5f) })
+                {
+                    Assert.True(camera.WorldToScreen(p, width, height, out var px, out _), "a point of the ring is behind the camera");
+                    Assert.True(px.X >= 0 && px.X <= width && px.Y >= title.YMax && px.Y <= MathF.Min(player.Y, mic.Y),
+                                $"{p} shows at {px} at t = {t}: outside the band from {title.YMax} to {MathF.Min(player.Y, mic.Y)} of {width}x{height}");
+                    top = MathF.Min(top, px.Y);
+                    bottom = MathF.Max(bottom, px.Y);
+                }
+            }
+        }
+        float band = MathF.Min(player.Y, mic.Y) - title.YMax;
+        Assert.True(bottom - top >= 0.75f * band, $"the ring takes only {bottom - top} of the {band} pixels it has");
     }
 
     /// <summary>Each named part lies inside its plate, and no two of them overlap.</summary>

@@ -15,17 +15,9 @@ public static partial class RegularFile
         reason = "";
         if (OperatingSystem.IsLinux() && TryStatx(path, out int mode, out long length, out int errno))
         {
-            if (errno != 0) { reason = errno == 2 ? "the file is gone" : $"the file cannot be looked at (error {errno})"; return false; }
-            int type = mode & 0xF000;
-            if (type == 0x8000) { size = length; return true; }
-            reason = type switch
-            {
-                0x4000 => "a folder, not a file",
-                0x1000 => "a pipe, not a file",
-                0x2000 or 0x6000 => "a device, not a file",
-                0xC000 => "a socket, not a file",
-                _ => "not an ordinary file",
-            };
+            if (errno != 0) { reason = Failure(errno); return false; }
+            if (IsRegular(mode)) { size = length; return true; }
+            reason = NotRegularReason(mode);
             return false;
         }
         // Elsewhere: a file the system describes as an ordinary one (links followed).
@@ -44,6 +36,26 @@ public static partial class RegularFile
             return false;
         }
     }
+
+    internal static bool IsRegular(int mode) => (mode & 0xF000) == 0x8000;
+
+    /// <summary>What a file of stat mode <paramref name="mode"/> is, when it is not a regular file.</summary>
+    internal static string NotRegularReason(int mode) => (mode & 0xF000) switch
+    {
+        0x4000 => "a folder, not a file",
+        0x1000 => "a pipe, not a file",
+        0x2000 or 0x6000 => "a device, not a file",
+        0xC000 => "a socket, not a file",
+        _ => "not an ordinary file",
+    };
+
+    /// <summary>Why a file could not be opened or looked at, from its error number.</summary>
+    internal static string Failure(int errno) => errno switch
+    {
+        2 => "the file is gone",
+        13 or 1 => "the file may not be read (no permission)",
+        _ => $"the file cannot be looked at (error {errno})",
+    };
 
     const int AtFdCwd = -100;
     const uint StatxType = 0x1, StatxSize = 0x200;

@@ -12,6 +12,7 @@ public sealed class DropoutDetector
     readonly long _steadyFrames;
     double _capacity;
     double _held;
+    double _burst;
     long _previous;
     long _delivered;
     long _longestGap;
@@ -41,6 +42,7 @@ public sealed class DropoutDetector
     {
         _capacity = bufferFrames;
         _held = 0;
+        _burst = 0;
         _previous = 0;
         Volatile.Write(ref _delivered, 0);
         Volatile.Write(ref _longestGap, 0);
@@ -67,23 +69,13 @@ public sealed class DropoutDetector
             }
             if (_held < 0) _held = 0;
         }
+        // Callbacks that come back to back are one request: a device that asks for more at once than its buffer
+        // was said to be (a PipeWire graph's whole quantum, in blocks) holds at least that.
+        _burst = _previous != 0 && (now - _previous) * _framesPerTick < frames / 4.0 ? _burst + frames : frames;
+        if (_burst > _capacity) _capacity = _burst;
         _previous = now;
         _held = Math.Min(_held + frames, _capacity);
         Volatile.Write(ref _delivered, _delivered + frames);
         return dropout;
-    }
-
-    /// <summary>
-    /// The buffer to ask for after dropouts: the smallest of <paramref name="steps"/> above <paramref name="asked"/>
-    /// that, at the share of what was asked that the device granted, outlasts the longest wait seen between
-    /// two callbacks by a tenth; the largest step when none does; 0 when the buffer is already the largest.
-    /// </summary>
-    public static int NextBuffer(ReadOnlySpan<int> steps, int asked, int granted, double longestGapFrames)
-    {
-        if (steps.Length == 0 || steps[^1] <= asked) return 0;
-        double share = asked > 0 && granted > 0 ? granted / (double)asked : 1;
-        foreach (var s in steps)
-            if (s > asked && s * share >= 1.1 * longestGapFrames) return s;
-        return steps[^1];
     }
 }

@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Sdl;
+namespace Tapjam.Platform.Hosting;
 
 /// <summary>How the real program wants its audio.</summary>
 public sealed class AudioBackendOptions
@@ -12,6 +12,8 @@ public sealed class AudioBackendOptions
     public bool PinBuffer { get; init; }
     /// <summary>On PulseAudio, write to the server on a steady cadence of our own (false: SDL's PulseAudio driver pulls the audio).</summary>
     public bool OwnPulseOutput { get; init; } = true;
+    /// <summary>`--audio-output own|sdl`: Tapjam's own PulseAudio stream or SDL's output; null: as the preference says.</summary>
+    public string? Output { get; init; }
     /// <summary>`--fake-mic`: record from a generated test tone instead of a real capture device.</summary>
     public bool FakeMicrophone { get; init; }
 }

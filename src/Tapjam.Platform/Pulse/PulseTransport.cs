@@ -1,0 +1,32 @@
+using Tapjam.Platform.Audio;
+
+namespace Tapjam.Platform.Pulse;
+
+/// <summary>
+/// Tapjam's own PulseAudio streams (PipeWire's pulse server too) as a transport: each stream has its own
+/// connection, so a server that went away and came back is found by the next <see cref="Open"/>.
+/// </summary>
+public sealed class PulseTransport(string? server = null) : IAudioTransport
+{
+    /// <summary>True when libpulse can be loaded here.</summary>
+    public static bool Available => PulsePlayback.Available;
+
+    public string Driver => "pulseaudio";
+
+    /// <summary>True when a PulseAudio server (PipeWire's pulse server too) answers and opens a stream. Blocks up to a few seconds.</summary>
+    public static bool Reachable(string? server = null)
+    {
+        using var probe = PulsePlayback.Connect(0, 1024, 256, out _, server);
+        return probe is not null;
+    }
+
+    public IPlaybackStream? Open(int rate, int bufferFrames, out string error) => PulseStream.Open(server, rate, bufferFrames, out error);
+
+    public bool Reconnect(out string error)
+    {
+        error = "";
+        return true;
+    }
+
+    public void Dispose() { }
+}

@@ -1,0 +1,67 @@
+using System.Runtime.InteropServices;
+
+namespace Tapjam.Platform.Threading;
+
+/// <summary>The kernel's scheduling calls for one thread (libc), each reporting refusal instead of throwing.</summary>
+internal static partial class LinuxScheduling
+{
+    const int SchedRoundRobin = 2;
+    const int SchedResetOnFork = 0x40000000;   // threads this one starts are not real-time
+    const int RlimitRealtimePriority = 14, RlimitRealtimeCpu = 15;
+    const int PrioProcess = 0;                  // with a thread id: that thread alone
+    const long DefaultRealtimeCpu = 200_000;    // µs
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct Rlimit { public nuint Current, Max; }
+
+    [LibraryImport("libc", EntryPoint = "gettid")]
+    private static partial int GetTid();
+
+    [LibraryImport("libc", EntryPoint = "sched_setscheduler", SetLastError = true)]
+    private static partial int SchedSetScheduler(int tid, int policy, in int priority);
+
+    [LibraryImport("libc", EntryPoint = "sched_get_priority_max")]
+    private static partial int SchedGetPriorityMax(int policy);
+
+    [LibraryImport("libc", EntryPoint = "getrlimit", SetLastError = true)]
+    private static partial int GetRlimit(int resource, out Rlimit limit);
+
+    [LibraryImport("libc", EntryPoint = "setrlimit", SetLastError = true)]
+    private static partial int SetRlimit(int resource, in Rlimit limit);
+
+    [LibraryImport("libc", EntryPoint = "setpriority", SetLastError = true)]
+    private static partial int SetPriority(int which, int who, int nice);
+
+    public static int CurrentThreadId() => GetTid();
+
+    /// <summary>
+    /// Holds this process's real-time threads to <paramref name="microseconds"/> of CPU without sleeping (a thread
+    /// that spins longer is stopped rather than freezing the desktop); only ever lowers the limit. False when refused.
+    /// </summary>
+    public static bool LimitRealtimeCpu(long microseconds)
+    {
+        if (microseconds <= 0 || GetRlimit(RlimitRealtimeCpu, out var now) != 0) return false;
+        var wanted = (nuint)microseconds;
+        if (now.Max <= wanted) return true;
+        var max = Math.Min(now.Max, wanted);
+        return SetRlimit(RlimitRealtimeCpu, new Rlimit { Current = Math.Min(now.Current, max), Max = max }) == 0;
+    }
+
+    /// <summary>
+    /// Round-robin real-time scheduling for thread <paramref name="tid"/> at <paramref name="priority"/>, or at the
+    /// highest this process may take (RLIMIT_RTPRIO) when lower; the priority granted, 0 when refused.
+    /// </summary>
+    public static int SetRealtime(int tid, int priority)
+    {
+        priority = Math.Min(priority, SchedGetPriorityMax(SchedRoundRobin));
+        if (priority < 1 || !LimitRealtimeCpu(DefaultRealtimeCpu)) return 0;
+        if (SchedSetScheduler(tid, SchedRoundRobin | SchedResetOnFork, priority) == 0) return priority;
+        // Without the right to any priority, an unprivileged user may still take up to RLIMIT_RTPRIO.
+        if (GetRlimit(RlimitRealtimePriority, out var allowed) != 0 || allowed.Current == 0 || allowed.Current >= (nuint)priority) return 0;
+        int lower = (int)allowed.Current;
+        return SchedSetScheduler(tid, SchedRoundRobin | SchedResetOnFork, lower) == 0 ? lower : 0;
+    }
+
+    /// <summary>Sets thread <paramref name="tid"/>'s nice level; false when refused.</summary>
+    public static bool SetNice(int tid, int nice) => SetPriority(PrioProcess, tid, nice) == 0;
+}

@@ -1,0 +1,176 @@
+using System.Diagnostics;
+
+namespace Tapjam.Tests.Support;
+
+/// <summary>
+/// A private PipeWire server for one test, as most current desktops run it: a session bus, pipewire,
+/// wireplumber and pipewire-pulse under a runtime folder of their own, with a null sink "out" for the sound
+/// card (a <c>support.null-audio-sink</c> node from a drop-in of the server's configuration). Programs reach
+/// it natively (SDL's pipewire driver) or through its PulseAudio server. Every process it starts is ended by
+/// its PID, never by name, so the machine's own servers are left alone.
+/// </summary>
+public sealed class PipeWireServer : ISoundServer
+{
+    /// <summary>Why these tests cannot run here (the tools are missing), or null.</summary>
+    public static string? Unavailable { get; } = FindMissing();
+
+    const string NullSink = """
+        context.objects = [
+          { factory = adapter
+            args = { factory.name = support.null-audio-sink node.name = "out" node.description = "PW Null Output"
+                     media.class = "Audio/Sink" audio.position = [ FL FR ] audio.rate = 48000 object.linger = true
+                     monitor.channel-volumes = true } }
+        ]
+        """;
+
+    readonly List<Process> _processes = new();   // in the order started; ended in the reverse
+
+    PipeWireServer(string dir) => Dir = dir;
+
+    public string Dir { get; }
+    string RunDir => Path.Combine(Dir, "run");
+    string ConfigDir => Path.Combine(Dir, "config");
+    string Bus => Path.Combine(RunDir, "bus");
+    string PulseSocket => Path.Combine(RunDir, "pulse", "native");
+
+    /// <summary>What a client needs to find this server (natively or through its pulse server), and no other.</summary>
+    public IReadOnlyDictionary<string, string> Environment => new Dictionary<string, string>
+    {
+        ["XDG_RUNTIME_DIR"] = RunDir,
+        ["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=" + Bus,
+        ["PULSE_SERVER"] = "unix:" + PulseSocket,
+        ["PULSE_RUNTIME_PATH"] = Path.Combine(RunDir, "pulse"),
+        ["PIPEWIRE_REMOTE"] = "pipewire-0",
+    };
+
+    public static PipeWireServer Start()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tapjam-pipewire-" + Guid.NewGuid().ToString("N")[..12]);
+        var server = new PipeWireServer(dir);
+        try
+        {
+            server.Launch();
+            return server;
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+    }
+
+    void Launch()
+    {
+        // A runtime folder is the user's alone; PipeWire refuses one that others can enter.
+        Directory.CreateDirectory(RunDir);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(RunDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var dropIns = Path.Combine(ConfigDir, "pipewire", "pipewire.conf.d");
+        Directory.CreateDirectory(dropIns);
+        File.WriteAllText(Path.Combine(dropIns, "50-null.conf"), NullSink + "\n");
+
+        Daemon("dbus", "dbus-daemon", "--session", "--nofork", "--nopidfile", "--address=unix:path=" + Bus);
+        WaitUntil(() => File.Exists(Bus), "the session bus");
+        Daemon("pipewire", "pipewire");
+        WaitUntil(() => File.Exists(Path.Combine(RunDir, "pipewire-0")), "pipewire");
+        Daemon("wireplumber", "wireplumber");
+        Daemon("pipewire-pulse", "pipewire-pulse");
+        WaitUntil(() => File.Exists(PulseSocket) && Query("pactl", "list", "short", "sinks").Contains("\tout\t", StringComparison.Ordinal),
+                  "pipewire-pulse with the sink \"out\"");
+        // The session manager links streams to sinks: until it has chosen the default sink, a new stream goes nowhere.
+        WaitUntil(() => Query("pw-metadata", "-n", "default").Contains("default.audio.sink", StringComparison.Ordinal), "wireplumber");
+    }
+
+    void WaitUntil(Func<bool> ready, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!ready())
+        {
+            if (_processes.FirstOrDefault(p => p.HasExited) is { } died)
+                throw new InvalidOperationException($"{died.StartInfo.FileName} of the private PipeWire server ended (exit {died.ExitCode}); see {Dir}");
+            if (sw.Elapsed.TotalSeconds > 15) throw new TimeoutException($"{what} of the private PipeWire server did not come up in 15 s; see {Dir}");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Starts a part of the server, its output kept in a log file beside it.</summary>
+    void Daemon(string log, string file, params string[] args)
+    {
+        var psi = Info(file, args);
+        // The server's own configuration (the null sink) is read from here; the program and its clients keep theirs.
+        psi.Environment["XDG_CONFIG_HOME"] = ConfigDir;
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + file);
+        var writer = new StreamWriter(Path.Combine(Dir, log + ".log")) { AutoFlush = true };
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (writer) writer.WriteLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (writer) writer.WriteLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        lock (_processes) _processes.Add(p);
+    }
+
+    /// <summary>Runs a tool of this server to its end; what it printed ("" when it failed or took over 5 s).</summary>
+    public string Query(string file, params string[] args)
+    {
+        var psi = Info(file, args);
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + file);
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(5000)) { p.Kill(); p.WaitForExit(); return ""; }
+        return p.ExitCode == 0 ? output.Result : "";
+    }
+
+    /// <summary>Starts a client of this server and keeps it until <see cref="PulseServer.Stop"/> or the end of the test.</summary>
+    public Process Client(string file, params string[] args)
+    {
+        var p = Process.Start(Info(file, args)) ?? throw new InvalidOperationException("cannot start " + file);
+        lock (_processes) _processes.Add(p);
+        return p;
+    }
+
+    /// <summary>Records what the sink "out" plays (its monitor, through PipeWire itself) as 48 kHz stereo float into <paramref name="wav"/>.</summary>
+    public Process RecordOutput(string wav) =>
+        Client("pw-cat", "--record", "--target", "out", "--latency", "10ms", "--rate", "48000", "--channels", "2", "--format", "f32", wav);
+
+    ProcessStartInfo Info(string file, string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in Environment) psi.Environment[k] = v;
+        return psi;
+    }
+
+    public void Dispose()
+    {
+        lock (_processes)
+        {
+            // Clients first, the bus last; each by the process this server started.
+            for (int i = _processes.Count - 1; i >= 0; i--)
+            {
+                PulseServer.Stop(_processes[i]);
+                _processes[i].Dispose();
+            }
+            _processes.Clear();
+        }
+        try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static string? FindMissing()
+    {
+        foreach (var (tool, package) in new[] { ("dbus-daemon", "dbus"), ("pipewire", "pipewire"), ("wireplumber", "wireplumber"),
+                                                ("pipewire-pulse", "pipewire-pulse"), ("pw-cat", "pipewire-bin"), ("pw-metadata", "pipewire-bin"),
+                                                ("pactl", "pulseaudio-utils") })
+            if (!PulseServer.OnPath(tool)) return $"{tool} is not installed (Debian: {package}): the PipeWire sound-server tests are skipped";
+        return null;
+    }
+}
+
+/// <summary>A private sound server a test plays on and listens to.</summary>
+public interface ISoundServer : IDisposable
+{
+    /// <summary>What a client needs to find this server, and no other.</summary>
+    IReadOnlyDictionary<string, string> Environment { get; }
+
+    /// <summary>Records what the sink "out" plays as 48 kHz stereo float into a WAV file; ended with <see cref="PulseServer.Stop"/>.</summary>
+    Process RecordOutput(string wav);
+}
