@@ -69,9 +69,19 @@ fi
 stage="$(mktemp -d "${TMPDIR:-/tmp}/tapjam-install.XXXXXX")"
 trap 'rm -rf "$stage"' EXIT
 echo "Building Tapjam for $rid ..."
-# Warnings stay warnings here: a newer SDK's analysis rules must not stop an install.
-dotnet publish "$root/src/Tapjam/Tapjam.csproj" -c Release -r "$rid" --self-contained -p:PublishTrimmed=true -p:PublishReadyToRun=true \
-  -p:TreatWarningsAsErrors=false -o "$stage/app" -nologo -v quiet
+# Style and analysis warnings stay warnings here: another SDK's rules must not stop an install. A trim or
+# AOT analysis warning (IL...) does: it marks code the trimmed program may not be able to run.
+if ! dotnet publish "$root/src/Tapjam/Tapjam.csproj" -c Release -r "$rid" --self-contained -p:PublishTrimmed=true -p:PublishReadyToRun=true \
+  -p:TreatWarningsAsErrors=false -p:TrimmerSingleWarn=false -o "$stage/app" -nologo -v quiet > "$stage/publish.log" 2>&1; then
+  cat "$stage/publish.log" >&2
+  echo "install.sh: the build failed" >&2
+  exit 1
+fi
+cat "$stage/publish.log"
+if grep -Eq 'warning IL[0-9]{4}' "$stage/publish.log"; then
+  echo "install.sh: the trimmed build warns that some code may not work in it (the IL warnings above); not installing" >&2
+  exit 1
+fi
 if [ ! -x "$stage/app/Tapjam" ]; then echo "install.sh: the build made no program" >&2; exit 1; fi
 
 mkdir -p "$prefix/lib" "$prefix/bin" "$prefix/share/applications"

@@ -33,6 +33,7 @@ public static class Program
             Console.Out.WriteLine("Tapjam " + VersionText);
             return 0;
         }
+        if (options.ListTaps) return TapNames.Print(options.Scene);
 
         if (!DataPaths.TryResolve(options.DataDir, Environment.GetEnvironmentVariable, out var paths, out var noFolders))
         {
@@ -40,6 +41,7 @@ public static class Program
             return 1;
         }
         using var log = new DebugLog(paths.LogFile);
+        BuiltInSongs.CacheFolder = Path.Combine(paths.CacheFolder, "songs");
         try
         {
             // What killed runs left half written: recordings are recovered, the rest removed.
@@ -70,7 +72,14 @@ public static class Program
 
     static int Run(ProgramOptions options, DataPaths paths, DebugLog log)
     {
+        foreach (var (option, path, extension) in new[] { ("--screenshot", options.ScreenshotPath, ""), ("--audio-out", options.AudioOutPath, "") })
+        {
+            if (path is null || OutputFile.Check(path, extension, probe: true, out _, out var problem)) continue;
+            log.Write($"Tapjam: {option}: cannot write {path}: {problem}");
+            return 1;
+        }
         MenuArt.DrawAhead();
+        ThreadPool.QueueUserWorkItem(_ => BuiltInSongs.RemoveOtherBuilds(log.Write));
         log.Write($"Tapjam {VersionText} starting: data in {paths.PersistentDataFolder}, preferences in {paths.PrefsFolder}, log in {paths.LogFile}");
         var host = SdlHost.Open(new SdlHostOptions
         {
@@ -115,6 +124,9 @@ public static class Program
             {
                 engine.Dispose();
             }
+            // What was asked to be written and was not fails the run, as a failed export does.
+            if (result.ExitCode == 0 && options.AudioOutPath is { } wav && (engine.Audio.TapFailed || !File.Exists(wav)))
+                result = new RunResult(1, null);
         }
         // A failed script is the last thing the log says.
         if (result.Error is not null) log.Write(result.Error);
@@ -146,6 +158,7 @@ internal sealed class ProgramOptions
     public string? AudioOutput { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
+    public bool ListTaps { get; private set; }
 
     /// <summary>One row per option: its name, the value it takes (null for a switch), its help and how it is applied.
     /// Apply returns null when the value is good, else what was expected instead.</summary>
@@ -186,6 +199,8 @@ internal sealed class ProgramOptions
         }),
         new("--tap", "NAME@SECONDS", "tap the scene object called NAME at that time (repeatable)",
             (o, v, _) => o.AddScripted(InputScript.TryParseTap(v, out var tap), tap, "NAME@SECONDS, such as ButtonDrum@1.5")),
+        new("--list-taps", null, "print the names --tap takes on the screen --scene opens, and quit",
+            (o, _, _) => { o.ListTaps = true; return null; }),
         new("--touch", "X,Y@SECONDS[:HOLD]", """
             touch window pixel X,Y (origin top-left) for HOLD seconds,
             default 0.1 (repeatable)

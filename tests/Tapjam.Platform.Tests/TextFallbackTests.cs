@@ -1,11 +1,10 @@
 using SkiaSharp;
 using Tapjam.Platform.Rendering;
-using Xunit.Abstractions;
 
 namespace Tapjam.Platform.Tests;
 
 /// <summary>Names the UI font cannot draw alone: other scripts in a face that has them, shaped.</summary>
-public class TextFallbackTests(ITestOutputHelper output)
+public class TextFallbackTests
 {
     static byte[] Alpha(Texture t) => Enumerable.Range(0, t.Width * t.Height).Select(i => t.Pixels[i * 4 + 3]).ToArray();
 
@@ -28,17 +27,13 @@ public class TextFallbackTests(ITestOutputHelper output)
         return face is not null && face.ContainsGlyph(codepoint);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("東京の夜", 0x6771)]      // Japanese (CJK fallback face)
     [InlineData("नमस्ते दुनिया", 0x0928)]  // Devanagari: conjuncts and reordered vowel signs
     [InlineData("سلام عليكم", 0x0633)]    // Arabic: joined letters, right to left
     public void AScriptTheUiFontCannotDrawAloneIsDrawnWithGlyphsNotBoxes(string text, int sample)
     {
-        if (!SomeFontHas(sample))
-        {
-            output.WriteLine($"skipped: no installed font has U+{sample:X4} (Debian: fonts-droid-fallback, fonts-lohit-deva)");
-            return;
-        }
+        Skip.IfNot(SomeFontHas(sample), $"no installed font has U+{sample:X4} (Debian: fonts-droid-fallback, fonts-lohit-deva)");
         var log = new DebugLog(null, toStderr: false);
         using var text2 = new TextRasterizer(log);
         Assert.False(text2.IsSimple(text));

@@ -20,6 +20,10 @@ public sealed class AudioSystem : IDisposable
     public static AudioSystem CreateManual(Engine engine, int rate, IMicrophoneDevice? mic = null)
         => new(engine, new ManualOutput(rate), mic);
 
+    /// <summary>False for a render that records nothing (an export without a window): scenes then leave the
+    /// microphone alone instead of looking for one.</summary>
+    public bool RecordingWanted { get; set; } = true;
+
     public IAudioOutput Output { get; }
     public Mixer Mixer { get; }
     public Microphone Microphone { get; }
@@ -55,6 +59,9 @@ public sealed class AudioSystem : IDisposable
         Mixer.Tap = tap;
     }
 
+    /// <summary>Writing the attached WAV file failed (known once the system is disposed).</summary>
+    public bool TapFailed { get; private set; }
+
     bool _disposed;
 
     public void Dispose()
@@ -67,7 +74,11 @@ public sealed class AudioSystem : IDisposable
         {
             wav.Dispose();
             if (wav.DroppedFrames > 0) _engine.Log.Write($"Audio: {wav.DroppedFrames} frames could not be written to {wav.Path}");
-            if (wav.Error is not null) _engine.Log.Write($"Audio: writing {wav.Path} failed: {wav.Error}");
+            if (wav.Error is not null)
+            {
+                TapFailed = true;
+                _engine.Log.Write($"Audio: writing {wav.Path} failed: {wav.Error}");
+            }
         }
         else (_tap as IDisposable)?.Dispose();
         Microphone.Dispose();

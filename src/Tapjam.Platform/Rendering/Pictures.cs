@@ -51,8 +51,6 @@ public static class Pictures
         rgba.CopyTo(bitmap.GetPixelSpan());
         using var image = SKImage.FromBitmap(bitmap);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         Storage.AtomicFile.WriteAllBytes(path, data.ToArray());
     }
 

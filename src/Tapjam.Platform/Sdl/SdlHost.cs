@@ -227,7 +227,7 @@ public sealed unsafe partial class SdlHost : IDisposable
             if (!more) break;
         }
         _log.Write($"Frames: {FramesDrawn} drawn, redrawing {100 * _damageSum / Math.Max(1, FramesDrawn):0.#} % of the window on average; {FramesUnchanged} unchanged");
-        return new RunResult(_scriptError is null ? 0 : 2, _scriptError);
+        return new RunResult(_scriptError is not null ? 2 : ScreenshotFailed ? 1 : 0, _scriptError);
     }
 
     /// <summary>
@@ -337,10 +337,18 @@ public sealed unsafe partial class SdlHost : IDisposable
     /// <summary>Shows the frame drawn since the last one.</summary>
     public void Present() => SDL_RenderPresent(_sdlRenderer);
 
+    /// <summary>The screenshot asked for could not be written (the run then ends with exit code 1).</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     void SaveScreenshot(string path)
     {
         var px = Renderer.ReadPixels(out int w, out int h);
-        if (px is null) return;
+        if (px is null)
+        {
+            ScreenshotFailed = true;
+            _log.Write($"Screenshot: cannot write {path}: the frame could not be read back");
+            return;
+        }
         try
         {
             Pictures.SavePng(path, w, h, px);
@@ -348,6 +356,7 @@ public sealed unsafe partial class SdlHost : IDisposable
         }
         catch (Exception e)
         {
+            ScreenshotFailed = true;
             _log.Write($"Screenshot: cannot write {path}: {e.Message}");
         }
     }

@@ -1,14 +1,17 @@
 namespace Tapjam.Platform.Storage;
 
-/// <summary>Where Tapjam keeps its files: the prefs folder (config), the persistent data folder and the log (state).</summary>
+/// <summary>Where Tapjam keeps its files: the prefs folder (config), the persistent data folder, the log (state)
+/// and what can be made again (cache).</summary>
 public sealed class DataPaths
 {
     /// <param name="stateFolder">Where the log goes; null: the data folder.</param>
-    public DataPaths(string configFolder, string dataFolder, string? stateFolder = null)
+    /// <param name="cacheFolder">Where rendered files go; null: `cache` in the state folder.</param>
+    public DataPaths(string configFolder, string dataFolder, string? stateFolder = null, string? cacheFolder = null)
     {
         ConfigFolder = configFolder;
         PersistentDataFolder = dataFolder;
         StateFolder = stateFolder ?? dataFolder;
+        CacheFolder = cacheFolder ?? Path.Combine(StateFolder, "cache");
     }
 
     /// <summary>$XDG_CONFIG_HOME/tapjam (default ~/.config/tapjam).</summary>
@@ -17,11 +20,13 @@ public sealed class DataPaths
     public string PersistentDataFolder { get; }
     /// <summary>$XDG_STATE_HOME/tapjam (default ~/.local/state/tapjam): the log.</summary>
     public string StateFolder { get; }
+    /// <summary>$XDG_CACHE_HOME/tapjam (default ~/.cache/tapjam): the rendered built-in songs, made again when deleted.</summary>
+    public string CacheFolder { get; }
     public string PrefsFolder => Path.Combine(ConfigFolder, "prefs");
     public string LogFile => Path.Combine(StateFolder, "tapjam.log");
     public string SongsFolder => Path.Combine(PersistentDataFolder, "songs");
 
-    /// <summary>The XDG folders, or all three under <paramref name="dataDir"/> when given (--data-dir).</summary>
+    /// <summary>The XDG folders, or all four under <paramref name="dataDir"/> when given (--data-dir).</summary>
     /// <exception cref="InvalidOperationException">No folder can be worked out (no usable home and no XDG variables).</exception>
     public static DataPaths Resolve(string? dataDir)
         => TryResolve(dataDir, Environment.GetEnvironmentVariable, out var paths, out var problem)
@@ -39,7 +44,7 @@ public sealed class DataPaths
         if (!string.IsNullOrEmpty(dataDir))
         {
             var root = Path.GetFullPath(dataDir);
-            paths = new DataPaths(Path.Combine(root, "config"), Path.Combine(root, "data"), Path.Combine(root, "state"));
+            paths = new DataPaths(Path.Combine(root, "config"), Path.Combine(root, "data"), Path.Combine(root, "state"), Path.Combine(root, "cache"));
             return true;
         }
 
@@ -72,7 +77,10 @@ public sealed class DataPaths
                       + "or XDG_CONFIG_HOME, XDG_DATA_HOME and XDG_STATE_HOME to absolute paths, or start with --data-dir DIR";
             return false;
         }
-        paths = new DataPaths(Path.Combine(config, "tapjam"), Path.Combine(data, "tapjam"), Path.Combine(state, "tapjam"));
+        // Only what can be made again goes in the cache, so it needs no home: without one it sits beside the log.
+        var cache = Xdg("XDG_CACHE_HOME", ".cache");
+        var cacheFolder = homeProblem is null ? Path.Combine(cache, "tapjam") : Path.Combine(state, "tapjam", "cache");
+        paths = new DataPaths(Path.Combine(config, "tapjam"), Path.Combine(data, "tapjam"), Path.Combine(state, "tapjam"), cacheFolder);
         return true;
     }
 }

@@ -5,6 +5,7 @@ using Tapjam.Platform.Audio;
 using Tapjam.Platform.Storage;
 using Tapjam.Scenes;
 using Tapjam.Sequencer;
+using Tapjam.Shell;
 
 namespace Tapjam.Export;
 
@@ -23,14 +24,21 @@ public static class LoopExportCommand
     public static int Run(string wavPath, int passes, DataPaths paths, DebugLog log, bool song = false)
     {
         string option = song ? "--export-song" : "--export-loop";
-        if (!CheckPath(wavPath, out var full, out var problem)) return Fail(option, problem);
+        // The folder's own refusal is reported by the write itself, with what was left behind.
+        if (!OutputFile.Check(wavPath, ".wav", probe: false, out var full, out var problem)) return Fail(option, problem);
 
         LoopSnapshot? loop;
         var engine = new Engine(new EngineOptions
         {
             Scenes = AppScenes.All,
             Paths = paths,
-            Audio = e => AudioSystem.CreateManual(e, LoopRenderer.Rate),
+            // Nothing is recorded: the drum screen does not look for a microphone it would only report missing.
+            Audio = e =>
+            {
+                var audio = AudioSystem.CreateManual(e, LoopRenderer.Rate);
+                audio.RecordingWanted = false;
+                return audio;
+            },
             Assets = BuiltInAssets.Shared,
             Log = log,
         });
@@ -68,22 +76,6 @@ public static class LoopExportCommand
         if (job.Failure is not null) return Fail(option, "could not write " + full + ": " + job.Failure);
         Console.Out.WriteLine("Saved " + job.WavPath + " and " + job.MidPath);
         return 0;
-    }
-
-    static bool CheckPath(string path, out string full, out string problem)
-    {
-        full = "";
-        problem = "";
-        try { full = Path.GetFullPath(path); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            problem = $"'{path}' is not a valid file name";
-            return false;
-        }
-        if (!full.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) problem = $"'{path}' must end in .wav";
-        else if (Directory.Exists(full)) problem = $"'{path}' is a folder, not a file name";
-        else if (!Directory.Exists(Path.GetDirectoryName(full))) problem = $"the folder of '{path}' does not exist";
-        return problem.Length == 0;
     }
 
     static int Fail(string option, string problem)

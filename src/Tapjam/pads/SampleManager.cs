@@ -52,7 +52,7 @@ public sealed partial class SampleManager : Component
 
         for (int i = 0; i < numChannels; i++) buttonGOs[i] = Object.Scene.Find("SampleButton" + i);
 
-        if (probeMicrophone) MicCheck();
+        if (probeMicrophone && Engine.Audio.RecordingWanted) MicCheck();
         RestoreState();
     }
 

@@ -68,10 +68,10 @@ public sealed class OwnPulseOutputTests
         Assert.Equal(0, output.Restarts);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_server_it_says_why_at_once()
     {
-        if (!PulseTransport.Available) return;   // no libpulse here: nothing to open
+        Skip.IfNot(PulseTransport.Available, "libpulse is not installed (Debian: libpulse0): there is no PulseAudio client to open");
         var clock = Stopwatch.StartNew();
         using var stream = new PulseTransport("unix:" + Path.Combine(Path.GetTempPath(), "tapjam-no-server-" + Guid.NewGuid().ToString("N")))
             .Open(48000, 256, out var error);

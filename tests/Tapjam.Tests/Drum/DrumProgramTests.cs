@@ -20,17 +20,6 @@ public class DrumProgramTests : IDisposable
     [Fact]
     public void A_stored_pattern_plays_with_every_hit_on_its_exact_sample()
     {
-        // Hits are exact while frames stay under the 50 ms look-ahead; a run on a machine so busy that a
-        // frame stalls longer plays those hits late by design, so such a run is tried again (twice at most).
-        for (int attempt = 1; ; attempt++)
-        {
-            try { PlayStoredPattern(); return; }
-            catch (Xunit.Sdk.XunitException) when (attempt < 3) { Directory.Delete(_dir, true); }
-        }
-    }
-
-    void PlayStoredPattern()
-    {
         // Closed hat on every second step at 120 BPM: a hit every 0.5 s.
         var prefs = Path.Combine(_dir, "config", "prefs");
         Directory.CreateDirectory(prefs);

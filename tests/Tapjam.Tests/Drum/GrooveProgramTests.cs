@@ -62,109 +62,79 @@ public class GrooveProgramTests : IDisposable
         return new Output(left, rate, log, dir);
     }
 
-    /// <summary>Hits are exact while frames stay under the 50 ms look-ahead; a run on a machine so busy that a
-    /// frame stalls longer plays those hits late by design, so such a run is tried again (twice at most).</summary>
-    static void WithRetries(Action attempt)
-    {
-        for (int i = 1; ; i++)
-        {
-            try { attempt(); return; }
-            catch (Xunit.Sdk.XunitException) when (i < 3) { }
-        }
-    }
-
     [Fact]
     public void Swing_66_puts_every_odd_kick_two_thirds_into_its_pair_and_a_half_volume_row_peaks_at_half()
     {
-        float fullPeak = 0;
-        int attempt = 0;
-        WithRetries(() =>
+        var o = Play("swing", new()
         {
-            attempt++;
-            var o = Play("swing" + attempt, new()
-            {
-                ["gridState"] = "[\"1111111111111111\"]",
-                ["grooveState"] = "{\"swing\":66}",
-            }, 4.5, "--tap", "ButtonPlay@1.0");
-            var on = o.Onsets();
-            Assert.True(on.Count >= 10, $"only {on.Count} hits: " + o.Log);
-            int pair = (int)Math.Round(0.5 * o.Rate);
-            Assert.Equal(0.5 * o.Rate, pair); // the straight grid falls on whole samples at this rate
-            double swung = 0.66 * 2 * 0.25 * o.Rate; // 120 BPM: a step is 0.25 s
-            // The first hit sounds at once on the press; from the next pair on every hit is on its place.
-            int first = on.FindIndex(i => i > on[0]) + 1; // the pair after the press: an even step
-            if ((first & 1) == 1) first++;
-            var hits = on.Skip(first).ToList();
-            Assert.True(hits.Count >= 8, string.Join(",", on));
-            for (int k = 0; k + 1 < hits.Count; k += 2)
-            {
-                int pairStart = hits[0] + (k / 2) * pair;
-                Assert.Equal(pairStart, hits[k]);
-                Assert.InRange(hits[k + 1] - pairStart, swung - 1, swung + 1);
-            }
-            fullPeak = o.PeakAfter(hits[2], 0.05);
-        });
+            ["gridState"] = "[\"1111111111111111\"]",
+            ["grooveState"] = "{\"swing\":66}",
+        }, 4.5, "--tap", "ButtonPlay@1.0");
+        var on = o.Onsets();
+        Assert.True(on.Count >= 10, $"only {on.Count} hits: " + o.Log);
+        int pair = (int)Math.Round(0.5 * o.Rate);
+        Assert.Equal(0.5 * o.Rate, pair); // the straight grid falls on whole samples at this rate
+        double swung = 0.66 * 2 * 0.25 * o.Rate; // 120 BPM: a step is 0.25 s
+        // The first hit sounds at once on the press; from the next pair on every hit is on its place.
+        int first = on.FindIndex(i => i > on[0]) + 1; // the pair after the press: an even step
+        if ((first & 1) == 1) first++;
+        var hits = on.Skip(first).ToList();
+        Assert.True(hits.Count >= 8, string.Join(",", on));
+        for (int k = 0; k + 1 < hits.Count; k += 2)
+        {
+            int pairStart = hits[0] + (k / 2) * pair;
+            Assert.Equal(pairStart, hits[k]);
+            Assert.InRange(hits[k + 1] - pairStart, swung - 1, swung + 1);
+        }
+        float fullPeak = o.PeakAfter(hits[2], 0.05);
         // Under the limiter's knee (a mix below it passes unchanged), so the level below is the row's volume alone.
         Assert.InRange(fullPeak, 0.2f, Mixer.LimitKnee);
 
-        attempt = 0;
-        WithRetries(() =>
+        // The kick at half volume on step 0; the snare on every step, muted: only the kick may sound.
+        var half = Play("mix", new()
         {
-            attempt++;
-            // The kick at half volume on step 0; the snare on every step, muted: only the kick may sound.
-            var o = Play("mix" + attempt, new()
-            {
-                ["gridState"] = "[\"1000000000000000\",\"1111111111111111\"]",
-                ["channelState"] = "[{\"volume\":0.5,\"mute\":false},{\"volume\":1.0,\"mute\":true}]",
-            }, 5.6, "--tap", "ButtonPlay@1.0");
-            var on = o.Onsets();
-            Assert.True(on.Count == 2, "expected the kick twice, one loop apart, and nothing of the muted snare: " + string.Join(",", on));
-            // The first kick sounds at once on the press: in the block after the one being rendered when Play
-            // came, so up to one block (128 frames, the size asked) after its place; the loop's kick is on its place.
-            Assert.InRange(on[1] - on[0], 4.0 * o.Rate - 128, 4.0 * o.Rate);
-            Assert.Equal(0.5f, o.PeakAfter(on[1], 0.05) / fullPeak, 3);
-        });
+            ["gridState"] = "[\"1000000000000000\",\"1111111111111111\"]",
+            ["channelState"] = "[{\"volume\":0.5,\"mute\":false},{\"volume\":1.0,\"mute\":true}]",
+        }, 5.6, "--tap", "ButtonPlay@1.0");
+        var kicks = half.Onsets();
+        Assert.True(kicks.Count == 2, "expected the kick twice, one loop apart, and nothing of the muted snare: " + string.Join(",", kicks));
+        // The first kick sounds at once on the press: in the block after the one being rendered when Play
+        // came, so up to one block (128 frames, the size asked) after its place; the loop's kick is on its place.
+        Assert.InRange(kicks[1] - kicks[0], 4.0 * half.Rate - 128, 4.0 * half.Rate);
+        Assert.Equal(0.5f, half.PeakAfter(kicks[1], 0.05) / fullPeak, 3);
     }
 
     [Fact]
     public void The_metronome_clicks_every_beat_with_an_accent_on_the_first_of_each_bar()
     {
-        WithRetries(() =>
+        var o = Play("metronome", new()
         {
-            var o = Play("metronome" + Guid.NewGuid().ToString("N")[..6], new()
-            {
-                ["gridState"] = "[" + string.Join(",", Enumerable.Repeat(Silent, 8)) + "]",
-                ["grooveState"] = "{\"swing\":70,\"metronome\":true}",
-            }, 6.0, "--tap", "ButtonPlay@1.0");
-            var on = o.Onsets();
-            Assert.True(on.Count >= 9, $"only {on.Count} clicks: " + o.Log);
-            int beat = (int)Math.Round(0.5 * o.Rate);
-            var later = on.Skip(1).ToList();
-            Assert.All(later.Zip(later.Skip(1)), p => Assert.Equal(beat, p.Second - p.First));
-            // The loop's step 0 is the first click; every fourth one from there is louder.
-            var peaks = on.Select(i => o.PeakAfter(i, 0.02)).ToList();
-            for (int k = 0; k < peaks.Count; k++)
-                if (k % 4 == 0) Assert.True(peaks[k] > 1.3f * peaks.Where((_, j) => j % 4 != 0).Max(), string.Join(", ", peaks));
-            Assert.True(peaks.Max() < 0.3f, "the click is quiet beside the drums");
-        });
+            ["gridState"] = "[" + string.Join(",", Enumerable.Repeat(Silent, 8)) + "]",
+            ["grooveState"] = "{\"swing\":70,\"metronome\":true}",
+        }, 6.0, "--tap", "ButtonPlay@1.0");
+        var on = o.Onsets();
+        Assert.True(on.Count >= 9, $"only {on.Count} clicks: " + o.Log);
+        int beat = (int)Math.Round(0.5 * o.Rate);
+        var later = on.Skip(1).ToList();
+        Assert.All(later.Zip(later.Skip(1)), p => Assert.Equal(beat, p.Second - p.First));
+        // The loop's step 0 is the first click; every fourth one from there is louder.
+        var peaks = on.Select(i => o.PeakAfter(i, 0.02)).ToList();
+        for (int k = 0; k < peaks.Count; k++)
+            if (k % 4 == 0) Assert.True(peaks[k] > 1.3f * peaks.Where((_, j) => j % 4 != 0).Max(), string.Join(", ", peaks));
+        Assert.True(peaks.Max() < 0.3f, "the click is quiet beside the drums");
     }
 
     [Fact]
     public void Taps_half_a_second_apart_on_the_tempo_give_120_and_two_taps_on_Clear_empty_the_stored_grid()
     {
-        int attempt = 0;
-        WithRetries(() =>
+        var o = Play("taps", new()
         {
-            attempt++;
-            var o = Play("taps" + attempt, new()
-            {
-                ["gridState"] = "[\"1000100010001000\",\"0010001000100010\"]",
-                ["playState"] = "{\"tempo\":90}",
-            }, 4.3, "--tap", "MixTempoField@1.0", "--tap", "MixTempoField@1.5", "--tap", "MixTempoField@2.0", "--tap", "MixTempoField@2.5",
-               "--tap", "ButtonClear@3.2", "--tap", "ButtonClear@3.7");
-            Assert.Equal("{\"tempo\":120}", o.Pref("playState"));
-            Assert.Equal("[" + string.Join(",", Enumerable.Repeat(Silent, 8)) + "]", o.Pref("gridState"));
-        });
+            ["gridState"] = "[\"1000100010001000\",\"0010001000100010\"]",
+            ["playState"] = "{\"tempo\":90}",
+        }, 4.3, "--tap", "MixTempoField@1.0", "--tap", "MixTempoField@1.5", "--tap", "MixTempoField@2.0", "--tap", "MixTempoField@2.5",
+           "--tap", "ButtonClear@3.2", "--tap", "ButtonClear@3.7");
+        Assert.Equal("{\"tempo\":120}", o.Pref("playState"));
+        Assert.Equal("[" + string.Join(",", Enumerable.Repeat(Silent, 8)) + "]", o.Pref("gridState"));
     }
 
     [Fact]

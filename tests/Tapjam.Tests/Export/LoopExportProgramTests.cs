@@ -63,6 +63,8 @@ public class LoopExportProgramTests : IDisposable
         for (int k = 0; k < 64; k++)
             Assert.Equal(k * step, (long)Math.Round(notes[k].AbsoluteTime / 480.0 * tempo.MicrosecondsPerQuarterNote / 1e6 * 48000));
         Assert.Contains("Export: saved " + wavPath, run.Stderr);
+        // A render records nothing: no microphone is looked for, and none is reported missing.
+        Assert.DoesNotContain("Microphone", run.Stderr);
     }
 
     [Fact]

@@ -9,14 +9,15 @@ public class HiDpiTests
 {
     static string? Xvfb => new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("SDL_VIDEO_X11_SCALING_FACTOR", "2", new string[0], 3040, 1440)]
     [InlineData("GDK_SCALE", "2", new string[0], 3040, 1440)]
     [InlineData("GDK_SCALE", "1", new string[0], 1520, 720)]
     [InlineData("GDK_SCALE", "2", new[] { "--window", "1280x720" }, 1280, 720)] // a size in pixels is kept
     public void OnAScaledDisplayTheWindowAndItsScreenshotHaveTheScaledPixelSize(string variable, string value, string[] args, int width, int height)
     {
-        if (Xvfb is not { } xvfb) return; // no X server to run on here
+        Skip.If(Xvfb is null, "Xvfb is not installed (Debian: xvfb): there is no X server to test a scaled display on");
+        var xvfb = Xvfb!;
         int display = 200 + Environment.ProcessId % 50;
         while (File.Exists($"/tmp/.X{display}-lock")) display++;
         using var server = Process.Start(new ProcessStartInfo(xvfb, $":{display} -screen 0 3840x2160x24 -nolisten tcp")

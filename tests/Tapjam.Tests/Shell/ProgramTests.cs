@@ -163,7 +163,27 @@ public class ProgramTests
     {
         var run = AppProcess.Run("--help");
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--scene", "--window", "--screenshot", "--quit-after", "--tap", "--touch", "--key", "--audio-out", "--fake-mic", "--version", "--audio-buffer", "--export-loop", "--loops", "--drag" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--window", "--screenshot", "--quit-after", "--tap", "--touch", "--key", "--audio-out", "--fake-mic", "--version", "--audio-buffer", "--export-loop", "--loops", "--drag", "--list-taps" })
             Assert.Contains(option, run.Stdout);
+    }
+
+    [Fact]
+    public void ListTapsNamesWhatATapCanPressOnTheScreenAndWritesNothing()
+    {
+        var dir = AppProcess.NewDataDir();
+        var run = AppProcess.Run("--data-dir", dir, "--list-taps", "--scene", "1");
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Equal(new[] { "Names --tap takes on scene 1 (Home):", "ButtonDrum", "ButtonPiano", "ButtonLab", "ButtonQuit" },
+                     run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(dir), e => Path.GetFileName(e) != "cache");
+
+        // On the drum machine: the pads, the transport and the panel buttons, and each is a name --tap finds.
+        var drum = AppProcess.Run("--list-taps", "--scene", "2").Stdout
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Skip(1).ToList();
+        foreach (var name in new[] { "SampleButton0", "SampleButton7", "ButtonPlay", "ButtonMix", "ButtonExport", "BackButton" })
+            Assert.Contains(name, drum);
+        var taps = drum.Where(n => n != "BackButton").SelectMany(n => new[] { "--tap", n + "@0.5" });
+        var tapped = AppProcess.Run(["--scene", "2", "--quit-after", "0.8", .. taps]);
+        Assert.True(tapped.ExitCode == 0, tapped.Describe());
     }
 }

@@ -152,27 +152,17 @@ public class BuiltInSongsTests
     [Fact]
     public void A_song_clip_exists_at_once_before_it_is_ready()
     {
-        // A song of its own, so no earlier render left its file in the cache folder: it must be rendered.
-        var p = SongsCatalogue.All[0];
-        var plan = new SongPlan
+        // With a warm cache the render is done in microseconds: it is held back while the clip is looked at.
+        var plan = SongsCatalogue.All[0];
+        Clip clip;
+        using (BuiltInSongs.HoldRenders())
         {
-            Path = "songs/test-" + Guid.NewGuid().ToString("N")[..12], Title = p.Title, Artist = p.Artist, Bpm = p.Bpm,
-            BeatsPerBar = p.BeatsPerBar, StepsPerBeat = p.StepsPerBeat, Swing = p.Swing, Chords = p.Chords, Minor = p.Minor,
-            Tonic = p.Tonic, Form = p.Form, Kick = p.Kick, Snare = p.Snare, Hat = p.Hat, Rim = p.Rim, Shaker = p.Shaker,
-            Bass = p.Bass, Comp = p.Comp, MelodyRhythm = p.MelodyRhythm, ChordPatch = p.ChordPatch, LeadPatch = p.LeadPatch,
-            Seed = p.Seed + 1,
-        };
-        try
-        {
-            var clip = BuiltInSongs.Start(plan);
+            clip = BuiltInSongs.Start(plan);
             Assert.False(clip.IsReady);
             Assert.Equal(SongsSynth.FramesOf(plan), clip.Frames);
-            SpinUntilReady(clip);
+            Assert.False(BuiltInSongs.Rendering(clip).IsCompleted);
         }
-        finally
-        {
-            foreach (var f in Directory.EnumerateFiles(BuiltInSongs.CacheFolder, plan.Path.Replace('/', '-') + "-*")) File.Delete(f);
-        }
+        SpinUntilReady(clip);
     }
 
     static double RmsDb(float[] data, int startFrame, int frames, int channel)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Tapjam.Assets;
 using Tapjam.Platform.Audio;
 using Tapjam.Tests.Support;
 
@@ -35,6 +36,28 @@ public class ProgramSongTests
         Assert.True(first - shown + 0.5 < 2.0, $"the first song was heard at {first:F2} s of output, the screen shown at {shown:F2} s\n{run.Describe()}");
         // And it keeps playing: the last half second is not silent either.
         Assert.True(double.IsFinite(FirstAudible(data, clip.Rate, clip.Frames - clip.Rate / 2)), "the song stopped");
+    }
+
+    [Fact]
+    public void With_a_data_dir_the_songs_render_into_its_cache_and_other_builds_renders_are_removed_at_start()
+    {
+        var dataDir = AppProcess.NewDataDir();
+        var songs = Directory.CreateDirectory(Path.Combine(dataDir, "cache", "songs")).FullName;
+        var home = Directory.CreateDirectory(Path.Combine(dataDir, "home")).FullName;
+        var otherBuild = Path.Combine(songs, "songs-sunny-0123456789abcdef.wav");
+        var thisBuild = Path.Combine(songs, $"songs-kept-{BuiltInSongs.BuildKey}.wav");
+        File.WriteAllText(otherBuild, "an older build's render");
+        File.WriteAllText(thisBuild, "this build's render");
+
+        var run = AppProcess.Run(["--data-dir", dataDir, "--scene", "3", "--quit-after", "2.5"],
+                                 environment: new Dictionary<string, string> { ["HOME"] = home, ["XDG_CACHE_HOME"] = "" });
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.False(File.Exists(otherBuild), "another build's render was kept");
+        Assert.True(File.Exists(thisBuild), "this build's file was removed");
+        Assert.Contains(run.StderrLines, l => l.StartsWith("Songs: removed 1 file of other builds' renders from ", StringComparison.Ordinal));
+        // The piano asked for its songs: they are rendered in DIR/cache, and nothing went under the home.
+        Assert.Contains(Directory.GetFiles(songs, $"*-{BuiltInSongs.BuildKey}.wav"), f => new FileInfo(f).Length > 1_000_000);
+        Assert.False(Directory.Exists(Path.Combine(home, ".cache")), "the cache went under the home folder");
     }
 
     /// <summary>Seconds until a 50 ms window from <paramref name="fromFrame"/> on first reaches -50 dBFS RMS; infinity when none does.</summary>

@@ -15,11 +15,11 @@ public class JsonCorpusTests
         return null;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Every_corpus_file_reads_without_a_fault_or_a_hang()
     {
         var folder = FindCorpus();
-        if (folder is null) return; // no corpus on this machine
+        Skip.If(folder is null, "the JSON test corpus (shared/corpora/jsontestsuite) is not beside this checkout");
         var files = Directory.GetFiles(folder);
         Assert.NotEmpty(files);
         int accepted = 0;

@@ -76,7 +76,13 @@ public sealed class AppProcess : IDisposable
         foreach (var a in list) psi.ArgumentList.Add(a);
         psi.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
         psi.Environment["SDL_AUDIO_DRIVER"] = audioDriver;
-        if (DataDirOf(list) is { } dataDir) psi.Environment["SDL_AUDIO_DISK_OUTPUT_FILE"] = Path.Combine(dataDir, "sdlaudio.raw");
+        // The built-in songs render into the test run's cache, never the user's.
+        psi.Environment["XDG_CACHE_HOME"] = TestCache.Home;
+        if (DataDirOf(list) is { } dataDir)
+        {
+            psi.Environment["SDL_AUDIO_DISK_OUTPUT_FILE"] = Path.Combine(dataDir, "sdlaudio.raw");
+            TestCache.LinkInto(dataDir);
+        }
         psi.Environment["DOTNET_TieredPGO"] = "0";
         if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
 

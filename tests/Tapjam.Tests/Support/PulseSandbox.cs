@@ -14,7 +14,14 @@ public sealed class PulseSandbox : IDisposable
 
     public string Dir { get; }
     public string Server => "unix:" + Path.Combine(Dir, "native");
-    public IReadOnlyDictionary<string, string> Environment => new Dictionary<string, string> { ["PULSE_SERVER"] = Server };
+    /// <summary>What a client needs to find this server; its cookie and state stay in its folder, not the home.</summary>
+    public IReadOnlyDictionary<string, string> Environment => new Dictionary<string, string>
+    {
+        ["PULSE_SERVER"] = Server,
+        ["PULSE_RUNTIME_PATH"] = Dir,
+        ["PULSE_STATE_PATH"] = Dir,
+        ["PULSE_COOKIE"] = Path.Combine(Dir, "cookie"),
+    };
 
     public PulseSandbox(bool keepAwake = true)
     {
@@ -23,7 +30,7 @@ public sealed class PulseSandbox : IDisposable
         var socket = Path.Combine(Dir, "native");
         Start("pulseaudio", "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--disallow-exit",
               "--log-target=file:" + Path.Combine(Dir, "pa.log"),
-              $"--load=module-native-protocol-unix socket={socket} auth-anonymous=1",
+              $"--load=module-native-protocol-unix socket={socket} auth-anonymous=1 auth-cookie-enabled=0",
               "--load=module-null-sink sink_name=out rate=48000",
               "--load=module-null-sink sink_name=micfeed rate=48000",
               "--load=module-remap-source master=micfeed.monitor source_name=virtmic",
@@ -43,7 +50,7 @@ public sealed class PulseSandbox : IDisposable
     {
         var psi = new ProcessStartInfo("pactl") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["PULSE_SERVER"] = Server;
+        foreach (var (k, v) in Environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEnd();
         p.StandardError.ReadToEnd();
@@ -55,7 +62,7 @@ public sealed class PulseSandbox : IDisposable
     {
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["PULSE_SERVER"] = Server;
+        foreach (var (k, v) in Environment) psi.Environment[k] = v;
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };

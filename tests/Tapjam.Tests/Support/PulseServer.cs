@@ -22,11 +22,13 @@ public sealed class PulseServer : ISoundServer
     public string Dir { get; }
     public string Socket => Path.Combine(Dir, "native");
 
-    /// <summary>What a client needs to find this server (and no other).</summary>
+    /// <summary>What a client needs to find this server (and no other); its cookie and state stay in its folder, not the home.</summary>
     public IReadOnlyDictionary<string, string> Environment => new Dictionary<string, string>
     {
         ["PULSE_SERVER"] = "unix:" + Socket,
         ["PULSE_RUNTIME_PATH"] = Dir,
+        ["PULSE_STATE_PATH"] = Dir,
+        ["PULSE_COOKIE"] = Path.Combine(Dir, "cookie"),
     };
 
     public static PulseServer Start()
@@ -44,7 +46,7 @@ public sealed class PulseServer : ISoundServer
         if (File.Exists(Socket)) File.Delete(Socket);
         _server = Spawn("pulseaudio", false, "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--disallow-exit",
                         $"--log-target=file:{Path.Combine(Dir, "pa.log")}",
-                        $"--load=module-native-protocol-unix socket={Socket} auth-anonymous=1",
+                        $"--load=module-native-protocol-unix socket={Socket} auth-anonymous=1 auth-cookie-enabled=0",
                         "--load=module-null-sink sink_name=out rate=48000",
                         "--load=module-null-sink sink_name=micfeed rate=48000",
                         "--load=module-remap-source master=micfeed.monitor source_name=virtmic",

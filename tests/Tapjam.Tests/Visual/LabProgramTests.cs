@@ -68,12 +68,13 @@ public class LabProgramTests
     }
 
     // Run on a private PulseAudio server, as a listener would hear it: the monitor used to start with
-    // about 50 ms of digital silence and two or three clicks, right after "Hearing microphone".
-    [Fact]
+    // about 50 ms of digital silence and two or three clicks, right after "Hearing microphone". Every one of
+    // three starts must be clean (not one of three: the fault came at some starts only).
+    [PulseFact]
     public void The_microphone_monitor_starts_clean()
     {
         using var pulse = new PulseSandbox();
-        for (int attempt = 1; attempt <= 3; attempt++)
+        for (int start = 1; start <= 3; start++)
         {
             var dir = AppProcess.NewDataDir();
             var wav = Path.Combine(dir, "monitor.wav");
@@ -90,7 +91,7 @@ public class LabProgramTests
             // same level throughout.
             int onset = Array.FindIndex(left, v => MathF.Abs(v) > 0.01f);
             int span = rate / 10, ms = rate / 1000;
-            Assert.True(onset >= 0 && onset + span <= left.Length, $"run {attempt}: the monitor was not heard (onset {onset} of {left.Length})\n{run.Describe()}");
+            Assert.True(onset >= 0 && onset + span <= left.Length, $"start {start}: the monitor was not heard (onset {onset} of {left.Length})\n{run.Describe()}");
             int quiet = 0, longestQuiet = 0;
             float biggestJump = 0;
             for (int i = onset; i < onset + span; i++)
@@ -100,8 +101,8 @@ public class LabProgramTests
                 if (i > onset) biggestJump = MathF.Max(biggestJump, MathF.Abs(left[i] - left[i - 1]));
             }
             double at = onset / (double)rate;
-            Assert.True(longestQuiet < ms, $"run {attempt}: {longestQuiet * 1000.0 / rate:F1} ms of silence in the first 100 ms after {at:F3} s");
-            Assert.True(biggestJump < 0.03f, $"run {attempt}: a click (a step of {biggestJump:F3}) in the first 100 ms after {at:F3} s");
+            Assert.True(longestQuiet < ms, $"start {start}: {longestQuiet * 1000.0 / rate:F1} ms of silence in the first 100 ms after {at:F3} s");
+            Assert.True(biggestJump < 0.03f, $"start {start}: a click (a step of {biggestJump:F3}) in the first 100 ms after {at:F3} s");
             for (int w = onset; w + 10 * ms <= onset + span; w += 10 * ms)
             {
                 float peak = 0;

@@ -94,7 +94,7 @@ public class PlayerTests
         using var host = TapjamHeadless.Create();
         host.LoadScene(4);
         var voice = host.Scene!.Find("PlayerPlate")!.Get<Voice>()!;
-        if (voice.Clip is null) return; // no built-in song registered in this build
+        Assert.NotNull(voice.Clip);   // the lab plays the first built-in song
         var track = host.Scene.Find("Slider")!.Rect.ScreenRect;
         host.TapAt(new System.Numerics.Vector2(track.X + track.Width * 0.75f, track.Y + track.Height / 2));
         var sl = host.Scene.Find("Slider")!.Get<Slider>()!;

@@ -75,7 +75,7 @@ public static class AudioDecoder
 
     static IAudioStream? Fail(string why, out string error) { error = why; return null; }
 
-    static IAudioStream? OpenWav(Stream file, out string error)
+    static WavStream? OpenWav(Stream file, out string error)
     {
         var layout = WavLayout.Read(file, out error);
         if (layout is null) { if (error == "not a RIFF/WAVE file") error = "not a WAV file"; return null; }
@@ -83,7 +83,7 @@ public static class AudioDecoder
         return new WavStream(file, layout);
     }
 
-    static IAudioStream? OpenVorbis(Stream file, out string error)
+    static VorbisStream? OpenVorbis(Stream file, out string error)
     {
         error = "";
         long frames = OggPages.LastGranule(file);
@@ -95,7 +95,7 @@ public static class AudioDecoder
     /// <summary>Fewest MPEG frames (about a fifth of a second) an MP3 file must hold to be played.</summary>
     const int MinMp3Frames = 8;
 
-    static IAudioStream? OpenMp3(Stream file, out string error)
+    static Mp3Stream? OpenMp3(Stream file, out string error)
     {
         var count = MpegFrames.Count(file, out error);
         if (count is null) return null;

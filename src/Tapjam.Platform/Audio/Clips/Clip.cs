@@ -24,9 +24,9 @@ public sealed partial class Clip
     /// <summary>A silent clip of <paramref name="frames"/> sample frames, ready at once.</summary>
     public static Clip Create(string name, int frames, int channels, int rate, bool streaming)
     {
-        if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
         if (channels < 1 || channels > 32) throw new ArgumentOutOfRangeException(nameof(channels));
-        if (rate < 1) throw new ArgumentOutOfRangeException(nameof(rate));
+        ArgumentOutOfRangeException.ThrowIfLessThan(rate, 1);
         if ((long)frames * channels > Array.MaxLength) throw new ArgumentOutOfRangeException(nameof(frames), "too many samples for one clip");
         return new Clip(name, frames, channels, rate, streaming, ready: true);
     }
@@ -47,9 +47,9 @@ public sealed partial class Clip
     /// </summary>
     public static Clip CreateStreaming(string name, long frames, int channels, int rate, Func<IAudioStream?> open, bool ready = true)
     {
-        if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
         if (channels < 1 || channels > 32) throw new ArgumentOutOfRangeException(nameof(channels));
-        if (rate < 1) throw new ArgumentOutOfRangeException(nameof(rate));
+        ArgumentOutOfRangeException.ThrowIfLessThan(rate, 1);
         return new Clip(name, (int)Math.Min(frames, int.MaxValue), channels, rate, true, ready, open);
     }
 

@@ -19,8 +19,11 @@ internal sealed class ClipStream
     readonly float[] _ring;
     readonly int _ringFrames;
     readonly int _channels;
-    readonly AutoResetEvent _wake = new(false);
     readonly object _gate = new();
+    // The worker's wake-up call: a flag under a monitor, so the stream owns no handle that would need disposing
+    // (it ends with its worker, which nobody joins).
+    readonly object _wakeGate = new();
+    bool _woken;
 
     // Written by the reader (audio thread), read by the worker.
     long _want;            // lowest frame the reader still needs: the worker may overwrite anything below it
@@ -96,7 +99,24 @@ internal sealed class ClipStream
     }
 
     /// <summary>Main thread: a seek or a start is coming; the worker looks at once instead of at its next poll.</summary>
-    public void Wake() => _wake.Set();
+    public void Wake()
+    {
+        lock (_wakeGate)
+        {
+            _woken = true;
+            Monitor.Pulse(_wakeGate);
+        }
+    }
+
+    /// <summary>Worker: sleeps up to <paramref name="ms"/> or until <see cref="Wake"/>.</summary>
+    void Sleep(int ms)
+    {
+        lock (_wakeGate)
+        {
+            if (!_woken) Monitor.Wait(_wakeGate, ms);
+            _woken = false;
+        }
+    }
 
     /// <summary>Main thread: keeps a stream that was released but has not closed yet. False when it has closed.</summary>
     public bool TryKeep()
@@ -113,7 +133,7 @@ internal sealed class ClipStream
     public void Close()
     {
         lock (_gate) _closeAt = Environment.TickCount64 + LingerMs;
-        _wake.Set();
+        Wake();
     }
 
     bool ShouldExit()
@@ -136,7 +156,7 @@ internal sealed class ClipStream
             while (!_clip.IsReady)
             {
                 if (ShouldExit()) { _clip.Forget(this); return; }
-                _wake.WaitOne(10);
+                Sleep(10);
             }
             source = _open();
             if (source is null) broken = true;
@@ -207,7 +227,7 @@ internal sealed class ClipStream
                         }
                     }
                 }
-                if (!worked) _wake.WaitOne(5);
+                if (!worked) Sleep(5);
             }
         }
         finally

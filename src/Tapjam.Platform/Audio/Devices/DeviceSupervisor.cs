@@ -88,7 +88,7 @@ public sealed class DeviceSupervisor : IDeviceOutput
 
     static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
 
-    IPlaybackStream NewSilent() => new SilentOutput(SampleRate, Math.Min(_policy.Current, SilentBlockFrames));
+    SilentOutput NewSilent() => new SilentOutput(SampleRate, Math.Min(_policy.Current, SilentBlockFrames));
 
     public void Start(RenderCallback render)
     {

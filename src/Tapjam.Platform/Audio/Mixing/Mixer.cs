@@ -44,7 +44,7 @@ public sealed partial class Mixer
 
     public Mixer(int sampleRate, DebugLog log)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         _rate = sampleRate;
         _log = log;
         _rampStep = (float)(1.0 / (sampleRate * RampSeconds));

@@ -1,8 +1,6 @@
 using System.Runtime;
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
 using Tapjam.Export;
 using Tapjam.Platform;
 using Tapjam.Platform.Audio;
@@ -25,15 +23,17 @@ public static partial class BuiltInAssets
 /// Makes the built-in songs' clips. Each song is rendered once into a 16-bit WAV file in the cache folder and
 /// then streamed from there like a user's song, so no song is held in memory. A clip exists at once, at its
 /// final length, and becomes ready when its file is there; songs render one after another on one worker
-/// (a render is well under a second), and a file left by an earlier run of the same program is used as it is.
+/// (a render is well under a second), and a file left by an earlier run of the same build is used as it is.
+/// Renders of other builds are removed at start (<see cref="RemoveOtherBuilds"/>).
 /// </summary>
 public static class BuiltInSongs
 {
-    static readonly object RenderGate = new();
+    static readonly SemaphoreSlim RenderGate = new(1, 1);
     static readonly ConditionalWeakTable<Clip, Task> Renders = new();
     static string? _cacheFolder;
 
-    /// <summary>Where the rendered songs are kept: $XDG_CACHE_HOME/tapjam/songs (default ~/.cache/tapjam/songs).</summary>
+    /// <summary>Where the rendered songs are kept: the program sets it from its data paths (`songs` in the cache
+    /// folder); unset, $XDG_CACHE_HOME/tapjam/songs (default ~/.cache/tapjam/songs).</summary>
     public static string CacheFolder
     {
         get => _cacheFolder ??= DefaultCacheFolder();
@@ -50,6 +50,54 @@ public static class BuiltInSongs
         return Path.Combine(root, "tapjam", "songs");
     }
 
+    /// <summary>
+    /// Names the renders of this build: any change to a song's plan or to the synth is a new build, so the
+    /// build's module id says all a render depends on (and needs no reflection, which a trimmed program lacks).
+    /// </summary>
+    internal static readonly string BuildKey = Convert.ToHexString(
+        SHA256.HashData(typeof(SongsSynth).Assembly.ManifestModule.ModuleVersionId.ToByteArray()))[..16].ToLowerInvariant();
+
+    /// <summary>
+    /// Deletes the renders other builds left in the cache folder (each build's take about 83 MB), and files
+    /// a killed run of this build left half written a day ago or more. Slow on a slow disk: run it off the main thread.
+    /// </summary>
+    public static void RemoveOtherBuilds(Action<string> log)
+    {
+        string folder = CacheFolder;
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            int removed = 0;
+            foreach (var file in Directory.EnumerateFiles(folder))
+            {
+                var name = Path.GetFileName(file);
+                bool ours = name.Contains("-" + BuildKey + ".wav", StringComparison.Ordinal);
+                bool finished = name.EndsWith(".wav", StringComparison.Ordinal);
+                if (ours && (finished || File.GetLastWriteTimeUtc(file) > DateTime.UtcNow.AddDays(-1))) continue;
+                File.Delete(file);
+                removed++;
+            }
+            if (removed > 0) log($"Songs: removed {removed} {(removed == 1 ? "file" : "files")} of other builds' renders from {folder}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"Songs: could not clear old renders from {folder}: {e.Message}");
+        }
+    }
+
+    /// <summary>Keeps every render waiting until the returned handle is disposed: for tests that look at a song before it is ready.</summary>
+    internal static IDisposable HoldRenders()
+    {
+        RenderGate.Wait();
+        return new Release();
+    }
+
+    sealed class Release : IDisposable
+    {
+        int _released;
+        public void Dispose() { if (Interlocked.Exchange(ref _released, 1) == 0) RenderGate.Release(); }
+    }
+
     /// <summary>A pending streamed clip for the song, its rendering already queued on the worker.</summary>
     public static Clip Start(SongPlan plan)
     {
@@ -59,7 +107,8 @@ public static class BuiltInSongs
         {
             try
             {
-                lock (RenderGate)
+                RenderGate.Wait();
+                try
                 {
                     if (file.Make())
                     {
@@ -68,6 +117,10 @@ public static class BuiltInSongs
                         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
                         GC.Collect();
                     }
+                }
+                finally
+                {
+                    RenderGate.Release();
                 }
                 clip.MarkReady();
             }
@@ -102,15 +155,11 @@ public static class BuiltInSongs
             int frames = SongsSynth.FramesOf(plan);
             long bytes = 44 + frames * 4L;
             string folder = CacheFolder;
-            var path = Path.Combine(folder, $"{Slug()}-{Key()}.wav");
+            var path = Path.Combine(folder, $"{plan.Path.Replace('/', '-')}-{BuildKey}.wav");
             if (File.Exists(path) && new FileInfo(path).Length == bytes) { _path = path; return false; }
             try
             {
                 Directory.CreateDirectory(folder);
-                // Renders of other builds of the program, and files a killed run left half written, once they
-                // have not been touched for a day (another build may be in use beside this one).
-                foreach (var old in Directory.EnumerateFiles(folder, Slug() + "-*"))
-                    if (old != path && File.GetLastWriteTimeUtc(old) < DateTime.UtcNow.AddDays(-1)) File.Delete(old);
                 var temp = path + ".tmp" + Environment.ProcessId;
                 using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write)) WritePcm16(f, plan);
                 File.Move(temp, path, true);
@@ -124,15 +173,6 @@ public static class BuiltInSongs
                 _inMemory = ms.ToArray();
             }
             return true;
-        }
-
-        string Slug() => plan.Path.Replace('/', '-');
-
-        /// <summary>Names the render by the plan and the program that made it, so a changed synth renders afresh.</summary>
-        string Key()
-        {
-            var text = JsonSerializer.Serialize(plan) + typeof(SongsSynth).Assembly.ManifestModule.ModuleVersionId;
-            return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..16].ToLowerInvariant();
         }
     }
 
