@@ -93,7 +93,7 @@ public static partial class StartupRace
             try
             {
                 p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp")
-                    { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true });
+                { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true });
             }
             catch (System.ComponentModel.Win32Exception) { return (null, null); }
             if (p is null) return (null, null);

@@ -43,8 +43,14 @@ public sealed unsafe class PulseCapture : ICaptureReader
         error = "";
         var format = new PulseNative.SampleFormat { Format = PulseNative.SampleFloat32Le, Rate = (uint)rate, Channels = 1 };
         // Chunks of about 10 ms: the server delivers promptly and a frame step finds them waiting.
-        var attr = new PulseNative.BufferAttr { MaxLength = uint.MaxValue, TLength = uint.MaxValue, PreBuf = uint.MaxValue, MinReq = uint.MaxValue,
-                                    FragSize = (uint)(rate / 100 * 4) };
+        var attr = new PulseNative.BufferAttr
+        {
+            MaxLength = uint.MaxValue,
+            TLength = uint.MaxValue,
+            PreBuf = uint.MaxValue,
+            MinReq = uint.MaxValue,
+            FragSize = (uint)(rate / 100 * 4)
+        };
         IntPtr s;
         int code;
         try { s = SimpleNew(null, "Tapjam", StreamRecord, null, "Microphone", ref format, IntPtr.Zero, ref attr, out code); }

@@ -61,30 +61,30 @@ public sealed unsafe partial class SdlHost
 
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
-                {
-                    var b = e.button;
-                    // SDL also reports touches as mouse events; the finger events already carry them.
-                    if (b.which == SDL_TOUCH_MOUSEID) break;
-                    if (b.button == SDL_BUTTON_RIGHT)
                     {
-                        var (rx, ry) = ToPixels(b.x, b.y);
-                        if (b.down) input.SecondaryClick(rx, ry);
+                        var b = e.button;
+                        // SDL also reports touches as mouse events; the finger events already carry them.
+                        if (b.which == SDL_TOUCH_MOUSEID) break;
+                        if (b.button == SDL_BUTTON_RIGHT)
+                        {
+                            var (rx, ry) = ToPixels(b.x, b.y);
+                            if (b.down) input.SecondaryClick(rx, ry);
+                            break;
+                        }
+                        if (b.button != SDL_BUTTON_LEFT) break;
+                        var (x, y) = ToPixels(b.x, b.y);
+                        if (b.down) input.MouseDown(x, y, EventGameTime(b.timestamp)); else input.MouseUp(x, y);
                         break;
                     }
-                    if (b.button != SDL_BUTTON_LEFT) break;
-                    var (x, y) = ToPixels(b.x, b.y);
-                    if (b.down) input.MouseDown(x, y, EventGameTime(b.timestamp)); else input.MouseUp(x, y);
-                    break;
-                }
 
                 case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
-                {
-                    var m = e.motion;
-                    if (m.which == SDL_TOUCH_MOUSEID) break;
-                    var (x, y) = ToPixels(m.x, m.y);
-                    input.MouseMove(x, y);
-                    break;
-                }
+                    {
+                        var m = e.motion;
+                        if (m.which == SDL_TOUCH_MOUSEID) break;
+                        var (x, y) = ToPixels(m.x, m.y);
+                        input.MouseMove(x, y);
+                        break;
+                    }
 
                 case SDL_EventType.SDL_EVENT_KEY_DOWN:
                 case SDL_EventType.SDL_EVENT_KEY_UP:
@@ -172,14 +172,14 @@ public sealed unsafe partial class SdlHost
                 input.FocusLost();
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
-            {
-                var w = e.wheel;
-                float flip = w.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1 : 1;
-                var (x, y) = ToPixels(w.mouse_x, w.mouse_y);
-                input.MouseMove(x, y);
-                input.MouseWheel(w.x * flip, w.y * flip);
-                break;
-            }
+                {
+                    var w = e.wheel;
+                    float flip = w.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1 : 1;
+                    var (x, y) = ToPixels(w.mouse_x, w.mouse_y);
+                    input.MouseMove(x, y);
+                    input.MouseWheel(w.x * flip, w.y * flip);
+                    break;
+                }
         }
     }
 

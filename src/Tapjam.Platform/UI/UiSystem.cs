@@ -272,8 +272,13 @@ public sealed class UiSystem
         var local = rect.LocalRect;
         var canvasRect = rect.CanvasRect;
         _mesh.Clear();
-        g.PopulateMesh(_mesh, local with { Width = local.Width * rect.LocalScale.X, Height = local.Height * rect.LocalScale.Y,
-                                             X = local.X * rect.LocalScale.X, Y = local.Y * rect.LocalScale.Y }, scale);
+        g.PopulateMesh(_mesh, local with
+        {
+            Width = local.Width * rect.LocalScale.X,
+            Height = local.Height * rect.LocalScale.Y,
+            X = local.X * rect.LocalScale.X,
+            Y = local.Y * rect.LocalScale.Y
+        }, scale);
         if (_mesh.VertexCount == 0) return;
         _modifiers.Clear();
         // Index loops: the component list is seen through an interface, whose enumerator would allocate.

@@ -200,8 +200,13 @@ public sealed class PianoTextures
                    ? [light, deep]
                    : [new SKColor(0x2A, 0x2F, 0x3F), ButtonFace])))
             c.DrawRoundRect(r, radius, radius, face);
-        using (var edge = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2,
-                   Color = lit ? new SKColor(255, 255, 255, 90) : ButtonEdge })
+        using (var edge = new SKPaint
+        {
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            StrokeWidth = 2,
+            Color = lit ? new SKColor(255, 255, 255, 90) : ButtonEdge
+        })
             c.DrawRoundRect(new SKRect(r.Left + 1, r.Top + 1, r.Right - 1, r.Bottom - 1), radius - 1, radius - 1, edge);
 
         var ink = lit ? IconLit : IconIdle;

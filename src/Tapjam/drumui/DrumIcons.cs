@@ -74,7 +74,12 @@ public static class DrumIcons
     /// <summary>A line of <paramref name="width"/> in the paint's colour.</summary>
     static SKPaint Stroke(SKPaint fill, float width, SKStrokeCap cap = SKStrokeCap.Butt) => new()
     {
-        IsAntialias = true, Color = fill.Color, Style = SKPaintStyle.Stroke, StrokeWidth = width, StrokeCap = cap, StrokeJoin = SKStrokeJoin.Round,
+        IsAntialias = true,
+        Color = fill.Color,
+        Style = SKPaintStyle.Stroke,
+        StrokeWidth = width,
+        StrokeCap = cap,
+        StrokeJoin = SKStrokeJoin.Round,
     };
 
     /// <summary>Rounded box: centre, half size, corner radius.</summary>

@@ -85,7 +85,8 @@ public sealed partial class PianoTouchScript
             case long l: d = l; break;
             case double x: d = x; break;
             case string s when double.TryParse(s.Trim(), System.Globalization.NumberStyles.Float,
-                                               System.Globalization.CultureInfo.InvariantCulture, out var parsed): d = parsed; break;
+                                               System.Globalization.CultureInfo.InvariantCulture, out var parsed):
+                d = parsed; break;
             default: return null;
         }
         if (!double.IsFinite(d) || Math.Abs(d) > 1e6) return null;

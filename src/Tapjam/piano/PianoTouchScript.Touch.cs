@@ -165,8 +165,16 @@ public sealed partial class PianoTouchScript
 
     internal Vector2 Slot(int k) => k switch
     {
-        0 => fingerPos1, 1 => fingerPos2, 2 => fingerPos3, 3 => fingerPos4, 4 => fingerPos5,
-        5 => fingerPos6, 6 => fingerPos7, 7 => fingerPos8, 8 => fingerPos9, _ => fingerPos10,
+        0 => fingerPos1,
+        1 => fingerPos2,
+        2 => fingerPos3,
+        3 => fingerPos4,
+        4 => fingerPos5,
+        5 => fingerPos6,
+        6 => fingerPos7,
+        7 => fingerPos8,
+        8 => fingerPos9,
+        _ => fingerPos10,
     };
 
     readonly StationaryLines _touchLines = new();

@@ -273,7 +273,7 @@ public sealed class DamageTests
         int display = 150 + Environment.ProcessId % 40;
         while (File.Exists($"/tmp/.X{display}-lock")) display++;
         using var server = Process.Start(new ProcessStartInfo(xvfb, $":{display} -screen 0 1280x800x24 -nolisten tcp")
-                                         { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        { RedirectStandardError = true, RedirectStandardOutput = true })!;
         string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY"), oldGl = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
         try
         {

@@ -82,7 +82,7 @@ public sealed class RealtimeKitBus : IDisposable
     {
         var psi = new ProcessStartInfo("/usr/bin/dbus-send", ["--system", "--print-reply", "--dest=org.freedesktop.DBus", "/org/freedesktop/DBus",
                                                                "org.freedesktop.DBus.NameHasOwner", "string:" + name])
-                  { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.Environment["DBUS_SYSTEM_BUS_ADDRESS"] = Address;
         using var p = Process.Start(psi)!;
         var said = p.StandardOutput.ReadToEnd();

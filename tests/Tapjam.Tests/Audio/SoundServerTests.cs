@@ -170,7 +170,7 @@ public sealed class SoundServerTests : IDisposable
         if (PulseServer.OnPath("espeak-ng"))
         {
             using var p = Process.Start(new ProcessStartInfo("espeak-ng", ["-s", "210", "-w", wav, "the quick brown fox jumps over the lazy dog"])
-                                        { UseShellExecute = false })!;
+            { UseShellExecute = false })!;
             p.WaitForExit();
             if (p.ExitCode == 0 && File.Exists(wav)) return wav;
         }

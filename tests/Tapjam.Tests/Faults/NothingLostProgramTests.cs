@@ -176,8 +176,13 @@ public sealed class NothingLostProgramTests : IDisposable
 
         var inv = CultureInfo.InvariantCulture;
         var tile = tiles[5, 7];
-        var psi = new ProcessStartInfo("setpriv") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-                                                     WorkingDirectory = _dir };
+        var psi = new ProcessStartInfo("setpriv")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            WorkingDirectory = _dir
+        };
         foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet", AppProcess.ProgramPath,
                                   "--data-dir", _dir, "--scene", "2", "--tap", "ButtonMix@1", "--tap", "ButtonTempoUp@1.3",
                                   "--touch", $"{tile.X.ToString("0.#", inv)},{tile.Y.ToString("0.#", inv)}@1.6:0.05", "--quit-after", "2.5" })

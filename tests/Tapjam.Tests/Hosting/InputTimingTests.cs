@@ -59,8 +59,13 @@ public sealed unsafe class InputTimingTests
         {
             var engine = new Engine(new EngineOptions
             {
-                Scenes = AppScenes.All, Paths = DataPaths.Resolve(dir), ScreenWidth = host.PixelWidth, ScreenHeight = host.PixelHeight,
-                Renderer = host.Renderer, Assets = BuiltInAssets.Shared, Log = log,
+                Scenes = AppScenes.All,
+                Paths = DataPaths.Resolve(dir),
+                ScreenWidth = host.PixelWidth,
+                ScreenHeight = host.PixelHeight,
+                Renderer = host.Renderer,
+                Assets = BuiltInAssets.Shared,
+                Log = log,
             });
             try
             {

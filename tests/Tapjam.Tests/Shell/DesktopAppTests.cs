@@ -67,7 +67,10 @@ public class DesktopAppTests
 
     static Dictionary<string, string> NoXdg(string home) => new()
     {
-        ["HOME"] = home, ["XDG_CONFIG_HOME"] = "", ["XDG_DATA_HOME"] = "", ["XDG_STATE_HOME"] = "",
+        ["HOME"] = home,
+        ["XDG_CONFIG_HOME"] = "",
+        ["XDG_DATA_HOME"] = "",
+        ["XDG_STATE_HOME"] = "",
     };
 
     [Fact]

@@ -21,7 +21,7 @@ public class HiDpiTests
         int display = 200 + Environment.ProcessId % 50;
         while (File.Exists($"/tmp/.X{display}-lock")) display++;
         using var server = Process.Start(new ProcessStartInfo(xvfb, $":{display} -screen 0 3840x2160x24 -nolisten tcp")
-                                         { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        { RedirectStandardError = true, RedirectStandardOutput = true })!;
         try
         {
             for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{display}"); i++) Thread.Sleep(100);
@@ -29,7 +29,10 @@ public class HiDpiTests
             var shot = Path.Combine(dir, "piano.png");
             var env = new Dictionary<string, string>
             {
-                ["SDL_VIDEO_DRIVER"] = "x11", ["DISPLAY"] = $":{display}", ["LIBGL_ALWAYS_SOFTWARE"] = "1", [variable] = value,
+                ["SDL_VIDEO_DRIVER"] = "x11",
+                ["DISPLAY"] = $":{display}",
+                ["LIBGL_ALWAYS_SOFTWARE"] = "1",
+                [variable] = value,
             };
             var run = AppProcess.Run(new[] { "--data-dir", dir, "--scene", "3", "--quit-after", "1.5", "--screenshot", shot }.Concat(args),
                                      environment: env);

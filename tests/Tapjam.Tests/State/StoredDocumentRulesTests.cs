@@ -170,7 +170,8 @@ public sealed class StoredDocumentRulesTests : IDisposable
                 if (started.Wait(TimeSpan.FromSeconds(10))) return;
                 waited = true;
                 using var writer = new FileStream(grid, FileMode.Open, FileAccess.Write);
-            }) { IsBackground = true }.Start();
+            })
+            { IsBackground = true }.Start();
         d.Start();
         started.Set();
         Assert.False(waited, "the drum screen waited on the pipe");

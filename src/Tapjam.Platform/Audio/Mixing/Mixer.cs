@@ -105,8 +105,15 @@ public sealed partial class Mixer
         // Started while its scene was still being built: the run begins now, or at its time.
         var view = v.View;
         if (view.Playing && v.Clip is not null)
-            Send(new Command { Op = Op.Play, Slot = v.Slot, Generation = view.Generation, Value = view.StartTime,
-                               Frame = view.StartClock > Clock ? FrameAt(view.StartClock) : -1, Level = v.RunLevel });
+            Send(new Command
+            {
+                Op = Op.Play,
+                Slot = v.Slot,
+                Generation = view.Generation,
+                Value = view.StartTime,
+                Frame = view.StartClock > Clock ? FrameAt(view.StartClock) : -1,
+                Level = v.RunLevel
+            });
         else if (view.Paused && v.Clip is not null)
             Send(new Command { Op = Op.Seek, Slot = v.Slot, Value = view.PausedTime });
     }

@@ -223,21 +223,21 @@ public sealed partial class Mixer
                 v.Clip = c.Clip; v.Playing = false; v.Position = 0; v.StartFrame = -1;
                 break;
             case Op.Play:
-            {
-                if (v.Clip is null) break;
-                long start = c.Frame > now ? c.Frame : -1;
-                // What is sounding fades out while the new run begins on its own sample, or, asked so,
-                // fades out to end just before it.
-                if (Audible(v)) StartTail(in v, start < 0 ? now : c.FadeBefore ? Math.Max(now, start - FadeBeforeFrames) : start);
-                if (c.Value >= 0) v.Position = c.Value * v.Clip.Rate;
-                v.Playing = true;
-                v.StartFrame = start;
-                v.Generation = c.Generation;
-                if (c.Level >= 0) { v.Level = c.Level; v.Target = v.Volume * v.Level; }
-                // From the clip's start the clip's own attack is kept exactly; from inside it, a ramp in.
-                v.Gain = v.Position <= 0 ? v.Target : 0;
-                break;
-            }
+                {
+                    if (v.Clip is null) break;
+                    long start = c.Frame > now ? c.Frame : -1;
+                    // What is sounding fades out while the new run begins on its own sample, or, asked so,
+                    // fades out to end just before it.
+                    if (Audible(v)) StartTail(in v, start < 0 ? now : c.FadeBefore ? Math.Max(now, start - FadeBeforeFrames) : start);
+                    if (c.Value >= 0) v.Position = c.Value * v.Clip.Rate;
+                    v.Playing = true;
+                    v.StartFrame = start;
+                    v.Generation = c.Generation;
+                    if (c.Level >= 0) { v.Level = c.Level; v.Target = v.Volume * v.Level; }
+                    // From the clip's start the clip's own attack is kept exactly; from inside it, a ramp in.
+                    v.Gain = v.Position <= 0 ? v.Target : 0;
+                    break;
+                }
             case Op.Pause:
                 if (Audible(v)) StartTail(in v, now);
                 v.Playing = false; v.StartFrame = -1;

@@ -25,7 +25,13 @@ public readonly record struct SongChord(int Root, int[] Intervals)
         if (string.IsNullOrEmpty(name)) throw new FormatException("empty chord name");
         int root = char.ToUpperInvariant(name[0]) switch
         {
-            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11,
+            'C' => 0,
+            'D' => 2,
+            'E' => 4,
+            'F' => 5,
+            'G' => 7,
+            'A' => 9,
+            'B' => 11,
             _ => throw new FormatException($"bad chord root in '{name}'"),
         };
         int i = 1;
