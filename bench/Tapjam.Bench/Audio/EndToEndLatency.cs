@@ -102,6 +102,8 @@ public static class EndToEndLatency
         var args = new List<string> { "--data-dir", Path.Combine(dir, "data"), "--window", $"{Width}x{Height}", "--scene", "2",
                                       "--quit-after", "3600" };
         if (c.Buffer is { } frames) args.AddRange(["--audio-buffer", frames.ToString(CultureInfo.InvariantCulture)]);
+        // Where SDL picks PipeWire, Tapjam plays through PipeWire's pulse server by itself: the native case asks for SDL's own output.
+        if (c.Server == "pipewire" && c.Driver == "pipewire") args.AddRange(["--audio-output", "sdl"]);
         var env = new Dictionary<string, string>(server.Environment) { ["SDL_VIDEO_DRIVER"] = "x11", ["SDL_AUDIO_DRIVER"] = c.Driver };
         var log = new StringBuilder();
         using var app = program is null
