@@ -82,8 +82,8 @@ measure() { # pid label build
 }
 
 echo "$mode, $secs s per case after $warm s"
-for spec in "${cases[@]}"; do
-  IFS='|' read -r name scene extra <<<"$spec"
+for entry in "${cases[@]}"; do
+  IFS='|' read -r name scene extra <<<"$entry"
   for k in "${!builds[@]}"; do
     build=${builds[$k]}
     export XDG_CACHE_HOME=$tmp/cache-$k

@@ -14,9 +14,9 @@ public class UndoTests
     static string Grid(params string[] rows) => "[" + string.Join(",", rows.Concat(Enumerable.Repeat(Empty, 8 - rows.Length))) + "]";
 
     /// <summary>Presses a key as `--key` does (its modifiers held around it) and lets it go.</summary>
-    static void Key(DrumHost d, string spec)
+    static void Key(DrumHost d, string keys)
     {
-        Assert.True(InputScript.TryParseKey(spec + "@0", out var key));
+        Assert.True(InputScript.TryParseKey(keys + "@0", out var key));
         var script = new InputScript([key! with { At = d.Engine.Time.Now }]);
         do
         {
