@@ -65,10 +65,10 @@ public static class AudioBackends
                 else deferredMic.Set(sdlMic);
             }
             if (sdl is null) return (null, error);
-            // Where SDL plays through PulseAudio, or through PipeWire where its pulse server runs too, the mixer
-            // writes to the server itself, on a steady cadence.
-            if (own && options.OwnPulseOutput && PulseTransport.Available
-                && (sdl.Driver == "pulseaudio" || (sdl.Driver == "pipewire" && PulseTransport.Reachable())))
+            // Where SDL plays through PulseAudio (PipeWire's pulse server included), the mixer writes to the server
+            // itself, on a steady cadence. Where SDL talks to PipeWire natively it keeps SDL's output, which a
+            // PipeWire graph serves with less delay than its pulse server does.
+            if (own && options.OwnPulseOutput && PulseTransport.Available && sdl.Driver == "pulseaudio")
             {
                 sdl.Dispose();
                 return (new PulseTransport(), "");

@@ -13,13 +13,6 @@ public sealed class PulseTransport(string? server = null) : IAudioTransport
 
     public string Driver => "pulseaudio";
 
-    /// <summary>True when a PulseAudio server (PipeWire's pulse server too) answers and opens a stream. Blocks up to a few seconds.</summary>
-    public static bool Reachable(string? server = null)
-    {
-        using var probe = PulsePlayback.Connect(0, 1024, 256, out _, server);
-        return probe is not null;
-    }
-
     public IPlaybackStream? Open(int rate, int bufferFrames, out string error) => PulseStream.Open(server, rate, bufferFrames, out error);
 
     public bool Reconnect(out string error)

@@ -355,23 +355,23 @@ public sealed class SoundServerTests : IDisposable
     [PipeWireTheory]
     [InlineData("pulseaudio", "own", false)]
     [InlineData("pipewire", "own", false)]
-    [InlineData("pipewire", "sdl", false)]
+    [InlineData("pulseaudio", "sdl", false)]
     [InlineData("pulseaudio", "own", true)]
     [InlineData("pipewire", "own", true)]
-    [InlineData("pipewire", "sdl", true)]
+    [InlineData("pulseaudio", "sdl", true)]
     public void On_pipewire_the_loop_is_heard_without_a_dropout(string driver, string output, bool busy)
     {
         using var server = PipeWireServer.Start();
         using var cores = busy ? new BusyCores() : null;
-        // A fresh data folder, as a first start: the buffer the output finds by itself on this server. SDL's
-        // PulseAudio driver and its PipeWire one both lead to Tapjam's own stream on PipeWire's pulse server;
-        // "sdl" plays through SDL's own PipeWire driver.
+        // A fresh data folder, as a first start: the buffer the output finds by itself on this server. Through
+        // SDL's PulseAudio driver Tapjam writes to PipeWire's pulse server itself ("own") or lets SDL pull the
+        // audio ("sdl"); SDL's PipeWire driver is SDL's output whatever is asked.
         var log = PlayTheLoop(server, $"pw-{driver}-{output}-{(busy ? "busy" : "idle")}", play: 3, seconds: 10, out var dropouts,
                               out double startDelay, driver, ["--audio-output", output]);
         Assert.True(startDelay is > -0.3 and < 1.0, $"the loop began {startDelay:F2} s after Play\n{log}");
         Assert.True(dropouts.Count == 0,
                     $"{dropouts.Count} dropouts in 10 s: {string.Join(", ", dropouts.Take(12).Select(d => $"{d.at:F3} s ({d.ms:F1} ms)"))}\n{log}");
         // SDL's PipeWire driver asks the graph for the buffer's latency at the graph's rate.
-        if (output == "sdl") Assert.Contains("(driver pipewire), 48000 Hz", log);
+        if (driver == "pipewire") Assert.Contains("(driver pipewire), 48000 Hz", log);
     }
 }
