@@ -52,16 +52,19 @@ public sealed class BufferPolicy
 
     int _ceiling = int.MaxValue;
 
-    /// <summary>A dropout the listener heard at <paramref name="now"/>: the larger size to ask for, or 0 to stay.</summary>
-    public int OnDropout(double now)
+    /// <summary>A dropout the listener heard at <paramref name="now"/>: the larger size to ask for, or 0 to stay.
+    /// A device that already holds <paramref name="holding"/> frames (more than was asked) is asked for more than that.</summary>
+    public int OnDropout(double now, int holding = 0)
     {
         _lastDropoutAt = now;
         if (Pinned || now - _changedAt < SettleSeconds || Current >= _ceiling) return 0;
         int i = Array.IndexOf(Steps, Current);
         var times = _failed.TryGetValue(Current, out var f) ? f.Times + 1 : 1;
         _failed[Current] = (now, times);
-        if (i < 0 || i == Steps.Length - 1) return 0;
-        return Steps[i + 1];
+        if (i < 0) return 0;
+        int next = i + 1;
+        while (next < Steps.Length && Steps[next] <= holding) next++;
+        return next < Steps.Length ? Steps[next] : 0;
     }
 
     /// <summary>Called as time goes on: the smaller size to try after a steady stretch, or 0 to stay.</summary>

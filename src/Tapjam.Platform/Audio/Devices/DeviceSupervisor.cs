@@ -155,7 +155,7 @@ public sealed class DeviceSupervisor : IDeviceOutput
         if (dropouts > _seenDropouts)
         {
             _seenDropouts = dropouts;
-            int larger = _policy.OnDropout(Seconds(now));
+            int larger = _policy.OnDropout(Seconds(now), stream.BufferFrames);
             if (larger > 0)
             {
                 _log.Write($"Audio: a dropout was heard on the {stream.BufferFrames}-frame buffer ({_policy.Current} asked); asking for {larger} frames");
@@ -211,6 +211,9 @@ public sealed class DeviceSupervisor : IDeviceOutput
                    (stream.Priority.Length > 0 ? $"; audio thread at {stream.Priority}" : ""));
     }
 
+    /// <summary>Larger sizes asked for in a row that the device did not grow for.</summary>
+    int _growthMissed;
+
     void Resize(int frames)
     {
         int before = _policy.Current;
@@ -220,31 +223,41 @@ public sealed class DeviceSupervisor : IDeviceOutput
             _pendingStore = frames;
             return;
         }
-        if (frames > before && frames <= _current.BufferFrames)
-        {
-            // The device already holds that much (it gave more than was asked): opening it again would give the
-            // same buffer, after a gap.
-            _log.Write($"Audio: the device already holds {_current.BufferFrames} frames; it plays on");
-            _policy.Changed(frames, Seconds(_now()));
-            _pendingStore = frames;
-            return;
-        }
+        int grantedBefore = _current.BufferFrames;
+        // The old stream is closed before the new one opens: a library that shares one device among its streams
+        // (SDL) would hand the new one the device as it is, buffer and all. The clock runs on silently meanwhile.
+        SwitchTo(NewSilent(), silent: true);
         var next = _transport!.Open(SampleRate, frames, out var error);
         if (next is null)
         {
             _log.Write($"Audio: a {frames}-frame buffer could not be opened ({error}); staying on {before}");
             _policy.Changed(before, Seconds(_now()));
+            next = _transport.Open(SampleRate, before, out error);
+            if (next is null)
+            {
+                _log.Write($"Audio: the output device could not be opened again ({error}); continuing on a silent output");
+                _retryDelay = FirstRetrySeconds;
+                ScheduleRetry();
+                return;
+            }
+            SwitchTo(next);
             return;
         }
-        int grantedBefore = _current.BufferFrames;
         _policy.Changed(frames, Seconds(_now()));
         SwitchTo(next);
         _pendingStore = frames;
         if (frames > before && next.BufferFrames <= grantedBefore)
         {
-            _policy.Ceiling(frames);
-            _log.Write($"Audio: the device kept its {next.BufferFrames}-frame buffer when {frames} frames were asked for; the size grows no further");
+            // A device may give a fixed share of what is asked, less than it held, only from some size on (SDL's
+            // PulseAudio driver on PipeWire gives three quarters, and at least 768 frames): one more step is
+            // tried before the device is taken to keep its own buffer.
+            if (++_growthMissed >= 2)
+            {
+                _policy.Ceiling(frames);
+                _log.Write($"Audio: the device kept its {next.BufferFrames}-frame buffer when {frames} frames were asked for; the size grows no further");
+            }
         }
+        else if (next.BufferFrames > grantedBefore) _growthMissed = 0;
     }
 
     /// <summary>A lost or stalled stream: the clock goes on silently while the server is found afresh.</summary>
