@@ -191,6 +191,8 @@ public sealed class PianoRecordTests : IDisposable
     {
         var mount = ScratchMount.At(Exports, 64);
         _mounts.Add(mount);
+        // The song must be playing when the recording starts, or all that fits before the disk is full is silence.
+        WaitForSong();
         _host.Tap("ButtonRecordSource"); // with the song: the file grows from the first frame
         _host.Tap("ButtonPianoRecord");
         Assert.Matches(@"^Saved tapjam-piano-\d{8}-\d{6}\.wav in exports, cut at 0:00: the disk is full$", WaitForOutcome());
