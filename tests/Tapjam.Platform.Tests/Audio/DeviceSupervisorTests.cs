@@ -109,6 +109,17 @@ public sealed class DeviceSupervisorTests : IDisposable
         }
     }
 
+    /// <summary>Plays on, hearing a dropout every few seconds, <paramref name="times"/> times.</summary>
+    void HearDropouts(DeviceSupervisor o, int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            Play(o, 3);
+            _transport.Opened[^1].Dropouts++;
+            Play(o, 0.1);
+        }
+    }
+
     int Lines(string start) => _log.Lines.Count(l => l.StartsWith(start, StringComparison.Ordinal));
 
     [Fact]
@@ -268,12 +279,7 @@ public sealed class DeviceSupervisorTests : IDisposable
         _transport.Grants = asked => Math.Max(768, asked * 3 / 4);
         var o = Output();
         o.Start(_ => { });
-        for (int i = 1; i <= 2; i++)
-        {
-            Play(o, 3);
-            _transport.Opened[^1].Dropouts++;
-            Play(o, 0.1);
-        }
+        HearDropouts(o, 2);
         Assert.Equal([128, 1024, 2048], _transport.Asked);  // 256 and 512 it held already; 1024 gave 768 again
         Assert.Equal(1536, _transport.Opened[^1].BufferFrames);
         Assert.Equal(0, Lines("Audio: the device kept its"));
@@ -285,12 +291,7 @@ public sealed class DeviceSupervisorTests : IDisposable
         _transport.Refused.Add(512);
         var o = Output();
         o.Start(_ => { });
-        for (int i = 1; i <= 2; i++)
-        {
-            Play(o, 3);
-            _transport.Opened[^1].Dropouts++;
-            Play(o, 0.1);
-        }
+        HearDropouts(o, 2);
         Assert.False(_transport.OpenedBesideAnother);
         Assert.Equal([128, 256, 512, 256], _transport.Asked);
         Assert.Equal(1, Lines("Audio: a 512-frame buffer could not be opened (Invalid argument); staying on 256"));

@@ -233,14 +233,8 @@ public sealed class DeviceSupervisor : IDeviceOutput
             _log.Write($"Audio: a {frames}-frame buffer could not be opened ({error}); staying on {before}");
             _policy.Changed(before, Seconds(_now()));
             next = _transport.Open(SampleRate, before, out error);
-            if (next is null)
-            {
-                _log.Write($"Audio: the output device could not be opened again ({error}); continuing on a silent output");
-                _retryDelay = FirstRetrySeconds;
-                ScheduleRetry();
-                return;
-            }
-            SwitchTo(next);
+            if (next is null) StayOnSilent($"Audio: the output device could not be opened again ({error}); continuing on a silent output");
+            else SwitchTo(next);
             return;
         }
         _policy.Changed(frames, Seconds(_now()));
@@ -275,13 +269,19 @@ public sealed class DeviceSupervisor : IDeviceOutput
         else if (FailReopen) error = "the device cannot be reopened";
         if (next is null)
         {
-            _log.Write($"Audio: the output device {why} and none can be opened ({error}); continuing on a silent output");
-            _retryDelay = FirstRetrySeconds;
-            ScheduleRetry();
+            StayOnSilent($"Audio: the output device {why} and none can be opened ({error}); continuing on a silent output");
             return;
         }
         SwitchTo(next);
         _log.Write($"Audio: the output device {why}; now playing on \"{next.DeviceName}\" at {SampleRate} Hz");
+    }
+
+    /// <summary>No device could be opened: the silent output plays on, and one is looked for again soon.</summary>
+    void StayOnSilent(string line)
+    {
+        _log.Write(line);
+        _retryDelay = FirstRetrySeconds;
+        ScheduleRetry();
     }
 
     /// <summary>On the silent output: looks for a device again.</summary>
