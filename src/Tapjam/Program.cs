@@ -103,7 +103,7 @@ public static class Program
                 PinBuffer = options.AudioBuffer is not null,
                 Output = options.AudioOutput,
             };
-            var engine = new Engine(new EngineOptions
+            var engine = EngineBuilder.Build(new EngineOptions
             {
                 Scenes = AppScenes.All,
                 Paths = paths,

@@ -92,7 +92,7 @@ public static class PulseTapLatency
     {
         var data = Path.Combine(dir, $"data-{adaptive}-{busy}-{own}");
         Directory.CreateDirectory(data);
-        using var engine = new Engine(new EngineOptions
+        using var engine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = [new Empty()],
             Paths = DataPaths.Resolve(data),

@@ -46,7 +46,7 @@ public static class TapLatency
     {
         var dir = Path.Combine(Path.GetTempPath(), "tapjam-latency-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        using var engine = new Engine(new EngineOptions
+        using var engine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = [new Empty()],
             Paths = DataPaths.Resolve(dir),

@@ -97,7 +97,7 @@ public static unsafe class HostTapLatency
         string device = "";
         using (host)
         {
-            var engine = new Engine(new EngineOptions
+            var engine = EngineBuilder.Build(new EngineOptions
             {
                 Scenes = [new DrumWithProbe()],
                 Paths = DataPaths.Resolve(dir),

@@ -3,6 +3,7 @@ using System.Globalization;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Pulse;
 using Tapjam.Platform.Sdl;
+using Tapjam.Platform.Storage;
 
 namespace Tapjam.Platform.Hosting;
 

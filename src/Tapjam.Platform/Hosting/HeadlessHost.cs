@@ -26,7 +26,7 @@ public sealed class HeadlessHost : IDisposable
         _ownsDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tapjam-test-" + Guid.NewGuid().ToString("N"));
         Microphone = microphone ?? new FakeMicrophone();
-        Engine = new Engine(new EngineOptions
+        Engine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = scenes,
             Paths = DataPaths.Resolve(DataDir),

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tapjam.Platform.Input;
+using Tapjam.Platform.UI;
 
 namespace Tapjam.Platform.Hosting;
 

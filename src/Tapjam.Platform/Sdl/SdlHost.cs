@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using SDL;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
 using static SDL.SDL3;
 

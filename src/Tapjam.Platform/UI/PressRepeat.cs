@@ -1,3 +1,5 @@
+using Tapjam.Platform.Input;
+
 namespace Tapjam.Platform.UI;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Tapjam.Platform.Input;
+using Tapjam.Platform.Rendering;
+
 namespace Tapjam.Platform.UI;
 
 /// <summary>An editable one-line text. A tap focuses it; while focused it consumes the keys typed into it.

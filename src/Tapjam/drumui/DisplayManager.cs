@@ -1,7 +1,8 @@
 using System.Globalization;
 using Tapjam.Pads;
-using Tapjam.Platform;
+using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
+using Tapjam.Platform;
 using Tapjam.Sequencer;
 
 namespace Tapjam.DrumUi;

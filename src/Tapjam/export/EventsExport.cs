@@ -1,7 +1,8 @@
 using System.Globalization;
 using Tapjam.DrumUi;
-using Tapjam.Platform;
+using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
+using Tapjam.Platform;
 
 namespace Tapjam.Export;
 

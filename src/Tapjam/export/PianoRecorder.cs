@@ -1,7 +1,9 @@
 using System.Globalization;
 using Tapjam.Piano;
-using Tapjam.Platform;
+using Tapjam.Platform.Audio;
+using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
+using Tapjam.Platform;
 using Tapjam.Songs;
 
 namespace Tapjam.Export;

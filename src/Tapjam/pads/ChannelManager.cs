@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tapjam.Platform.Storage;
 using Tapjam.Platform;
 using Tapjam.State;
 

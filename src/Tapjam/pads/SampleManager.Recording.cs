@@ -1,8 +1,9 @@
 using System.Globalization;
 using Tapjam.DrumUi;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
+using Tapjam.Platform;
 
 namespace Tapjam.Pads;
 

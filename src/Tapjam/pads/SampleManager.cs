@@ -1,7 +1,8 @@
 using System.Globalization;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
+using Tapjam.Platform;
 using Tapjam.State;
 
 namespace Tapjam.Pads;

@@ -1,8 +1,9 @@
 using Tapjam.Pads;
-using Tapjam.Platform;
+using Tapjam.Platform.Audio;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
+using Tapjam.Platform;
 using Tapjam.Sequencer;
 using Tapjam.Songs;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Gui;
+using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
+using Tapjam.Platform;
 
 namespace Tapjam.Piano;
 

@@ -1,6 +1,7 @@
 using Tapjam.DrumUi;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Storage;
+using Tapjam.Platform;
 using Tapjam.State;
 
 namespace Tapjam.Sequencer;

@@ -1,8 +1,9 @@
 using Tapjam.Assets;
 using Tapjam.DrumUi;
 using Tapjam.Pads;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Storage;
+using Tapjam.Platform;
 
 namespace Tapjam.Sequencer;
 

@@ -1,4 +1,5 @@
 using Tapjam.DrumUi;
+using Tapjam.Platform.Storage;
 using Tapjam.Platform;
 
 namespace Tapjam.Sequencer;

@@ -1,5 +1,7 @@
 using Tapjam.DrumUi;
 using Tapjam.Pads;
+using Tapjam.Platform.Audio;
+using Tapjam.Platform.Storage;
 using Tapjam.Platform;
 using Tapjam.State;
 

@@ -1,7 +1,9 @@
 using Tapjam.DrumUi;
 using Tapjam.Pads;
-using Tapjam.Platform;
+using Tapjam.Platform.Storage;
+using Tapjam.Platform.UI;
 using Tapjam.Platform.World;
+using Tapjam.Platform;
 using Tapjam.State;
 
 namespace Tapjam.Sequencer;

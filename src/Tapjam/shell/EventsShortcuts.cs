@@ -1,5 +1,6 @@
-using Tapjam.Platform;
 using Tapjam.Platform.Input;
+using Tapjam.Platform.UI;
+using Tapjam.Platform;
 
 namespace Tapjam.Shell;
 

@@ -1,8 +1,9 @@
 using Tapjam.Assets;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
+using Tapjam.Platform;
 using Tapjam.Scenes;
 
 namespace Tapjam.Shell;
@@ -20,7 +21,7 @@ internal static class TapNames
         var songsFolder = BuiltInSongs.CacheFolder;
         BuiltInSongs.CacheFolder = Path.Combine(scratch, "cache", "songs");
         using var log = new DebugLog(null, toStderr: false);
-        var engine = new Engine(new EngineOptions
+        var engine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = AppScenes.All,
             Paths = DataPaths.Resolve(scratch),

@@ -1,5 +1,6 @@
-using Tapjam.Platform;
+using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
+using Tapjam.Platform;
 
 namespace Tapjam.Songs;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Tapjam.Platform;
+using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
+using Tapjam.Platform.UI;
+using Tapjam.Platform;
 
 namespace Tapjam.Visual;
 

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Tapjam.Platform;
+using Tapjam.Platform.Audio;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.World;
+using Tapjam.Platform;
 
 namespace Tapjam.Visual;
 

@@ -3,7 +3,9 @@ using System.Text.RegularExpressions;
 using NAudio.Midi;
 using Tapjam.Export;
 using Tapjam.Piano;
+using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Storage;
 using Tapjam.Tests.Faults.Support;
 using Tapjam.Tests.Support;
 

@@ -1,9 +1,10 @@
 using SDL;
 using Tapjam.Assets;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
+using Tapjam.Platform;
 using Tapjam.Scenes;
 using static SDL.SDL3;
 
@@ -57,7 +58,7 @@ public sealed unsafe class InputTimingTests
                    ?? throw new InvalidOperationException(log.LastLine);
         using (host)
         {
-            var engine = new Engine(new EngineOptions
+            var engine = EngineBuilder.Build(new EngineOptions
             {
                 Scenes = AppScenes.All,
                 Paths = DataPaths.Resolve(dir),

@@ -1,9 +1,10 @@
 using SDL;
 using Tapjam.Assets;
 using Tapjam.Piano;
-using Tapjam.Platform;
+using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
+using Tapjam.Platform;
 using Tapjam.Scenes;
 using Tapjam.Tests.Support;
 using static SDL.SDL3;
@@ -22,7 +23,7 @@ public sealed unsafe class PianoSdlKeysTests : IDisposable
     public PianoSdlKeysTests()
     {
         _host = SdlHost.Open(new SdlHostOptions { VideoDriver = "offscreen" }, _log) ?? throw new InvalidOperationException(_log.LastLine);
-        _engine = new Engine(new EngineOptions
+        _engine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = AppScenes.All,
             Paths = DataPaths.Resolve(_dir),

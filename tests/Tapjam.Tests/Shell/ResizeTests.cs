@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tapjam.Piano;
-using Tapjam.Platform;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Rendering;
+using Tapjam.Platform.UI;
+using Tapjam.Platform;
 using Tapjam.Tests.Piano;
 using Tapjam.Tests.Support;
 

@@ -1,6 +1,7 @@
-using Tapjam.Platform;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Input;
+using Tapjam.Platform.UI;
+using Tapjam.Platform;
 using Tapjam.Shell;
 using Tapjam.Tests.Support;
 

@@ -1,7 +1,9 @@
 using Tapjam.Assets;
-using Tapjam.Platform;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Input;
+using Tapjam.Platform.Rendering;
+using Tapjam.Platform.UI;
+using Tapjam.Platform;
 using Tapjam.Songs;
 using Tapjam.Tests.Support;
 

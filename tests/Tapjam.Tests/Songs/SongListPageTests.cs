@@ -1,9 +1,10 @@
 using System.Numerics;
-using Tapjam.Platform;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
+using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
+using Tapjam.Platform;
 using Tapjam.Scenes;
 using Tapjam.Songs;
 using Tapjam.Tests.Support;

@@ -1,7 +1,9 @@
-using Tapjam.Tests.Support;
-using Tapjam.Platform.World;
-using Tapjam.Visual;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Rendering;
+using Tapjam.Platform.UI;
+using Tapjam.Platform.World;
+using Tapjam.Tests.Support;
+using Tapjam.Visual;
 
 namespace Tapjam.Tests.Visual;
 

@@ -2,7 +2,7 @@ using Tapjam.Platform.Audio;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.Storage;
 
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Hosting;
 
 /// <summary>What a host hands the engine: the scenes, the folders, the screen, the devices.</summary>
 public sealed class EngineOptions

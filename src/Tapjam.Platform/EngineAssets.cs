@@ -1,0 +1,10 @@
+namespace Tapjam.Platform;
+
+public static class EngineAssets
+{
+    extension(Engine engine)
+    {
+        /// <summary>The built-in clips and pictures, by path name.</summary>
+        public AssetLibrary Assets => engine.Parts.Get<AssetLibrary>();
+    }
+}
