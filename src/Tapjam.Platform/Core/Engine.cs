@@ -37,13 +37,13 @@ public sealed class Engine : IDisposable
     public SceneManager Scenes { get; }
 
     /// <summary>The parts the host built this engine with, by type.</summary>
-    public EngineParts Parts { get; } = new();
+    internal EngineParts Parts { get; } = new();
 
     /// <summary>Runs <paramref name="hook"/> at <paramref name="phase"/> of every frame, after the hooks added before it.</summary>
-    public void AddHook(FramePhase phase, Action hook) => _phases[(int)phase].Add(hook);
+    internal void AddHook(FramePhase phase, Action hook) => _phases[(int)phase].Add(hook);
 
     /// <summary>Runs <paramref name="dispose"/> when the engine is disposed, after the scenes were unloaded (last added, first run).</summary>
-    public void AddDisposal(Action dispose) => _disposals.Add(dispose);
+    internal void AddDisposal(Action dispose) => _disposals.Add(dispose);
 
     public const string AppName = "Tapjam";
 

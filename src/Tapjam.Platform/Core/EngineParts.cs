@@ -4,7 +4,7 @@ namespace Tapjam.Platform;
 /// The optional parts an engine was built with (input, storage, audio, the UI systems ...), one of each type,
 /// registered by whoever builds the engine and found by type: the core knows none of them.
 /// </summary>
-public sealed class EngineParts
+internal sealed class EngineParts
 {
     object?[] _parts = new object?[16];
 

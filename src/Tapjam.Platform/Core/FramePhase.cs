@@ -1,7 +1,7 @@
 namespace Tapjam.Platform;
 
 /// <summary>The points of a frame where the engine's parts do their share, in the order they come.</summary>
-public enum FramePhase
+internal enum FramePhase
 {
     /// <summary>First in every frame, after game time advanced: input begins its frame, audio's main-thread work.</summary>
     Start,

@@ -1,7 +1,7 @@
 namespace Tapjam.Platform.Rendering;
 
 /// <summary>The renderer frames are drawn with, and what is drawn under the retained UI (3-D views), in list order.</summary>
-public sealed class RenderingSystem(IRenderer renderer)
+internal sealed class RenderingSystem(IRenderer renderer)
 {
     public IRenderer Renderer { get; set; } = renderer;
 

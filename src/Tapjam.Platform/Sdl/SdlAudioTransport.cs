@@ -4,7 +4,7 @@ using static SDL.SDL3;
 namespace Tapjam.Platform.Sdl;
 
 /// <summary>SDL's audio as a transport: the default playback device through whichever driver SDL picked.</summary>
-public sealed class SdlAudioTransport : IAudioTransport
+internal sealed class SdlAudioTransport : IAudioTransport
 {
     bool _held;
 

@@ -13,7 +13,7 @@ namespace Tapjam.Platform.Sdl;
 /// whoever builds the microphone), which keeps up where SDL's reader falls behind. A device that SDL reports removed, a stream that fails, one
 /// that a restart of SDL audio took away, or a sound server that went away, reads as lost.
 /// </summary>
-public sealed unsafe class SdlMicrophone : IMicrophoneDevice
+internal sealed unsafe class SdlMicrophone : IMicrophoneDevice
 {
     readonly bool _ownsSubsystem;
     readonly Func<int, (ICaptureReader? Reader, string Error)>? _serverCapture;

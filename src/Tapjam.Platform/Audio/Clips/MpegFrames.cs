@@ -5,7 +5,7 @@ namespace Tapjam.Platform.Audio;
 /// Xing header promises more is as long as what it holds. Reads only headers; a file with no frame near its
 /// start is not an MP3 file, whatever it is called.
 /// </summary>
-public static class MpegFrames
+internal static class MpegFrames
 {
     /// <summary>How far past the tags the first frame may start.</summary>
     public const int MaxLeadingBytes = 64 * 1024;

@@ -7,7 +7,7 @@ namespace Tapjam.Platform.Audio;
 /// and drops them, so the audio clock, scheduled starts and end reports work as with a sound card.
 /// It is also the stream a device output keeps time on while it has no device.
 /// </summary>
-public sealed class SilentOutput : IAudioOutput, IPlaybackStream
+internal sealed class SilentOutput : IAudioOutput, IPlaybackStream
 {
     readonly float[] _buffer;
     Thread? _thread;

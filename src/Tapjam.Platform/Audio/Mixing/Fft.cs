@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 namespace Tapjam.Platform.Audio;
 
 /// <summary>Spectrum helpers: the window and magnitudes of any power-of-two length.</summary>
-public static class Fft
+internal static class Fft
 {
     [ThreadStatic] static RealFft? _cached;
 

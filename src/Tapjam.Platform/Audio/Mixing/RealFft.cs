@@ -12,7 +12,7 @@ namespace Tapjam.Platform.Audio;
 /// libraries we measured either allocate per call or run several times slower for this one job
 /// (see the spectrum benchmark).
 /// </summary>
-public sealed class RealFft
+internal sealed class RealFft
 {
     readonly int _n, _h;
     readonly int[] _bitrev;
