@@ -1,3 +1,5 @@
+using Tapjam.Platform.Core;
+
 namespace Tapjam.Platform.Audio;
 
 /// <summary>The audio half of the platform: mixer, audio clock, output device, microphone, spectrum.</summary>

@@ -1,3 +1,4 @@
+using Tapjam.Platform.Core;
 using Tapjam.Platform.Input;
 
 namespace Tapjam.Platform.Audio;

@@ -1,4 +1,4 @@
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Core;
 
 /// <summary>
 /// The engine every Tapjam scene runs inside. Frame order: poll input -> frame steps ->

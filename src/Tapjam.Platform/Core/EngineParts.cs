@@ -1,4 +1,4 @@
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Core;
 
 /// <summary>
 /// The optional parts an engine was built with (input, storage, audio, the UI systems ...), one of each type,

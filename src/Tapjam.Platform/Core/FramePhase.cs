@@ -1,4 +1,4 @@
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Core;
 
 /// <summary>The points of a frame where the engine's parts do their share, in the order they come.</summary>
 internal enum FramePhase

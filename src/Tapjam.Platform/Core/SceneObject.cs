@@ -1,4 +1,4 @@
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Core;
 
 /// <summary>A node of the scene tree: name, parent, ordered children, own active flag, components.</summary>
 public sealed class SceneObject

@@ -1,4 +1,4 @@
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Core;
 
 /// <summary>
 /// A small number per type, handed out the first time a type is asked for and then read from a static field:

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Core;
 using Tapjam.Platform.Pulse;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;

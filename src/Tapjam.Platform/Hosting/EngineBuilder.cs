@@ -1,4 +1,5 @@
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Core;
 using Tapjam.Platform.Gui;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;

@@ -1,4 +1,5 @@
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Core;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.Storage;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Core;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.Storage;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tapjam.Platform.Core;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.UI;
 

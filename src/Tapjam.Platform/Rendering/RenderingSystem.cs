@@ -1,3 +1,5 @@
+using Tapjam.Platform.Core;
+
 namespace Tapjam.Platform.Rendering;
 
 /// <summary>The renderer frames are drawn with, and what is drawn under the retained UI (3-D views), in list order.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
-using SkiaSharp;
 using SkiaSharp.HarfBuzz;
+using SkiaSharp;
+using Tapjam.Platform.Core;
 
 namespace Tapjam.Platform.Rendering;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using SDL;
+using Tapjam.Platform.Core;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;

@@ -1,3 +1,5 @@
+using Tapjam.Platform.Core;
+
 namespace Tapjam.Platform.UI;
 
 /// <summary>Binds pointer events of its object to actions set by the scene data.</summary>

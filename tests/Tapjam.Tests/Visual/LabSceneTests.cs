@@ -200,7 +200,7 @@ public class LabSceneTests
     }
 
     /// <summary>Each named part lies inside its plate, and no two of them overlap.</summary>
-    static void Apart(Platform.Scene scene, string plateName, params string[] names)
+    static void Apart(Platform.Core.Scene scene, string plateName, params string[] names)
     {
         var plate = scene.Find(plateName)!;
         var rects = names.Select(n => (n, r: plate.FindDescendant(n)!.Rect.ScreenRect)).ToArray();

@@ -1,3 +1,5 @@
+using Tapjam.Platform.Core;
+
 namespace Tapjam.Platform.Audio;
 
 /// <summary>A "file://" URL load: decoded on a worker, completed on the main thread (next frame at the earliest).</summary>

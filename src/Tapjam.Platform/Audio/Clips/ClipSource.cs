@@ -1,3 +1,5 @@
+using Tapjam.Platform.Core;
+
 namespace Tapjam.Platform.Audio;
 
 /// <summary>The streamed half of a clip: its file, and the ring that exists while voices hold it.</summary>

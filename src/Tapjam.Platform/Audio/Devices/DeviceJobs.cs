@@ -1,3 +1,5 @@
+using Tapjam.Platform.Core;
+
 namespace Tapjam.Platform.Audio;
 
 /// <summary>Device work that can take long (opening a stream, connecting to a server) runs here, never on the main thread.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tapjam.Platform.Core;
 
 namespace Tapjam.Platform.Audio;
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Core;
 
 /// <summary>
 /// Tells whether a path names an ordinary file (symbolic links followed) before anything opens it: opening a

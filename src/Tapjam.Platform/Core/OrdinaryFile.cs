@@ -1,8 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
-using Tapjam.Platform.Audio;
 
-namespace Tapjam.Platform.Storage;
+namespace Tapjam.Platform.Core;
 
 /// <summary>How a read of a small file turned out.</summary>
 internal enum FileRead
