@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Reflection;
 using Tapjam.Assets;
 using Tapjam.Export;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;

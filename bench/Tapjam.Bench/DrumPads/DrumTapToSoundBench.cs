@@ -9,7 +9,6 @@ using Tapjam.Platform.Input;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
-using Tapjam.Platform;
 using Tapjam.Scenes;
 
 namespace Tapjam.Bench.DrumPads;

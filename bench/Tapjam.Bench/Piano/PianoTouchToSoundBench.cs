@@ -8,7 +8,6 @@ using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
-using Tapjam.Platform;
 using Tapjam.Scenes;
 
 namespace Tapjam.Bench.Piano;

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Tapjam.Assets;
-using Tapjam.Platform;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;

@@ -1,3 +1,5 @@
+using Tapjam.Platform.Audio.Devices;
+using Tapjam.Platform.Audio.Mixing;
 using Tapjam.Platform.Core;
 
 namespace Tapjam.Platform.Audio;

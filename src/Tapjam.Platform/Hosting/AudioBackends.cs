@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tapjam.Platform.Audio.Devices;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Core;
 using Tapjam.Platform.Pulse;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tapjam.Platform.Audio.Devices;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Core;
 using Tapjam.Platform.Input;

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Tapjam.Platform.Audio;
+using Tapjam.Platform.Audio.Devices;
 
 namespace Tapjam.Platform.Pulse;
 

@@ -1,4 +1,4 @@
-using Tapjam.Platform.Audio;
+using Tapjam.Platform.Audio.Devices;
 
 namespace Tapjam.Platform.Pulse;
 

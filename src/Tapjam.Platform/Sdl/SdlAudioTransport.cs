@@ -1,4 +1,4 @@
-using Tapjam.Platform.Audio;
+using Tapjam.Platform.Audio.Devices;
 using Tapjam.Platform.Core;
 using static SDL.SDL3;
 

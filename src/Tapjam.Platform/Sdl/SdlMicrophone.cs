@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using SDL;
-using Tapjam.Platform.Audio;
+using Tapjam.Platform.Audio.Devices;
 using static SDL.SDL3;
 
 namespace Tapjam.Platform.Sdl;

@@ -2,7 +2,6 @@ using Tapjam.Pads;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
-using Tapjam.Platform;
 using Tapjam.Sequencer;
 
 namespace Tapjam.DrumUi;

@@ -2,7 +2,6 @@ using System.Globalization;
 using Tapjam.DrumUi;
 using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
-using Tapjam.Platform;
 
 namespace Tapjam.Export;
 

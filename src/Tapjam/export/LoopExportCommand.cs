@@ -3,7 +3,6 @@ using Tapjam.Assets;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Storage;
-using Tapjam.Platform;
 using Tapjam.Scenes;
 using Tapjam.Sequencer;
 using Tapjam.Shell;

@@ -1,5 +1,4 @@
 using Tapjam.Pads;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform;
 using Tapjam.Sequencer;
 

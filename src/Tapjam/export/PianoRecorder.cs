@@ -3,7 +3,6 @@ using Tapjam.Piano;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
-using Tapjam.Platform;
 using Tapjam.Songs;
 
 namespace Tapjam.Export;

@@ -3,7 +3,6 @@ using Tapjam.DrumUi;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
-using Tapjam.Platform;
 
 namespace Tapjam.Pads;
 

@@ -1,3 +1,4 @@
+// The name `SampleManager` and its `Instance` are fixed by the design; keep them.
 using System.Globalization;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Storage;

@@ -3,7 +3,6 @@ using Tapjam.Platform.Audio;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
-using Tapjam.Platform;
 using Tapjam.Sequencer;
 using Tapjam.Songs;
 

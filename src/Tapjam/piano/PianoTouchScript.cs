@@ -1,9 +1,7 @@
 using System.Numerics;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Gui;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
-using Tapjam.Platform;
 
 namespace Tapjam.Piano;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tapjam.Assets;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;

@@ -1,3 +1,4 @@
+// A single instance is a `...Manager` reached through its `Instance`, as the design names them; keep the names.
 using Tapjam.Assets;
 using Tapjam.DrumUi;
 using Tapjam.Pads;

@@ -1,6 +1,6 @@
+// A single instance is a `...Manager` reached through its `Instance`, as the design names them; keep the names.
 using Tapjam.DrumUi;
 using Tapjam.Platform.Storage;
-using Tapjam.Platform;
 
 namespace Tapjam.Sequencer;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.UI;
-using Tapjam.Platform;
 
 namespace Tapjam.Sequencer;
 

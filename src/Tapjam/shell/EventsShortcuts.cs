@@ -1,6 +1,5 @@
 using Tapjam.Platform.Input;
 using Tapjam.Platform.UI;
-using Tapjam.Platform;
 
 namespace Tapjam.Shell;
 

@@ -3,7 +3,6 @@ using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
-using Tapjam.Platform;
 using Tapjam.Scenes;
 
 namespace Tapjam.Shell;

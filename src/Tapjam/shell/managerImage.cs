@@ -1,7 +1,7 @@
+// The lower-case name `managerImage` is fixed by the design; keep it.
 using System.Numerics;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.UI;
-using Tapjam.Platform;
 
 namespace Tapjam.Shell;
 

@@ -1,6 +1,5 @@
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
-using Tapjam.Platform;
 
 namespace Tapjam.Songs;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
-using Tapjam.Platform;
 
 namespace Tapjam.Visual;
 

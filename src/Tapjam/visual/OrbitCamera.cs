@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tapjam.Platform.World;
-using Tapjam.Platform;
 
 namespace Tapjam.Visual;
 

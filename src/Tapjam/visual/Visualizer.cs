@@ -3,7 +3,6 @@ using System.Numerics;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.World;
-using Tapjam.Platform;
 
 namespace Tapjam.Visual;
 

@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 using NetArchTest.Rules;
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Platform.Tests.Architecture;
 

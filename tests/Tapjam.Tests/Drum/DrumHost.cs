@@ -1,6 +1,5 @@
 using Tapjam.DrumUi;
 using Tapjam.Pads;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Storage;
 using Tapjam.Platform;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.UI;
 using Tapjam.Sequencer;

@@ -1,10 +1,8 @@
 using SDL;
 using Tapjam.Assets;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
-using Tapjam.Platform;
 using Tapjam.Scenes;
 using static SDL.SDL3;
 

@@ -4,7 +4,6 @@ using Tapjam.Piano;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
-using Tapjam.Platform;
 using Tapjam.Scenes;
 using Tapjam.Tests.Support;
 using static SDL.SDL3;

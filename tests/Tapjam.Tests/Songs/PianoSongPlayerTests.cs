@@ -3,7 +3,6 @@ using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
-using Tapjam.Platform;
 using Tapjam.Songs;
 using Tapjam.Tests.Support;
 

@@ -4,7 +4,6 @@ using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
-using Tapjam.Platform;
 using Tapjam.Scenes;
 using Tapjam.Songs;
 using Tapjam.Tests.Support;

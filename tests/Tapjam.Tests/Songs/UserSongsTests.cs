@@ -2,7 +2,6 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
-using Tapjam.Platform;
 using Tapjam.Songs;
 using Tapjam.Tests.Support;
 

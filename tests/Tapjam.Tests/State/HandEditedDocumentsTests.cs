@@ -1,6 +1,5 @@
 using System.Text;
 using Tapjam.Platform.Storage;
-using Tapjam.Platform;
 using Tapjam.Tests.Drum;
 using Tapjam.Tests.Faults;
 

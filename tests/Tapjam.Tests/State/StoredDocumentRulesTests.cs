@@ -1,6 +1,5 @@
 using System.Text;
 using Tapjam.Piano;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;

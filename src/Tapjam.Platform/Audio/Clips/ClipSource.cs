@@ -1,6 +1,6 @@
 using Tapjam.Platform.Core;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>The streamed half of a clip: its file, and the ring that exists while voices hold it.</summary>
 public sealed partial class Clip

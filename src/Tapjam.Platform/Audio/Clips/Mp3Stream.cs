@@ -1,6 +1,6 @@
 using NLayer;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>
 /// An MP3 file decoded block by block through NLayer; its format and length come from our own walk over its

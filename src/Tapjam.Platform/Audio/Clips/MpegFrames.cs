@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>
 /// Counts the MPEG audio frames really in a file by walking their headers, so a truncated file or one whose

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>
 /// The length of an Ogg stream from the granule position of its last page, read by us rather than by the

@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>
 /// The device buffer that follows the machine both ways. It grows one step when a dropout is heard (a

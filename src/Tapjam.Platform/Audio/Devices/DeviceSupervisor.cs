@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Tapjam.Platform.Core;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>
 /// The mixer's output on a real sound device, whatever the transport: it keeps the audio clock running from

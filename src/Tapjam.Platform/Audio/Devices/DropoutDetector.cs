@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>
 /// Notices dropouts of a playback device from the times of its callbacks alone. The device asks for audio

@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>
 /// A way to a sound server or device (SDL's audio, or Tapjam's own PulseAudio stream): it opens playback

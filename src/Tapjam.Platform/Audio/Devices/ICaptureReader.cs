@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>A recording of the default source that its own thread keeps up with, read on the main thread.</summary>
 internal interface ICaptureReader

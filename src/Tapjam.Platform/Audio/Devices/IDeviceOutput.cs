@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>An output on a real sound device: its buffer follows the device, and it recovers a lost device.</summary>
 internal interface IDeviceOutput : IAudioOutput

@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>Renders only when a test asks: deterministic, no thread.</summary>
 internal sealed class ManualOutput(int sampleRate, int blockFrames = 256) : IAudioOutput

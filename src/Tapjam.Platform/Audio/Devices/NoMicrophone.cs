@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>No capture device at all.</summary>
 internal sealed class NoMicrophone : IMicrophoneDevice

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>
 /// A real-time output with no device behind it: a thread renders blocks at the pace of the wall clock

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Tapjam.Platform.Audio.Mixing;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>
 /// `--audio-out FILE.wav`: writes everything the mixer plays to a 32-bit float stereo WAV file. The audio

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Mixing;
 
 /// <summary>
 /// When the device asks for its blocks, against the wall clock: a sound started by a press can then be

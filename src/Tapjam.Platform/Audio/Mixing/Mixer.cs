@@ -1,6 +1,7 @@
+using Tapjam.Platform.Audio.Clips;
 using Tapjam.Platform.Core;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Mixing;
 
 /// <summary>
 /// Renders every voice into stereo float at the device rate, on the audio thread. The main thread talks

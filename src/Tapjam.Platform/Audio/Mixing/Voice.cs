@@ -1,6 +1,7 @@
+using Tapjam.Platform.Audio.Clips;
 using Tapjam.Platform.Core;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Mixing;
 
 /// <summary>
 /// Plays one clip. The main thread keeps its own view (so <see cref="IsPlaying"/> is true right after

@@ -3,11 +3,10 @@ using Tapjam.Piano;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
-using Tapjam.Platform;
 using Tapjam.Tests.Piano;
 using Tapjam.Tests.Support;
 
-namespace Tapjam.Tests.Shell;
+namespace Tapjam.Tests.AppShell;
 
 /// <summary>
 /// A live resize lays a screen out again by the same rules as a start at the new size: the screen
