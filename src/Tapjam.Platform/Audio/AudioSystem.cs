@@ -9,7 +9,7 @@ public sealed class AudioSystem : IDisposable
 {
     readonly Engine _engine;
 
-    public AudioSystem(Engine engine, IAudioOutput output, IMicrophoneDevice? microphone = null, IOutputTap? tap = null)
+    internal AudioSystem(Engine engine, IAudioOutput output, IMicrophoneDevice? microphone = null, IOutputTap? tap = null)
     {
         _engine = engine;
         Output = output;
@@ -28,7 +28,7 @@ public sealed class AudioSystem : IDisposable
     /// microphone alone instead of looking for one.</summary>
     public bool RecordingWanted { get; set; } = true;
 
-    public IAudioOutput Output { get; }
+    internal IAudioOutput Output { get; }
     public Mixer Mixer { get; }
     public Microphone Microphone { get; }
 
