@@ -3,7 +3,9 @@ using System.Text.RegularExpressions;
 using NAudio.Midi;
 using Tapjam.Export;
 using Tapjam.Piano;
+using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Storage;
 using Tapjam.Tests.Faults.Support;
 using Tapjam.Tests.Support;
 
@@ -66,7 +68,7 @@ public sealed class PianoRecordTests : IDisposable
     /// <summary>The song at start-up is made on a worker; it plays once it is ready.</summary>
     void WaitForSong()
     {
-        var music = _host.Scene!.Find("Music")!.Get<Platform.Audio.Voice>()!;
+        var music = _host.Scene!.Find("Music")!.Get<Platform.Audio.Mixing.Voice>()!;
         for (int frame = 0; !music.IsPlaying && frame < 600; frame++)
         {
             if (Tapjam.Songs.MusicPlayerPiano.instance?.actualSong?.songClip is { } clip)

@@ -1,12 +1,12 @@
 using NLayer;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>
 /// An MP3 file decoded block by block through NLayer; its format and length come from our own walk over its
 /// frames, and NLayer is only started on the first read, so a look at the file never runs the decoder.
 /// </summary>
-public sealed class Mp3Stream : IAudioStream
+internal sealed class Mp3Stream : IAudioStream
 {
     readonly Stream _file;
     MpegFile? _mp3;

@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>
 /// The device buffer that follows the machine both ways. It grows one step when a dropout is heard (a
@@ -6,7 +6,7 @@ namespace Tapjam.Platform.Audio;
 /// minute without one, down to the smallest size that held: a size that dropped out waits longer each
 /// time before it is tried again. A pinned size never changes. Plain object, main thread only; times in seconds.
 /// </summary>
-public sealed class BufferPolicy
+internal sealed class BufferPolicy
 {
     /// <summary>The sizes an unpinned buffer steps through.</summary>
     public static readonly int[] Steps = [128, 256, 512, 1024, 2048, 4096];

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Tapjam.Platform.Core;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>
 /// The mixer's output on a real sound device, whatever the transport: it keeps the audio clock running from
@@ -11,7 +12,7 @@ namespace Tapjam.Platform.Audio;
 /// buffer follows <see cref="BufferPolicy"/>. Every device call runs on a worker; the main thread only
 /// looks at the figures the stream keeps.
 /// </summary>
-public sealed class DeviceSupervisor : IDeviceOutput
+internal sealed class DeviceSupervisor : IDeviceOutput
 {
     /// <summary>The rate the mixer runs at unless a caller asks for another: what a PipeWire graph runs at.</summary>
     public const int DefaultRate = 48000;
