@@ -11,7 +11,8 @@
 # benchmarks instead), in Xvfb, pressed through the X server with xdotool, against a reference click from a
 # second client; on private PulseAudio and PipeWire servers (both SDL paths), default and pinned 128 and 256
 # frames (default 200 presses a case; BUSY=1 with a busy loop on every core; CASES="pipewire native" runs the
-# cases whose name holds it; KEEP=1 keeps each case's recording and data folder).
+# cases whose name holds it; KEEP=1 keeps each case's recording and data folder; PROGRAM=PREFIX/bin/tapjam measures
+# a program installed before, such as an earlier version's, beside this one).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 end_to_end=0
@@ -36,8 +37,8 @@ if ((end_to_end)); then
     apt-get install -y -qq xdotool >/dev/null 2>&1 || { apt-get update -qq && apt-get install -y -qq xdotool >/dev/null 2>&1; } \
       || { echo "run.sh: xdotool is missing and could not be installed (Debian: xdotool)" >&2; exit 1; }
   fi
-  program=""
-  if [[ ${BUILT:-0} != 1 ]]; then
+  program="${PROGRAM:-}"
+  if [[ -z $program && ${BUILT:-0} != 1 ]]; then
     packaging/install.sh "$tmp/prefix" >"$tmp/install.log" 2>&1 || { cat "$tmp/install.log" >&2; exit 1; }
     program="$tmp/prefix/bin/tapjam"
   fi
