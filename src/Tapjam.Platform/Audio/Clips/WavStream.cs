@@ -19,6 +19,7 @@ public sealed class WavStream : IAudioStream
     public int Channels => _layout.Format.Channels;
     public int Rate => _layout.Format.Rate;
     public long Frames => _layout.Frames;
+    public AudioTags Tags => _layout.Tags;
 
     public int Read(Span<float> into)
     {
