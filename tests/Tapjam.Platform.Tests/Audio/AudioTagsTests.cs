@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Tests.Support;
 
 namespace Tapjam.Platform.Tests.Audio;
 
@@ -10,13 +11,8 @@ namespace Tapjam.Platform.Tests.Audio;
 /// with tags written into them here (none, the usual ones, padded fields, damaged ones). Damaged tags read as far
 /// as they make sense and never cost the file its sound.
 /// </summary>
-public sealed class AudioTagsTests : IDisposable
+public sealed class AudioTagsTests
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tapjam-tags-" + Guid.NewGuid().ToString("N"));
-
-    public AudioTagsTests() => Directory.CreateDirectory(_dir);
-    public void Dispose() { try { Directory.Delete(_dir, true); } catch { } }
-
     static string Fixture(string name, [CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", name);
 
     [Theory]
@@ -38,9 +34,7 @@ public sealed class AudioTagsTests : IDisposable
     [InlineData("mp3", "ID3v2 of nothing but zeros, ID3v1 after it", "Tide Pool", "Wave Machine")]
     public void Every_stream_reports_its_tags(string format, string kind, string? title, string? artist)
     {
-        var path = Path.Combine(_dir, "song." + format);
-        File.WriteAllBytes(path, Make(format, kind));
-        using var stream = AudioDecoder.Open(path, out var error);
+        using var stream = AudioDecoder.Open(new MemoryStream(Make(format, kind)), "." + format, out var error);
         Assert.True(stream is not null, error);
         Assert.Equal(new AudioTags(title, artist), stream.Tags);
         // The tags take nothing from the sound.
@@ -136,32 +130,8 @@ public sealed class AudioTagsTests : IDisposable
         Assert.Equal(4 + old.Length, room.Length);
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at - 8), comments.Length);
         room.CopyTo(bytes, at - 4);
-        // The checksum of the page that holds the comment.
-        int page = 0;
-        while (true)
-        {
-            int segments = bytes[page + 26];
-            int length = 27 + segments;
-            for (int s = 0; s < segments; s++) length += bytes[page + 27 + s];
-            if (at < page + length)
-            {
-                bytes.AsSpan(page + 22, 4).Clear();
-                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(page + 22), OggCrc(bytes.AsSpan(page, length)));
-                return bytes;
-            }
-            page += length;
-        }
-    }
-
-    static uint OggCrc(ReadOnlySpan<byte> page)
-    {
-        uint crc = 0;
-        foreach (byte b in page)
-        {
-            crc ^= (uint)b << 24;
-            for (int k = 0; k < 8; k++) crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
-        }
-        return crc;
+        OggPage.Reseal(bytes, OggPage.Holding(bytes, at));
+        return bytes;
     }
 
     static byte[] Mp3(byte[]? before = null, byte[]? after = null)
