@@ -15,7 +15,6 @@ public sealed class WavStream : IAudioStream
         _bytes = new byte[4096 * layout.Format.BlockAlign];
     }
 
-    public WavLayout Layout => _layout;
     public int Channels => _layout.Format.Channels;
     public int Rate => _layout.Format.Rate;
     public long Frames => _layout.Frames;
