@@ -293,6 +293,8 @@ public sealed partial class Mixer
 
     /// <summary>Adds a voice's frames of this chunk: runs of plain samples inside the clip, frame by frame near
     /// its ends and while the gain ramps; at its end the run ends, loops or (a tail) fades out.</summary>
+    // Not inlined into the loop over the voices, whose registers its sample loop would have to share.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     void MixVoice(ref VoiceState v, int slot, Span<float> output, Span<float> mono, int frames, long blockStart)
     {
         if (!TakeStart(ref v, frames, blockStart, out int first)) return;
