@@ -96,6 +96,7 @@ internal sealed class PulseStream : IPlaybackStream
         _thread = new Thread(Write) { IsBackground = true, Name = "Tapjam audio" };
         _thread.Start();
         _raised.Wait(TimeSpan.FromSeconds(1));   // the start line says what the thread was granted
+        Threading.SoundLibraryThreads.Raise();     // libpulse's main loop, which sends what the writer writes
     }
 
     void Write()

@@ -30,6 +30,7 @@ internal static class SdlAudioSubsystem
             error = "";
             if (!_up)
             {
+                SdlAppName.Tell();
                 if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
                 {
                     error = SDL_GetError() ?? "unknown SDL error";

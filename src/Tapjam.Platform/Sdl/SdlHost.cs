@@ -82,6 +82,7 @@ public sealed unsafe partial class SdlHost : IDisposable
         if (_options.VideoDriver is not null) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, _options.VideoDriver);
         // Finding the UI font (fontconfig) takes as long as opening the window: do both at once.
         var text = Task.Run(() => new TextRasterizer(_log));
+        SdlAppName.Tell();
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
         {
             _log.Write($"Video: SDL cannot start: {SDL_GetError()} (with no display, SDL_VIDEO_DRIVER=offscreen runs without a window)");

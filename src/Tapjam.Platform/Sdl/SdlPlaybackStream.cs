@@ -116,6 +116,7 @@ internal sealed unsafe class SdlPlaybackStream : IPlaybackStream
         while (Volatile.Read(ref _deviceThread) == 0 && waited.Elapsed.TotalSeconds < 0.5) Thread.Sleep(2);
         int tid = Volatile.Read(ref _deviceThread);
         if (tid > 0) Priority = Threading.RealtimeScheduling.RaiseThread(tid);
+        Threading.SoundLibraryThreads.Raise();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

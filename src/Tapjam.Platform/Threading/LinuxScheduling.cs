@@ -20,6 +20,9 @@ internal static partial class LinuxScheduling
     [LibraryImport("libc", EntryPoint = "sched_setscheduler", SetLastError = true)]
     private static partial int SchedSetScheduler(int tid, int policy, in int priority);
 
+    [LibraryImport("libc", EntryPoint = "sched_getscheduler")]
+    private static partial int SchedGetScheduler(int tid);
+
     [LibraryImport("libc", EntryPoint = "sched_get_priority_max")]
     private static partial int SchedGetPriorityMax(int policy);
 
@@ -61,6 +64,9 @@ internal static partial class LinuxScheduling
         int lower = (int)allowed.Current;
         return SchedSetScheduler(tid, SchedRoundRobin | SchedResetOnFork, lower) == 0 ? lower : 0;
     }
+
+    /// <summary>Whether thread <paramref name="tid"/> runs under a real-time policy (FIFO, round-robin or deadline).</summary>
+    public static bool IsRealtime(int tid) => (SchedGetScheduler(tid) & ~SchedResetOnFork) is 1 or 2 or 6;
 
     /// <summary>Sets thread <paramref name="tid"/>'s nice level; false when refused.</summary>
     public static bool SetNice(int tid, int nice) => SetPriority(PrioProcess, tid, nice) == 0;

@@ -235,6 +235,33 @@ public sealed class DeviceSupervisorTests : IDisposable
     }
 
     [Fact]
+    public void A_device_that_gave_more_than_was_asked_is_not_opened_again_for_a_size_it_already_holds()
+    {
+        // SDL's PulseAudio driver grants 768 frames for 128, its PipeWire driver a whole quantum of 256.
+        _transport.Keeps = 768;
+        var o = Output();
+        o.Start(_ => { });
+        Play(o, 3);
+        _transport.Opened[^1].Dropouts = 1;
+        Play(o, 0.1);
+        Assert.Equal(256, o.AskedFrames);
+        Assert.Equal([128], _transport.Asked);            // no reopen (a gap) for the buffer it has
+        Assert.Equal([256], _stored);
+        Assert.Equal(1, Lines("Audio: the device already holds 768 frames; it plays on"));
+        Play(o, 3);
+        _transport.Opened[^1].Dropouts = 2;
+        Play(o, 0.1);
+        Assert.Equal([128], _transport.Asked);            // 512 is still within it
+        Play(o, 3);
+        _transport.Opened[^1].Dropouts = 3;
+        Play(o, 0.1);
+        Assert.Equal([128, 1024], _transport.Asked);      // more than it holds: worth opening again
+        Play(o, 200);
+        Assert.Equal([128, 1024], _transport.Asked);      // asking for less of it would change nothing
+        Assert.Equal(0, o.Restarts);
+    }
+
+    [Fact]
     public void A_pinned_size_stays_whatever_is_heard()
     {
         var o = Output(startFrames: 256, pinnedBy: "--audio-buffer");

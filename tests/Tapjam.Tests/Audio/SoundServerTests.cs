@@ -228,6 +228,23 @@ public sealed class SoundServerTests : IDisposable
 
     static float[] Samples(string wav, out int rate) => WavFiles.FirstChannel(wav, out rate);
 
+    /// <summary>A desktop's volume mixer shows each stream by its program's name: Tapjam's, not the runtime's ("dotnet").</summary>
+    [PulseTheory]
+    [InlineData("own")]
+    [InlineData("sdl")]
+    public void The_sound_server_knows_the_stream_as_tapjams(string output)
+    {
+        using var server = PulseServer.Start();
+        var (app, _) = Launch(server, DataDir("name-" + output, loop: true), "--scene", "2", "--tap", "ButtonPlay@0.5",
+                              "--quit-after", "4", "--audio-output", output);
+        WaitFor(app, "Audio: output device");
+        Thread.Sleep(1000);
+        var inputs = server.Run("pactl", "list", "sink-inputs");
+        var log = Finish(app);
+        Assert.True(inputs.Contains("application.name = \"Tapjam\"", StringComparison.Ordinal), inputs + "\n" + log);
+        Assert.Contains("media.name = \"Playback\"", inputs, StringComparison.Ordinal);
+    }
+
     [PulseFact]
     public void A_take_from_the_virtual_microphone_holds_the_phrase()
     {

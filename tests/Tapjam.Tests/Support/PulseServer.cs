@@ -86,12 +86,15 @@ public sealed class PulseServer : ISoundServer
         return p;
     }
 
-    /// <summary>Runs a client to its end (pactl and the like).</summary>
-    public void Run(string file, params string[] args)
+    /// <summary>Runs a client to its end (pactl and the like); what it printed.</summary>
+    public string Run(string file, params string[] args)
     {
         using var p = Spawn(file, true, args);
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(10000)) { p.Kill(); throw new TimeoutException($"{file} did not finish"); }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed: {errors.Result}");
+        return output.Result;
     }
 
     /// <summary>A silent client that keeps <paramref name="sink"/> on a 20 ms clock, as a sound card's interrupts would.</summary>

@@ -17,3 +17,12 @@ public sealed class PipeWireTheoryAttribute : TheoryAttribute
         if (PipeWireServer.Unavailable is { } why) Skip = why;
     }
 }
+
+/// <summary>A theory that is skipped, with the reason, where no private PulseAudio server can be started.</summary>
+public sealed class PulseTheoryAttribute : TheoryAttribute
+{
+    public PulseTheoryAttribute()
+    {
+        if (PulseServer.Unavailable is { } why) Skip = why;
+    }
+}

@@ -163,7 +163,9 @@ public sealed class DeviceSupervisor : IDeviceOutput
                 return;
             }
         }
-        int smaller = _policy.OnSteady(Seconds(now));
+        // A device that gave more than was asked holds no less when asked for less: opening it again would only
+        // add a gap.
+        int smaller = stream.BufferFrames > _policy.Current ? 0 : _policy.OnSteady(Seconds(now));
         if (smaller > 0)
         {
             _log.Write($"Audio: no dropout for {BufferPolicy.ShrinkAfterSeconds:F0} s on the {_policy.Current}-frame buffer; trying {smaller} frames");
@@ -214,6 +216,15 @@ public sealed class DeviceSupervisor : IDeviceOutput
         int before = _policy.Current;
         if (_current.Resize(frames))
         {
+            _policy.Changed(frames, Seconds(_now()));
+            _pendingStore = frames;
+            return;
+        }
+        if (frames > before && frames <= _current.BufferFrames)
+        {
+            // The device already holds that much (it gave more than was asked): opening it again would give the
+            // same buffer, after a gap.
+            _log.Write($"Audio: the device already holds {_current.BufferFrames} frames; it plays on");
             _policy.Changed(frames, Seconds(_now()));
             _pendingStore = frames;
             return;
