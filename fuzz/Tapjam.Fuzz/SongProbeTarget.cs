@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using Tapjam.Platform.Audio;
 using Tapjam.Songs;
 
 namespace Tapjam.Fuzz;

@@ -2,6 +2,7 @@ using System.Text;
 using Tapjam.Assets;
 using Tapjam.Pads;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Storage;
 using Tapjam.Scenes;
 using Tapjam.Sequencer;
 using Tapjam.State;

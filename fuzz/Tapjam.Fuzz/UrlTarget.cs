@@ -1,5 +1,4 @@
 using System.Text;
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Fuzz;
 

@@ -1,4 +1,4 @@
-using Tapjam.Platform.Audio;
+using Tapjam.Platform.Audio.Clips;
 using Tapjam.Platform.Rendering;
 
 namespace Tapjam.Platform;

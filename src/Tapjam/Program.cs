@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Reflection;
 using Tapjam.Assets;
 using Tapjam.Export;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
@@ -103,7 +102,7 @@ public static class Program
                 PinBuffer = options.AudioBuffer is not null,
                 Output = options.AudioOutput,
             };
-            var engine = new Engine(new EngineOptions
+            var engine = EngineBuilder.Build(new EngineOptions
             {
                 Scenes = AppScenes.All,
                 Paths = paths,

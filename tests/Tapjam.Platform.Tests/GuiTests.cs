@@ -1,3 +1,4 @@
+using Tapjam.Platform.Gui;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.Tests.Support;

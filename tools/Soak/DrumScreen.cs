@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tapjam.Pads;
+using Tapjam.Platform.UI;
 using Tapjam.Sequencer;
 
 namespace Tapjam.Soak;

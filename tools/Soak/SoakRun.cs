@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Tapjam.Assets;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform;
 using Tapjam.Scenes;
 
 namespace Tapjam.Soak;

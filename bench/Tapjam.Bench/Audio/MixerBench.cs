@@ -1,8 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using NAudio.Wave;
 using NAudio.Wave.SampleProviders;
+using NAudio.Wave;
 using Tapjam.Assets;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 

@@ -1,5 +1,3 @@
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Storage;
 
@@ -24,7 +22,7 @@ public static class PlainPlayer
         using var probe = AudioDecoder.Open(path, out var error);
         if (probe is null) { Console.Error.WriteLine($"plain-player: {error}"); return 1; }
         var dir = Path.Combine(Path.GetTempPath(), "tapjam-plain-player-" + Environment.ProcessId);
-        using var engine = new Engine(new EngineOptions
+        using var engine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = [new Empty()],
             Paths = DataPaths.Resolve(dir),

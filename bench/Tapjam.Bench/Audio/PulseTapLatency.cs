@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using SDL;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
@@ -92,7 +91,7 @@ public static class PulseTapLatency
     {
         var data = Path.Combine(dir, $"data-{adaptive}-{busy}-{own}");
         Directory.CreateDirectory(data);
-        using var engine = new Engine(new EngineOptions
+        using var engine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = [new Empty()],
             Paths = DataPaths.Resolve(data),

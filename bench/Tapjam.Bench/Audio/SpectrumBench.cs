@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using MathNet.Numerics.IntegralTransforms;
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Bench.Audio;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
@@ -46,7 +45,7 @@ public static class TapLatency
     {
         var dir = Path.Combine(Path.GetTempPath(), "tapjam-latency-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        using var engine = new Engine(new EngineOptions
+        using var engine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = [new Empty()],
             Paths = DataPaths.Resolve(dir),

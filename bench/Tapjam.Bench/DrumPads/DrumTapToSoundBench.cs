@@ -3,11 +3,12 @@ using BenchmarkDotNet.Attributes;
 using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
 using Tapjam.Assets;
 using Tapjam.Pads;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Input;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
+using Tapjam.Platform.UI;
 using Tapjam.Scenes;
 
 namespace Tapjam.Bench.DrumPads;
@@ -33,7 +34,7 @@ public class DrumTapToSoundBench
     {
         if (Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") is null) Environment.SetEnvironmentVariable("SDL_AUDIO_DRIVER", "dummy");
         _dir = Path.Combine(Path.GetTempPath(), "tapjam-tap2sound-" + Guid.NewGuid().ToString("N"));
-        _engine = new Engine(new EngineOptions
+        _engine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = AppScenes.All,
             Paths = DataPaths.Resolve(_dir),

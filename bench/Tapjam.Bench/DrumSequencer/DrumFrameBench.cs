@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Tapjam.Assets;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Storage;
 using Tapjam.Scenes;
 using Tapjam.Sequencer;
 

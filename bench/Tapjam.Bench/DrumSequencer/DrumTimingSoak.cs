@@ -1,8 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Storage;
+using Tapjam.Platform;
 using Tapjam.Scenes;
 using Tapjam.Sequencer;
 

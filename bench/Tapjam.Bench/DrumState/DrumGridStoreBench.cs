@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Storage;
 using Tapjam.Scenes;
 using Tapjam.Sequencer;
 using Tapjam.State;

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Tapjam.Assets;
 using Tapjam.Export;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 

@@ -3,8 +3,6 @@ using NAudio.Wave;
 using NAudio.Wave.SampleProviders;
 using Tapjam.Assets;
 using Tapjam.Export;
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Bench.Export;
 

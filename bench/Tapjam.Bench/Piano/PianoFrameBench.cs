@@ -2,9 +2,10 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tapjam.Assets;
 using Tapjam.Piano;
-using Tapjam.Platform;
+using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Input;
+using Tapjam.Platform;
 using Tapjam.Scenes;
 
 namespace Tapjam.Bench.Piano;

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Tapjam.Piano;
+using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Input;
 using Tapjam.Tests.Support;

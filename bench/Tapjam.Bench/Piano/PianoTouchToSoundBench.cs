@@ -3,8 +3,9 @@ using BenchmarkDotNet.Attributes;
 using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
 using Tapjam.Assets;
 using Tapjam.Piano;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Input;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
 using Tapjam.Scenes;
@@ -61,7 +62,7 @@ public class PianoTouchToSoundBench
         _dir = Path.Combine(Path.GetTempPath(), "tapjam-bench-" + Guid.NewGuid().ToString("N"));
         var log = new DebugLog(null, toStderr: false);
         var output = SdlAudioTransport.Supervised(log, DeviceFrames);
-        _engine = new Engine(new EngineOptions
+        _engine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = [new KeyboardOnly()],
             Paths = DataPaths.Resolve(_dir),

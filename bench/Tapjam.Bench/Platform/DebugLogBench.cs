@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Tapjam.Platform;
 
 namespace Tapjam.Bench.Platform;
 

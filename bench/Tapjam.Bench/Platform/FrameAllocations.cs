@@ -1,9 +1,8 @@
 using System.Numerics;
 using Tapjam.Assets;
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
+using Tapjam.Platform.Storage;
 using Tapjam.Scenes;
 using Tapjam.Songs;
 

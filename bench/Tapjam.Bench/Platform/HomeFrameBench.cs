@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Tapjam.Assets;
-using Tapjam.Platform;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
@@ -33,7 +32,7 @@ public class HomeFrameBench
         var log = new DebugLog(null, toStderr: false);
         _sdl = SdlHost.Open(new SdlHostOptions { VideoDriver = "offscreen" }, log)
                ?? throw new InvalidOperationException("no SDL window: " + log.LastLine);
-        _sdlEngine = new Engine(new EngineOptions
+        _sdlEngine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = AppScenes.All,
             Paths = DataPaths.Resolve(_dir),

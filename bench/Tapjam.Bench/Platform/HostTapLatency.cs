@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using SDL;
 using Tapjam.Assets;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
-using Tapjam.Platform.Rendering;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Rendering;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
@@ -97,7 +96,7 @@ public static unsafe class HostTapLatency
         string device = "";
         using (host)
         {
-            var engine = new Engine(new EngineOptions
+            var engine = EngineBuilder.Build(new EngineOptions
             {
                 Scenes = [new DrumWithProbe()],
                 Paths = DataPaths.Resolve(dir),

@@ -1,6 +1,5 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Tapjam.Platform;
 using Tapjam.Platform.Storage;
 
 namespace Tapjam.Bench.Platform;

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Tapjam.Platform;
 using Tapjam.Platform.Hosting;
 using Tapjam.Songs;
 using Tapjam.Tests.Support;

@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Diagnostics;
+using System.Globalization;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Songs;
@@ -89,7 +89,7 @@ public static class SongFigures
         {
             Console.WriteLine("== Audio thread while a 3-minute Ogg song plays (256-frame blocks at 48 kHz, paced in real time for 20 s)");
             var inMemory = AudioDecoder.Decode(ogg, out _)!;
-            var streamed = UserSongs.Open(ogg, new Tapjam.Platform.DebugLog(null, toStderr: false), out _)!.Clip;
+            var streamed = UserSongs.Open(ogg, new Tapjam.Platform.Core.DebugLog(null, toStderr: false), out _)!.Clip;
             Console.WriteLine($"   song held in memory: {RenderCost(inMemory)}");
             Console.WriteLine($"   song streamed:       {RenderCost(streamed)}");
         }
@@ -249,9 +249,9 @@ public static class SongFigures
         return $"mixer {share:P2} of a core (slowest block {worst * 1e6 / Stopwatch.Frequency:0} us)";
     }
 
-    sealed class Empty : Tapjam.Platform.ISceneBuilder
+    sealed class Empty : Tapjam.Platform.Core.ISceneBuilder
     {
         public string Name => "empty";
-        public void Build(Tapjam.Platform.Scene scene) { }
+        public void Build(Tapjam.Platform.Core.Scene scene) { }
     }
 }

@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Songs;
 

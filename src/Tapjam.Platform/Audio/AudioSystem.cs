@@ -1,3 +1,7 @@
+using Tapjam.Platform.Audio.Devices;
+using Tapjam.Platform.Audio.Mixing;
+using Tapjam.Platform.Core;
+
 namespace Tapjam.Platform.Audio;
 
 /// <summary>The audio half of the platform: mixer, audio clock, output device, microphone, spectrum.</summary>
@@ -5,7 +9,7 @@ public sealed class AudioSystem : IDisposable
 {
     readonly Engine _engine;
 
-    public AudioSystem(Engine engine, IAudioOutput output, IMicrophoneDevice? microphone = null, IOutputTap? tap = null)
+    internal AudioSystem(Engine engine, IAudioOutput output, IMicrophoneDevice? microphone = null, IOutputTap? tap = null)
     {
         _engine = engine;
         Output = output;
@@ -24,7 +28,7 @@ public sealed class AudioSystem : IDisposable
     /// microphone alone instead of looking for one.</summary>
     public bool RecordingWanted { get; set; } = true;
 
-    public IAudioOutput Output { get; }
+    internal IAudioOutput Output { get; }
     public Mixer Mixer { get; }
     public Microphone Microphone { get; }
 
@@ -36,6 +40,26 @@ public sealed class AudioSystem : IDisposable
 
     /// <summary>Fills <paramref name="into"/> (8192 values) with the magnitudes of the output spectrum (channel 0, Blackman-Harris).</summary>
     public void GetOutputSpectrum(Span<float> into) => Mixer.GetSpectrum(into);
+
+    /// <summary>
+    /// The audio-clock time at which a sound started for a press at <paramref name="pressWallTime"/> (its event's
+    /// own time on the device clock) sounds: a fixed time after the press, so a tap sounds equally late wherever
+    /// in the device's block it came and however busy the frame was; at once (the clock now) for a press with no
+    /// device time (NaN: scripted) or while the device keeps no time.
+    /// </summary>
+    public double SoundTimeOfPress(double pressWallTime)
+    {
+        var timing = Mixer.Timing;
+        double at = timing.ClockFor(pressWallTime, PressMargin);
+        double now = Clock;
+        if (double.IsNaN(at) || at < now) return now;
+        // A schedule taken before the device stalled or was replaced can lie far ahead: never more than
+        // a block and the margin past what has been rendered.
+        return Math.Min(at, now + timing.LargestBlock / (double)SampleRate + PressMargin);
+    }
+
+    /// <summary>Time a press's handling may take and still have its sound placed exactly (see <see cref="SoundTimeOfPress"/>).</summary>
+    public const double PressMargin = 0.0015;
 
     /// <summary>Renders frames on the manual output (tests).</summary>
     public void RenderManual(int frames, Span<float> into) => ((ManualOutput)Output).Render(frames, into);

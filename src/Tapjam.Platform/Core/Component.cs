@@ -1,4 +1,4 @@
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Core;
 
 /// <summary>
 /// Behaviour attached to a <see cref="SceneObject"/>. Lifecycle: constructed (defaults) ->

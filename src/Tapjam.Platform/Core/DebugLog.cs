@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Core;
 
 /// <summary>
 /// The developer log: the system's fixed lines, word for word, to standard error and to a log file.
@@ -70,7 +70,7 @@ public sealed class DebugLog : IDisposable
     /// first line, and a device is no log.</summary>
     void OpenFile()
     {
-        var fs = Storage.OrdinaryFile.OpenForAppend(_path!, out var reason)
+        var fs = OrdinaryFile.OpenForAppend(_path!, out var reason)
                  ?? throw new IOException(reason);
         _fileBytes = fs.Length;
         _file = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };

@@ -1,86 +1,49 @@
-using Tapjam.Platform.Audio;
-using Tapjam.Platform.Gui;
-using Tapjam.Platform.Input;
-using Tapjam.Platform.Rendering;
-using Tapjam.Platform.Storage;
-using Tapjam.Platform.UI;
-
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Core;
 
 /// <summary>
 /// The engine every Tapjam scene runs inside. Frame order: poll input -> frame steps ->
 /// timed routines and delayed calls -> GUI passes -> draw retained UI, then the GUI drawing -> present.
+/// The engine itself keeps the scenes, game time, routines and the log; the host builds the other parts
+/// (input, storage, audio, the UI systems), registers them in <see cref="Parts"/> and hooks them into the
+/// frame's phases.
 /// </summary>
 public sealed class Engine : IDisposable
 {
     [ThreadStatic] static Engine? _current;
 
     readonly List<Component> _runnable = new();
+    readonly List<Action>[] _phases = new List<Action>[Enum.GetValues<FramePhase>().Length];
+    readonly List<Action> _disposals = new();
     readonly bool _ownsLog;
 
-    public Engine(EngineOptions options)
+    /// <summary>An engine with no parts yet; <paramref name="ownsLog"/>: the engine closes the log when it is disposed.</summary>
+    internal Engine(IReadOnlyList<ISceneBuilder> scenes, DebugLog log, bool ownsLog)
     {
         _current = this;
-        Paths = options.Paths;
-        _ownsLog = options.Log is null;
-        Log = options.Log ?? new DebugLog(Paths.LogFile, options.LogToStderr);
+        for (int i = 0; i < _phases.Length; i++) _phases[i] = new List<Action>();
+        Log = log;
+        _ownsLog = ownsLog;
         Time = new GameTime();
-        Input = new InputState(options.ScreenWidth, options.ScreenHeight);
         Routines = new RoutineRunner(this);
-        Prefs = new Prefs(Paths.PrefsFolder, Log, Paths);
-        // A take written by a process that was killed mid-write leaves its temporary file beside the takes,
-        // and a store through a link its own beside the link's file.
-        AtomicFile.RemoveStaleTemporaries(Paths.PersistentDataFolder);
-        TemporaryFiles.ClearNoted(Paths);
-        Assets = options.Assets ?? new AssetLibrary();
-        Renderer = options.Renderer ?? new NullRenderer(options.ScreenWidth, options.ScreenHeight);
-        Ui = new UiSystem(this);
-        Gui = new GuiSystem(this);
-        Scenes = new SceneManager(this, options.Scenes);
-        Audio = options.Audio?.Invoke(this) ?? AudioSystem.CreateManual(this, 48000);
+        Scenes = new SceneManager(this, scenes);
     }
 
     /// <summary>The engine running on this thread (the main thread). Null on worker threads.</summary>
     public static Engine? Current => _current;
 
-    public DataPaths Paths { get; }
     public DebugLog Log { get; }
     public GameTime Time { get; }
-    public InputState Input { get; }
     public RoutineRunner Routines { get; }
-    public Prefs Prefs { get; }
-    public AssetLibrary Assets { get; }
-    public IRenderer Renderer { get; set; }
-    public UiSystem Ui { get; }
-    public GuiSystem Gui { get; }
     public SceneManager Scenes { get; }
-    public AudioSystem Audio { get; }
 
-    /// <summary>
-    /// The audio-clock time at which a sound started by a press of this frame sounds: a fixed time after the
-    /// press happened (its event's own time), so a tap sounds equally late wherever in the device's block
-    /// it came and however busy the frame was; at once (the clock now) for a press with no device time
-    /// (scripted) or while the device keeps no time.
-    /// </summary>
-    public double PressSoundTime
-    {
-        get
-        {
-            var timing = Audio.Mixer.Timing;
-            double at = timing.ClockFor(Input.PressWallTime, PressMargin);
-            double now = Audio.Clock;
-            if (double.IsNaN(at) || at < now) return now;
-            // A schedule taken before the device stalled or was replaced can lie far ahead: never more than
-            // a block and the margin past what has been rendered.
-            return Math.Min(at, now + timing.LargestBlock / (double)Audio.SampleRate + PressMargin);
-        }
-    }
+    /// <summary>The parts the host built this engine with, by type.</summary>
+    internal EngineParts Parts { get; } = new();
 
-    /// <summary>Time a press's handling may take and still have its sound placed exactly (see <see cref="PressSoundTime"/>).</summary>
-    public const double PressMargin = 0.0015;
+    /// <summary>Runs <paramref name="hook"/> at <paramref name="phase"/> of every frame, after the hooks added before it.</summary>
+    internal void AddHook(FramePhase phase, Action hook) => _phases[(int)phase].Add(hook);
 
-    /// <summary>What is drawn under the retained UI (3-D views), in list order.</summary>
-    public List<IDrawLayer> WorldLayers { get; } = new();
+    /// <summary>Runs <paramref name="dispose"/> when the engine is disposed, after the scenes were unloaded (last added, first run).</summary>
+    internal void AddDisposal(Action dispose) => _disposals.Add(dispose);
 
     public const string AppName = "Tapjam";
 
@@ -98,14 +61,13 @@ public sealed class Engine : IDisposable
     {
         _current = this;
         Time.Advance(dt);
-        Input.BeginFrame();
-        Audio.UpdateMainThread();
+        Run(FramePhase.Start);
 
         var scene = Scenes.Current;
         if (scene is not null)
         {
             Scenes.RunPendingStarts();
-            Ui.DispatchPointers();
+            Run(FramePhase.BeforeFrameSteps);
             Scenes.CollectRunnable(_runnable);
             for (int i = 0; i < _runnable.Count; i++)
             {
@@ -114,28 +76,27 @@ public sealed class Engine : IDisposable
             }
             Routines.Update();
 
-            Gui.BeginPass();
+            Run(FramePhase.BeforeGuiPass);
             Scenes.CollectRunnable(_runnable);
             for (int i = 0; i < _runnable.Count; i++)
             {
                 var c = _runnable[i];
                 if (c.IsActiveAndEnabled) SafeGuiPass(c);
             }
-            Gui.EndPass();
+            Run(FramePhase.AfterGuiPass);
         }
         _runnable.Clear();
-        Input.EndFrame();
+        Run(FramePhase.End);
         Scenes.PerformPendingLoad();
     }
 
-    /// <summary>Draws the current frame: retained UI, then the GUI pass's drawing on top.</summary>
-    public void Draw()
+    /// <summary>Draws the current frame: what is under the retained UI, the retained UI, then the GUI pass's drawing on top.</summary>
+    public void Draw() => Run(FramePhase.Draw);
+
+    void Run(FramePhase phase)
     {
-        Renderer.BeginFrame(Input.ScreenWidth, Input.ScreenHeight);
-        for (int i = 0; i < WorldLayers.Count; i++) WorldLayers[i].Draw(Renderer);
-        Ui.Draw(Renderer);
-        Gui.Draw(Renderer);
-        Renderer.EndFrame();
+        var hooks = _phases[(int)phase];
+        for (int i = 0; i < hooks.Count; i++) hooks[i]();
     }
 
     /// <summary>Calls a component hook; a failure is logged and ends only that call.</summary>
@@ -162,7 +123,7 @@ public sealed class Engine : IDisposable
     public void Dispose()
     {
         Scenes.UnloadAll();
-        Audio.Dispose();
+        for (int i = _disposals.Count - 1; i >= 0; i--) _disposals[i]();
         if (_ownsLog) Log.Dispose();
         if (_current == this) _current = null;
     }

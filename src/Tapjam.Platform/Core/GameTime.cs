@@ -1,4 +1,4 @@
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Core;
 
 /// <summary>Game time: advances by each frame's delta. Musical time comes from the audio clock instead.</summary>
 public sealed class GameTime

@@ -1,4 +1,4 @@
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Core;
 
 /// <summary>Something a timed routine can wait for (a file load, a scene load).</summary>
 public interface IAsyncOperation

@@ -1,4 +1,4 @@
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Core;
 
 /// <summary>Builds the scene data of one build index: objects, components and their settings.</summary>
 public interface ISceneBuilder

@@ -1,4 +1,4 @@
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Core;
 
 /// <summary>Timed routines and delayed calls; resumed on the main thread after the frame steps.</summary>
 public sealed class RoutineRunner

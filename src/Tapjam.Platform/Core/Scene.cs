@@ -1,4 +1,4 @@
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Core;
 
 /// <summary>A loaded scene: the root objects and the lifecycle bookkeeping of their components.</summary>
 public sealed class Scene

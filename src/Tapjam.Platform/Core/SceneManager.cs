@@ -1,4 +1,4 @@
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Core;
 
 /// <summary>Loads scenes by build index. A load asked for during a frame happens at the end of that frame.</summary>
 public sealed class SceneManager

@@ -1,7 +1,4 @@
-using Tapjam.Platform.UI;
-using Tapjam.Platform.World;
-
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Core;
 
 /// <summary>A node of the scene tree: name, parent, ordered children, own active flag, components.</summary>
 public sealed class SceneObject
@@ -10,8 +7,7 @@ public sealed class SceneObject
     readonly List<Component> _components = new();
     bool _activeSelf = true;
     SceneObject? _parent;
-    LayoutRect? _rect;
-    Transform3D? _transform;
+    Component?[] _remembered = [];
 
     internal SceneObject(Scene scene, string name)
     {
@@ -37,13 +33,6 @@ public sealed class SceneObject
         if (active) Scene.OnObjectActivated(this);
     }
 
-    /// <summary>The layout rectangle of a UI object (added on first use).</summary>
-    public LayoutRect Rect => _rect ??= Get<LayoutRect>() ?? Add<LayoutRect>();
-    public bool HasRect => (_rect ??= Get<LayoutRect>()) is not null;
-
-    /// <summary>The 3-D placement of a world object (added on first use).</summary>
-    public Transform3D Transform => _transform ??= Get<Transform3D>() ?? Add<Transform3D>();
-
     public int SiblingIndex => _parent is null ? Scene.Roots.IndexOf(this) : _parent._children.IndexOf(this);
 
     public T Add<T>() where T : Component, new() => Add(new T());
@@ -52,8 +41,6 @@ public sealed class SceneObject
     {
         component.Object = this;
         _components.Add(component);
-        if (component is LayoutRect r) _rect ??= r;
-        if (component is Transform3D t) _transform ??= t;
         Scene.OnComponentAdded(component);
         return component;
     }
@@ -63,6 +50,21 @@ public sealed class SceneObject
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) return t;
         return null;
+    }
+
+    /// <summary>
+    /// The first live component of the kind, found once and then remembered: for the kinds asked for many times
+    /// a frame (a UI object's layout rectangle, a world object's placement). Null while the object has none.
+    /// </summary>
+    public T? GetRemembered<T>() where T : Component
+    {
+        int slot = TypeSlots<SceneObject>.Of<T>.Index;
+        if (slot < _remembered.Length && _remembered[slot] is T known) return known;
+        var found = Get<T>();
+        if (found is null) return null;
+        if (slot >= _remembered.Length) Array.Resize(ref _remembered, TypeSlots<SceneObject>.Count);
+        _remembered[slot] = found;
+        return found;
     }
 
     /// <summary>First component of the kind on this object or any descendant (active or not), depth first.</summary>
@@ -125,14 +127,12 @@ public sealed class SceneObject
     }
 
     /// <summary>Makes this object the last child of <paramref name="parent"/> (null: a root).
-    /// UI objects keep their local layout values; world objects keep their world placement when asked.</summary>
-    public void SetParent(SceneObject? parent, bool keepWorldPlacement = false)
+    /// UI objects keep their local layout values.</summary>
+    public void SetParent(SceneObject? parent)
     {
-        var world = keepWorldPlacement && _transform is not null ? _transform.WorldMatrix : default;
         Detach();
         if (parent is null) Scene.AddRoot(this); else AttachTo(parent);
         Scene.OnObjectActivated(this);
-        if (keepWorldPlacement && _transform is not null) _transform.SetWorldMatrix(world);
     }
 
     public void SetAsLastSibling()

@@ -1,4 +1,4 @@
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Core;
 
 /// <summary>
 /// The one registered component of type <typeparamref name="T"/> on this thread. Each engine runs on its own

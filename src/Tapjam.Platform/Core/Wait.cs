@@ -1,4 +1,4 @@
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Core;
 
 /// <summary>What a timed routine yields. <c>yield return null</c> also waits for the next frame.</summary>
 public abstract class Wait

@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tapjam.Platform.Audio.Devices;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Core;
 using Tapjam.Platform.Pulse;
 using Tapjam.Platform.Sdl;
+using Tapjam.Platform.Storage;
 
 namespace Tapjam.Platform.Hosting;
 

@@ -6,7 +6,7 @@ namespace Tapjam.Platform.Hosting;
 /// and input keeps being handled until drawing starts. The schedule is absolute (no drift); with vertical
 /// sync it follows the blank that the present reports by returning, and after a stall it starts again.
 /// </summary>
-public sealed class FramePacer
+internal sealed class FramePacer
 {
     /// <summary>Least time kept for a frame's step, drawing and present.</summary>
     public const double MinBudget = 0.002;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Tapjam.Platform.Audio.Devices;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Core;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.Storage;
@@ -26,7 +28,7 @@ public sealed class HeadlessHost : IDisposable
         _ownsDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tapjam-test-" + Guid.NewGuid().ToString("N"));
         Microphone = microphone ?? new FakeMicrophone();
-        Engine = new Engine(new EngineOptions
+        Engine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = scenes,
             Paths = DataPaths.Resolve(DataDir),

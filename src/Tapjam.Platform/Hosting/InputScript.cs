@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Tapjam.Platform.Core;
 using Tapjam.Platform.Input;
+using Tapjam.Platform.UI;
 
 namespace Tapjam.Platform.Hosting;
 

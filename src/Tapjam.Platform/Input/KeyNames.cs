@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Tapjam.Platform.Input;
 
 /// <summary>Key names as SDL spells them ("A", "1", "Escape", "F11", "Left", "Keypad +", "Left Ctrl" ...).</summary>
-public static class KeyNames
+internal static class KeyNames
 {
     static readonly Dictionary<string, Key> ByName = Build();
 

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Tapjam.Platform.Audio;
+using Tapjam.Platform.Audio.Devices;
 
 namespace Tapjam.Platform.Pulse;
 
@@ -10,7 +10,7 @@ namespace Tapjam.Platform.Pulse;
 /// playback buffer has grown, it wakes less often than a source on a short clock sends chunks, falls behind
 /// real time and the server drops the rest (a 2.5 s take held 0.9 s). A blocking reader of its own keeps up.
 /// </summary>
-public sealed unsafe class PulseCapture : ICaptureReader
+internal sealed unsafe class PulseCapture : ICaptureReader
 {
     const string Simple = "libpulse-simple.so.0";
     const int StreamRecord = 2;        // PA_STREAM_RECORD

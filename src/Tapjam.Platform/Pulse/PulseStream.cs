@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tapjam.Platform.Audio;
+using Tapjam.Platform.Audio.Devices;
 
 namespace Tapjam.Platform.Pulse;
 

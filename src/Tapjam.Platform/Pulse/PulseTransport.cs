@@ -1,4 +1,4 @@
-using Tapjam.Platform.Audio;
+using Tapjam.Platform.Audio.Devices;
 
 namespace Tapjam.Platform.Pulse;
 
@@ -6,7 +6,7 @@ namespace Tapjam.Platform.Pulse;
 /// Tapjam's own PulseAudio streams (PipeWire's pulse server too) as a transport: each stream has its own
 /// connection, so a server that went away and came back is found by the next <see cref="Open"/>.
 /// </summary>
-public sealed class PulseTransport(string? server = null) : IAudioTransport
+internal sealed class PulseTransport(string? server = null) : IAudioTransport
 {
     /// <summary>True when libpulse can be loaded here.</summary>
     public static bool Available => PulsePlayback.Available;

@@ -6,7 +6,7 @@ namespace Tapjam.Platform.Rendering;
 /// shifts the rest without marking it); a pixel outside the rectangles is covered by the same calls, in the
 /// same order, in both frames, so it looks the same.
 /// </summary>
-public sealed class Damage
+internal sealed class Damage
 {
     /// <summary>How far ahead a call that is missing from one frame is looked for in the other.</summary>
     const int LookAhead = 48;

@@ -10,7 +10,7 @@ namespace Tapjam.Platform.Rendering;
 /// measured and made by the real renderer. Its buffers are kept from frame to frame: a steady frame
 /// allocates nothing.
 /// </summary>
-public sealed class DrawList(IRenderer real) : IRenderer
+internal sealed class DrawList(IRenderer real) : IRenderer
 {
     enum Kind : byte { Clear, Geometry, Picture, Rect }
 

@@ -14,7 +14,7 @@ public readonly record struct GlyphQuad(float X, float Y, float Width, float Hei
 /// (see <see cref="TextRasterizer.IsSimple"/>) is laid out here; the block matches what
 /// <see cref="TextRasterizer.Render"/> would make, so a text looks and sits the same either way.
 /// </summary>
-public sealed class GlyphAtlas : IDisposable
+internal sealed class GlyphAtlas : IDisposable
 {
     readonly struct Glyph(float advance, int left, int top, int width, int height, int x, int y)
     {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tapjam.Platform.Rendering;
 
 /// <summary>Draws nothing; measures text with a fixed advance. Used by the headless host.</summary>
-public sealed class NullRenderer(int width, int height) : IRenderer
+internal sealed class NullRenderer(int width, int height) : IRenderer
 {
     public int Width { get; private set; } = width;
     public int Height { get; private set; } = height;

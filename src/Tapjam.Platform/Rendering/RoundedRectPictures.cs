@@ -9,7 +9,7 @@ namespace Tapjam.Platform.Rendering;
 /// plain copies for the renderer, where a triangle fan per corner is many times slower on the software
 /// renderer; and a shape that changes size every frame (a progress bar) costs no new picture.
 /// </summary>
-public static class RoundedRectPictures
+internal static class RoundedRectPictures
 {
     const int MaxCornerPixels = 256;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using SkiaSharp;
 using SkiaSharp.HarfBuzz;
+using SkiaSharp;
+using Tapjam.Platform.Core;
 
 namespace Tapjam.Platform.Rendering;
 
@@ -13,7 +14,7 @@ namespace Tapjam.Platform.Rendering;
 /// named in Japanese, Arabic or Hindi, an emoji) is cut into runs, each in a face that has its characters,
 /// and shaped with HarfBuzz, so joined and reordered scripts come out right.
 /// </summary>
-public sealed class TextRasterizer : IDisposable
+internal sealed class TextRasterizer : IDisposable
 {
     public static readonly string[] PreferredFamilies = { "DejaVu Sans", "Noto Sans", "Liberation Sans", "Arial", "Sans" };
 

@@ -1,7 +1,7 @@
 namespace Tapjam.Platform.Sdl;
 
 /// <summary>The frame loop's clock: seconds, and a wait that ends early when input arrives.</summary>
-public interface IHostClock
+internal interface IHostClock
 {
     double Now { get; }
     /// <summary>Waits up to <paramref name="seconds"/>, returning as soon as an SDL event is queued.</summary>

@@ -8,7 +8,7 @@ namespace Tapjam.Platform.Sdl;
 /// moment are pushed into SDL's queue when the loop's wait reaches that moment, so input arrives exactly
 /// between two frames. The loop's own work takes no virtual time.
 /// </summary>
-public sealed unsafe class ScriptedClock : IHostClock
+internal sealed unsafe class ScriptedClock : IHostClock
 {
     readonly List<(double at, SDL_Event e)> _events = new();
 

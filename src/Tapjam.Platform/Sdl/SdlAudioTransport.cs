@@ -1,10 +1,11 @@
-using Tapjam.Platform.Audio;
+using Tapjam.Platform.Audio.Devices;
+using Tapjam.Platform.Core;
 using static SDL.SDL3;
 
 namespace Tapjam.Platform.Sdl;
 
 /// <summary>SDL's audio as a transport: the default playback device through whichever driver SDL picked.</summary>
-public sealed class SdlAudioTransport : IAudioTransport
+internal sealed class SdlAudioTransport : IAudioTransport
 {
     bool _held;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using SDL;
+using Tapjam.Platform.Core;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
 using static SDL.SDL3;
 
@@ -62,7 +64,7 @@ public sealed unsafe partial class SdlHost : IDisposable
     public long InputSteps { get; private set; }
     internal SDL_Window* Window => _window;
     /// <summary>The frame schedule of <see cref="Run"/> (null before it starts).</summary>
-    public FramePacer? Pacer { get; private set; }
+    internal FramePacer? Pacer { get; private set; }
 
     /// <summary>Opens the window, or logs why it cannot and returns null.</summary>
     public static SdlHost? Open(SdlHostOptions options, DebugLog log)

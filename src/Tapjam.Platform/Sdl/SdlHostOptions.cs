@@ -23,5 +23,5 @@ public sealed class SdlHostOptions
     /// <summary>Seconds between frames drawn; null: <see cref="SdlHost.OffscreenDrawInterval"/> offscreen, every frame elsewhere.</summary>
     public double? DrawInterval { get; init; }
     /// <summary>The frame loop's time and its wait for input; null: the wall clock and SDL's event wait.</summary>
-    public IHostClock? Clock { get; init; }
+    internal IHostClock? Clock { get; init; }
 }

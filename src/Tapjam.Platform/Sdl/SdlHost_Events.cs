@@ -1,5 +1,5 @@
 using SDL;
-using Tapjam.Platform.Audio;
+using Tapjam.Platform.Audio.Mixing;
 using Tapjam.Platform.Input;
 using static SDL.SDL3;
 

@@ -1,3 +1,5 @@
+using Tapjam.Platform.Core;
+
 using static SDL.SDL3;
 
 namespace Tapjam.Platform.Sdl;

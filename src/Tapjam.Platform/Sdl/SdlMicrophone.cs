@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using SDL;
-using Tapjam.Platform.Audio;
+using Tapjam.Platform.Audio.Devices;
 using static SDL.SDL3;
 
 namespace Tapjam.Platform.Sdl;
@@ -13,7 +13,7 @@ namespace Tapjam.Platform.Sdl;
 /// whoever builds the microphone), which keeps up where SDL's reader falls behind. A device that SDL reports removed, a stream that fails, one
 /// that a restart of SDL audio took away, or a sound server that went away, reads as lost.
 /// </summary>
-public sealed unsafe class SdlMicrophone : IMicrophoneDevice
+internal sealed unsafe class SdlMicrophone : IMicrophoneDevice
 {
     readonly bool _ownsSubsystem;
     readonly Func<int, (ICaptureReader? Reader, string Error)>? _serverCapture;

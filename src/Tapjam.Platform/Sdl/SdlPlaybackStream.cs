@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using SDL;
-using Tapjam.Platform.Audio;
+using Tapjam.Platform.Audio.Devices;
 using static SDL.SDL3;
 
 namespace Tapjam.Platform.Sdl;

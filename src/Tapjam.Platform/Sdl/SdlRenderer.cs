@@ -1,5 +1,6 @@
 using System.Numerics;
 using SDL;
+using Tapjam.Platform.Core;
 using Tapjam.Platform.Rendering;
 using static SDL.SDL3;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tapjam.Platform.Core;
 
 namespace Tapjam.Platform.Storage;
 

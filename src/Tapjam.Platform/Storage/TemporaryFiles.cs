@@ -1,4 +1,5 @@
 using System.Text;
+using Tapjam.Platform.Core;
 
 namespace Tapjam.Platform.Storage;
 

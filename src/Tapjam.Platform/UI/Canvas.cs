@@ -1,3 +1,5 @@
+using Tapjam.Platform.Core;
+using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
 
 namespace Tapjam.Platform.UI;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tapjam.Platform.Core;
+using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
 
 namespace Tapjam.Platform.UI;

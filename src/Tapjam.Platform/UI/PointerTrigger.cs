@@ -1,7 +1,9 @@
+using Tapjam.Platform.Core;
+
 namespace Tapjam.Platform.UI;
 
 /// <summary>Binds pointer events of its object to actions set by the scene data.</summary>
-public sealed class PointerTrigger : Component, IPointerDownHandler, IPointerUpHandler
+internal sealed class PointerTrigger : Component, IPointerDownHandler, IPointerUpHandler
 {
     public Action<PointerEventData>? Down;
     public Action<PointerEventData>? Up;

@@ -1,3 +1,6 @@
+using Tapjam.Platform.Core;
+using Tapjam.Platform.Input;
+
 namespace Tapjam.Platform.UI;
 
 /// <summary>

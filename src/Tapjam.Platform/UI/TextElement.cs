@@ -2,7 +2,7 @@ using Tapjam.Platform.Rendering;
 
 namespace Tapjam.Platform.UI;
 
-public enum VerticalAlign { Top, Middle, Bottom }
+internal enum VerticalAlign { Top, Middle, Bottom }
 
 /// <summary>A line (or lines) of text in the UI font, placed inside its rectangle.</summary>
 public sealed class TextElement : Graphic
@@ -12,7 +12,7 @@ public sealed class TextElement : Graphic
     public float FontSize = 28;
     public bool Bold;
     public TextAlign Align = TextAlign.Center;
-    public VerticalAlign VAlign = VerticalAlign.Middle;
+    internal VerticalAlign VAlign = VerticalAlign.Middle;
 
     Texture? _texture;
     readonly List<GlyphQuad> _glyphs = new();

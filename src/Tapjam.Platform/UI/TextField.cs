@@ -1,3 +1,7 @@
+using Tapjam.Platform.Core;
+using Tapjam.Platform.Input;
+using Tapjam.Platform.Rendering;
+
 namespace Tapjam.Platform.UI;
 
 /// <summary>An editable one-line text. A tap focuses it; while focused it consumes the keys typed into it.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tapjam.Platform.Core;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
 

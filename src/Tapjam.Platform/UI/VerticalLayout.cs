@@ -1,9 +1,10 @@
 using System.Numerics;
+using Tapjam.Platform.Core;
 
 namespace Tapjam.Platform.UI;
 
 /// <summary>Lays out the active children top to bottom, each <see cref="RowHeight"/> tall, filling the width.</summary>
-public sealed class VerticalLayout : Component
+internal sealed class VerticalLayout : Component
 {
     public float RowHeight = 80;
     public float Spacing = 6;

@@ -1,3 +1,4 @@
+using Tapjam.Platform.Core;
 using Tapjam.Platform.Rendering;
 
 namespace Tapjam.Platform.World;

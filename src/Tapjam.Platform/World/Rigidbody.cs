@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tapjam.Platform.Core;
 
 namespace Tapjam.Platform.World;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Tapjam.Platform.Core;
 
 namespace Tapjam.Platform.World;
 

@@ -1,5 +1,6 @@
 using Tapjam.Platform;
 
+
 namespace Tapjam.Assets;
 
 /// <summary>

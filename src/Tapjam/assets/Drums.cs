@@ -1,5 +1,4 @@
 using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 using static Tapjam.Assets.Synth;
 
 namespace Tapjam.Assets;

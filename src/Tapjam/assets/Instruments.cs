@@ -1,10 +1,11 @@
+using Tapjam.Platform;
+
 // The piano's three instruments, each one sustained note that the keyboard transposes per key:
 //   "instruments/grand"    grand piano,     G4  = 392.00 Hz  (`Instrument1`, offset -22)
 //   "instruments/epiano"   electric piano,  A3  = 220.00 Hz  (`Instrument2`, offset -12)
 //   "instruments/strings"  warm strings,    F#4 = 369.99 Hz  (`Instrument3`, offset -21)
 // With those offsets every key sounds in concert pitch (A4 = 440 Hz). 48 kHz mono, 3.6 s each,
 // synthesised on first use.
-using Tapjam.Platform;
 using static Tapjam.Assets.Synth;
 
 namespace Tapjam.Assets;

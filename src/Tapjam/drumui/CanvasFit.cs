@@ -1,4 +1,4 @@
-using Tapjam.Platform;
+using Tapjam.Platform.Input;
 using Tapjam.Platform.UI;
 
 namespace Tapjam.DrumUi;

@@ -1,6 +1,7 @@
+// The name `DisplayManager` and its `Instance` are fixed by the design; keep them.
 using System.Globalization;
 using Tapjam.Pads;
-using Tapjam.Platform;
+using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
 using Tapjam.Sequencer;
 

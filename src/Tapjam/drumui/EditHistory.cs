@@ -1,6 +1,7 @@
 using Tapjam.Pads;
-using Tapjam.Platform;
 using Tapjam.Platform.Input;
+using Tapjam.Platform.Storage;
+using Tapjam.Platform.UI;
 using Tapjam.Sequencer;
 
 namespace Tapjam.DrumUi;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tapjam.Pads;
-using Tapjam.Platform;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
 using Tapjam.Sequencer;

@@ -1,4 +1,3 @@
-using Tapjam.Platform;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.UI;
 

@@ -1,5 +1,4 @@
 using Tapjam.Pads;
-using Tapjam.Platform;
 using Tapjam.Platform.UI;
 using Tapjam.Sequencer;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tapjam.Pads;
-using Tapjam.Platform;
 using Tapjam.Platform.UI;
+using Tapjam.Platform;
 
 namespace Tapjam.DrumUi;
 

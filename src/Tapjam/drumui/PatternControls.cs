@@ -1,4 +1,3 @@
-using Tapjam.Platform;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Tapjam.DrumUi;
-using Tapjam.Platform;
+using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
 
 namespace Tapjam.Export;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tapjam.Platform;
 using Tapjam.Platform.Storage;
 
 namespace Tapjam.Export;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Tapjam.Assets;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Storage;
 using Tapjam.Scenes;
 using Tapjam.Sequencer;
@@ -28,7 +28,7 @@ public static class LoopExportCommand
         if (!OutputFile.Check(wavPath, ".wav", probe: false, out var full, out var problem)) return Fail(option, problem);
 
         LoopSnapshot? loop;
-        var engine = new Engine(new EngineOptions
+        var engine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = AppScenes.All,
             Paths = paths,

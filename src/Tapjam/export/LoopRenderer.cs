@@ -1,5 +1,3 @@
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 using Tapjam.Sequencer;
 
 namespace Tapjam.Export;

@@ -1,5 +1,5 @@
 using Tapjam.Pads;
-using Tapjam.Platform.Audio;
+using Tapjam.Platform;
 using Tapjam.Sequencer;
 
 namespace Tapjam.Export;

@@ -1,4 +1,3 @@
-using Tapjam.Platform.Audio;
 using Tapjam.Sequencer;
 
 namespace Tapjam.Export;

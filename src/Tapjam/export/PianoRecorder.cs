@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tapjam.Piano;
-using Tapjam.Platform;
+using Tapjam.Platform.Audio;
+using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
 using Tapjam.Songs;
 

@@ -1,5 +1,3 @@
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Storage;
 
 namespace Tapjam.Export;

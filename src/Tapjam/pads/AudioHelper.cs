@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
 using Tapjam.Export;
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Storage;
 
 namespace Tapjam.Pads;

@@ -1,5 +1,6 @@
+// A single instance is a `...Manager` reached through its `Instance`, as the design names them; keep the names.
 using System.Globalization;
-using Tapjam.Platform;
+using Tapjam.Platform.Storage;
 using Tapjam.State;
 
 namespace Tapjam.Pads;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tapjam.DrumUi;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
 
 namespace Tapjam.Pads;

@@ -1,7 +1,9 @@
+// The name `SampleManager` and its `Instance` are fixed by the design; keep them.
 using System.Globalization;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
+using Tapjam.Platform;
 using Tapjam.State;
 
 namespace Tapjam.Pads;

@@ -49,7 +49,7 @@ public static class TakeNames
     /// <summary>The name with control characters shown as \uXXXX, so a log line stays one line, and cut when long.</summary>
     static string Printable(string s)
     {
-        s = Tapjam.Platform.DebugLog.Excerpt(s);
+        s = Tapjam.Platform.Core.DebugLog.Excerpt(s);
         var sb = new System.Text.StringBuilder(s.Length);
         foreach (char c in s)
             if (char.IsControl(c) || char.IsSurrogate(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));

@@ -1,5 +1,5 @@
 using Tapjam.Pads;
-using Tapjam.Platform;
+using Tapjam.Platform.Audio;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;

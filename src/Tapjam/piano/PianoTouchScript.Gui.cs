@@ -1,4 +1,5 @@
 using Tapjam.Platform.Gui;
+using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
 
 namespace Tapjam.Piano;

@@ -1,3 +1,4 @@
+using Tapjam.Platform.Gui;
 using Tapjam.Platform.Rendering;
 
 namespace Tapjam.Piano;

@@ -1,3 +1,5 @@
+using Tapjam.Platform.Input;
+
 namespace Tapjam.Piano;
 
 // The screen layout: the top bar's height, the keyboard's height and width and the slider size follow

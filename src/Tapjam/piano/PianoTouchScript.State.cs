@@ -1,3 +1,4 @@
+using Tapjam.Platform.Storage;
 using Tapjam.State;
 
 namespace Tapjam.Piano;

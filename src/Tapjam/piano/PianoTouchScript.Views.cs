@@ -1,6 +1,4 @@
 using System.Numerics;
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Rendering;
 
 namespace Tapjam.Piano;

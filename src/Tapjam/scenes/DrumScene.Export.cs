@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tapjam.DrumUi;
 using Tapjam.Export;
-using Tapjam.Platform;
 
 namespace Tapjam.Scenes;
 

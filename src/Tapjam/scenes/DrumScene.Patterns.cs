@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tapjam.DrumUi;
-using Tapjam.Platform;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
 using Tapjam.Sequencer;

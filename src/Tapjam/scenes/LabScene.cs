@@ -1,10 +1,9 @@
 using System.Numerics;
 using Tapjam.DrumUi;
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
 using Tapjam.Platform.World;
+using Tapjam.Platform;
 using Tapjam.Shell;
 using Tapjam.Songs;
 using Tapjam.Visual;

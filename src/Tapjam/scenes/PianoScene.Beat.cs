@@ -2,7 +2,6 @@ using System.Numerics;
 using Tapjam.DrumUi;
 using Tapjam.Pads;
 using Tapjam.Piano;
-using Tapjam.Platform;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
 using Tapjam.Platform.World;

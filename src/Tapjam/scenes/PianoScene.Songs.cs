@@ -1,10 +1,10 @@
 using System.Numerics;
 using Tapjam.Assets;
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Rendering;
+using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
 using Tapjam.Platform.World;
+using Tapjam.Platform;
 using Tapjam.Songs;
 
 namespace Tapjam.Scenes;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Tapjam.Assets;
 using Tapjam.Piano;
-using Tapjam.Platform;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
+using Tapjam.Platform;
 using Tapjam.Shell;
 
 namespace Tapjam.Scenes;
@@ -68,7 +68,7 @@ public sealed partial class PianoScene : ISceneBuilder
         return piano;
     }
 
-    static Platform.Audio.Clip? Instrument(Scene scene, AssetLibrary assets, string path, int n)
+    static Platform.Audio.Clips.Clip? Instrument(Scene scene, AssetLibrary assets, string path, int n)
     {
         var clip = assets.LoadClip(path);
         if (clip is null) scene.Engine.Log.Write($"Piano: instrument {n} has no sound \"{path}\"; its keys stay silent");

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tapjam.Platform;
 using Tapjam.Platform.UI;
 using Tapjam.Shell;
 

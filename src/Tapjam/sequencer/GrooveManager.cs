@@ -1,6 +1,7 @@
+// A single instance is a `...Manager` reached through its `Instance`, as the design names them; keep the names.
 using Tapjam.DrumUi;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Storage;
 using Tapjam.State;
 
 namespace Tapjam.Sequencer;

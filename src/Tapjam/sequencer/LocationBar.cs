@@ -1,5 +1,5 @@
+// The name `LocationBar` and its `Instance` are fixed by the design; keep them.
 using System.Numerics;
-using Tapjam.Platform;
 using Tapjam.Platform.UI;
 
 namespace Tapjam.Sequencer;

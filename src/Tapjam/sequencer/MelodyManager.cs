@@ -1,8 +1,10 @@
+// A single instance is a `...Manager` reached through its `Instance`, as the design names them; keep the names.
 using Tapjam.Assets;
 using Tapjam.DrumUi;
 using Tapjam.Pads;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Storage;
+using Tapjam.Platform;
 
 namespace Tapjam.Sequencer;
 

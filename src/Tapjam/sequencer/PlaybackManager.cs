@@ -1,6 +1,8 @@
+// The name `PlaybackManager` and its `Instance` are fixed by the design; keep them.
 using Tapjam.DrumUi;
 using Tapjam.Pads;
-using Tapjam.Platform;
+using Tapjam.Platform.Audio;
+using Tapjam.Platform.Storage;
 using Tapjam.State;
 
 namespace Tapjam.Sequencer;

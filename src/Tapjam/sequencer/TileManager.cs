@@ -1,6 +1,8 @@
+// The name `TileManager` and its `Instance` are fixed by the design; keep them.
 using Tapjam.DrumUi;
 using Tapjam.Pads;
-using Tapjam.Platform;
+using Tapjam.Platform.Storage;
+using Tapjam.Platform.UI;
 using Tapjam.Platform.World;
 using Tapjam.State;
 

@@ -1,4 +1,3 @@
-using Tapjam.Platform;
 
 namespace Tapjam.Shell;
 

@@ -1,6 +1,6 @@
 using Tapjam.Assets;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
 using Tapjam.Scenes;
@@ -20,7 +20,7 @@ internal static class TapNames
         var songsFolder = BuiltInSongs.CacheFolder;
         BuiltInSongs.CacheFolder = Path.Combine(scratch, "cache", "songs");
         using var log = new DebugLog(null, toStderr: false);
-        var engine = new Engine(new EngineOptions
+        var engine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = AppScenes.All,
             Paths = DataPaths.Resolve(scratch),

@@ -1,4 +1,4 @@
-using Tapjam.Platform;
+// The lower-case name `back` is fixed by the design; keep it.
 
 namespace Tapjam.Shell;
 

@@ -1,5 +1,6 @@
+// The lower-case name `managerImage` is fixed by the design; keep it.
 using System.Numerics;
-using Tapjam.Platform;
+using Tapjam.Platform.Input;
 using Tapjam.Platform.UI;
 
 namespace Tapjam.Shell;

@@ -1,4 +1,4 @@
-using Tapjam.Platform;
+using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
 
 namespace Tapjam.Songs;

@@ -1,6 +1,5 @@
+// The name `MusicPlayerPiano` and its lower-case `instance` are fixed by the design; keep them.
 using System.Text.RegularExpressions;
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.UI;
 using Tapjam.Platform.World;

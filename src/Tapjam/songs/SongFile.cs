@@ -1,5 +1,3 @@
-using Tapjam.Platform.Audio;
-
 namespace Tapjam.Songs;
 
 /// <summary>What a quick look at a song file tells: its format, size and tags (null where it has none), before any decoding.</summary>

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Tapjam.Platform;
 
 namespace Tapjam.Songs;
 

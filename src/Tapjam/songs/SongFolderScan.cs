@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Songs;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tapjam.Platform;
+using Tapjam.Platform.Input;
 using Tapjam.Platform.UI;
 
 namespace Tapjam.Songs;

@@ -1,4 +1,3 @@
-using Tapjam.Platform;
 using Tapjam.Platform.UI;
 
 namespace Tapjam.Songs;

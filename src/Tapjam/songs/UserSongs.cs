@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Songs;
 

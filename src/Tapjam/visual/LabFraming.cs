@@ -1,6 +1,7 @@
 using System.Numerics;
-using Tapjam.Platform;
+using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
+using Tapjam.Platform.UI;
 
 namespace Tapjam.Visual;
 

@@ -1,5 +1,4 @@
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
+// The name `MusicPlayer` and its lower-case `instance` are fixed by the design; keep them.
 
 namespace Tapjam.Visual;
 

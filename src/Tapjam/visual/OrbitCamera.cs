@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tapjam.Platform;
+using Tapjam.Platform.World;
 
 namespace Tapjam.Visual;
 

@@ -1,4 +1,4 @@
-using Tapjam.Platform;
+// The name `Ui` and its lower-case `instance` are fixed by the design; keep them.
 using Tapjam.Platform.UI;
 
 namespace Tapjam.Visual;

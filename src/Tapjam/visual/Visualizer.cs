@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Tapjam.Platform;
+using Tapjam.Platform.Audio;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.World;
 

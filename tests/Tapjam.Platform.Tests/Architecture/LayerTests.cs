@@ -1,11 +1,10 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 using NetArchTest.Rules;
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Platform.Tests.Architecture;
 
-/// <summary>The engine's layers as rules: the audio core knows no device backend, the backends do not know each
+/// <summary>The engine's layers as rules: the core knows nothing above it, the audio core knows no device backend, the backends do not know each
 /// other, each native library is reached from its own folder only, and the engine knows nothing of the app.</summary>
 public class LayerTests
 {
@@ -13,6 +12,28 @@ public class LayerTests
 
     static void Holds(TestResult result, string rule) =>
         Assert.True(result.IsSuccessful, $"{rule}: {string.Join(", ", result.FailingTypeNames ?? [])}");
+
+    const string Core = "Tapjam.Platform.Core";
+
+    /// <summary>Every part of the engine outside the core, as the start of the names a dependency on it has: a
+    /// namespace, or a type's full name for the few at the top (the asset library).</summary>
+    static string[] AboveTheCore() =>
+        Engine.GetTypes()
+              .Where(t => t.DeclaringType is null && t.Namespace is { } ns && ns.StartsWith("Tapjam.Platform", StringComparison.Ordinal)
+                          && ns != Core && !ns.StartsWith(Core + ".", StringComparison.Ordinal))
+              .Select(t => t.Namespace == "Tapjam.Platform" ? t.FullName! : t.Namespace!)
+              .Distinct().Order(StringComparer.Ordinal).ToArray();
+
+    [Fact]
+    public void The_core_depends_on_nothing_above_it()
+    {
+        var above = AboveTheCore();
+        // The rule is only as good as its list: the layers the core sits under must all be in it.
+        foreach (var layer in new[] { "Input", "Storage", "Rendering", "Audio", "UI", "Gui", "World", "Hosting", "Sdl", "Pulse", "Threading" })
+            Assert.Contains("Tapjam.Platform." + layer, above);
+        Holds(Types.InAssembly(Engine).That().ResideInNamespace(Core).ShouldNot().HaveDependencyOnAny(above).GetResult(),
+              "the core depends on a layer above it");
+    }
 
     [Theory]
     [InlineData("Tapjam.Platform.Audio", "Tapjam.Platform.Sdl")]

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Text;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Tests.Support;
 
 namespace Tapjam.Platform.Tests.Audio;

@@ -1,4 +1,3 @@
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Platform.Tests.Audio;
 
@@ -15,6 +14,18 @@ public class BufferPolicyTests
         Assert.Equal(512, p.OnDropout(20));         // a later one: one more step, never two
         p.Changed(512, 20.1);
         Assert.Equal(512, p.Current);
+    }
+
+    [Theory]
+    [InlineData(128, 0, 256)]       // a device that gives what is asked: the next step
+    [InlineData(128, 256, 512)]     // it gave a whole 256-frame quantum for 128: more than that
+    [InlineData(128, 768, 1024)]    // it gave 768: the first step above it
+    [InlineData(1024, 768, 2048)]
+    [InlineData(128, 4096, 0)]      // it holds the largest step already: nothing larger to ask for
+    public void A_dropout_asks_for_more_than_the_device_already_holds(int asked, int holding, int larger)
+    {
+        var p = new BufferPolicy(asked, pinned: false, now: 0);
+        Assert.Equal(larger, p.OnDropout(10, holding));
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Platform.Tests.Audio;
 
@@ -37,13 +36,21 @@ public sealed class DeviceSupervisorTests : IDisposable
         public readonly HashSet<int> Silent = new();
         /// <summary>A device that keeps this buffer whatever is asked (0: it grants what is asked).</summary>
         public int Keeps;
+        /// <summary>Sizes the device refuses to open.</summary>
+        public readonly HashSet<int> Refused = new();
+        /// <summary>A stream was opened while another was still open (SDL would hand it the same device, buffer and all).</summary>
+        public bool OpenedBesideAnother;
+        /// <summary>The buffer a device gives for what is asked, where it is neither what was asked nor fixed.</summary>
+        public Func<int, int>? Grants;
         public string Driver => "scripted";
         public IPlaybackStream? Open(int rate, int bufferFrames, out string error)
         {
             Asked.Add(bufferFrames);
+            if (Opened.Any(o => !o.Disposed)) OpenedBesideAnother = true;
             error = ServerUp ? "" : "Connection refused";
             if (!ServerUp) return null;
-            var s = new ScriptedStream(Keeps > 0 ? Keeps : bufferFrames);
+            if (Refused.Contains(bufferFrames)) { error = "Invalid argument"; return null; }
+            var s = new ScriptedStream(Grants?.Invoke(bufferFrames) ?? (Keeps > 0 ? Keeps : bufferFrames));
             Opened.Add(s);
             return s;
         }
@@ -98,6 +105,17 @@ public sealed class DeviceSupervisorTests : IDisposable
             o.Maintain();
             RunJobs();
             o.Maintain();
+        }
+    }
+
+    /// <summary>Plays on, hearing a dropout every few seconds, <paramref name="times"/> times.</summary>
+    void HearDropouts(DeviceSupervisor o, int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            Play(o, 3);
+            _transport.Opened[^1].Dropouts++;
+            Play(o, 0.1);
         }
     }
 
@@ -230,35 +248,54 @@ public sealed class DeviceSupervisorTests : IDisposable
             _transport.Opened[^1].Dropouts = 1;
             Play(o, 0.1);
         }
-        Assert.Equal([128, 256], _transport.Asked);
-        Assert.Equal(1, Lines("Audio: the device kept its 128-frame buffer when 256 frames were asked for; the size grows no further"));
+        Assert.Equal([128, 256, 512], _transport.Asked);   // one more step, then no more
+        Assert.Equal(1, Lines("Audio: the device kept its 128-frame buffer when 512 frames were asked for; the size grows no further"));
     }
 
     [Fact]
-    public void A_device_that_gave_more_than_was_asked_is_not_opened_again_for_a_size_it_already_holds()
+    public void A_device_that_gave_more_than_was_asked_is_asked_straight_for_more_than_it_holds()
     {
-        // SDL's PulseAudio driver grants 768 frames for 128, its PipeWire driver a whole quantum of 256.
+        // SDL's PulseAudio driver grants 768 frames for 128: 256 and 512 it holds already, and opening it again
+        // for them would only add a gap.
         _transport.Keeps = 768;
         var o = Output();
         o.Start(_ => { });
         Play(o, 3);
-        _transport.Opened[^1].Dropouts = 1;
+        _transport.Opened[^1].Dropouts++;
         Play(o, 0.1);
-        Assert.Equal(256, o.AskedFrames);
-        Assert.Equal([128], _transport.Asked);            // no reopen (a gap) for the buffer it has
-        Assert.Equal([256], _stored);
-        Assert.Equal(1, Lines("Audio: the device already holds 768 frames; it plays on"));
-        Play(o, 3);
-        _transport.Opened[^1].Dropouts = 2;
-        Play(o, 0.1);
-        Assert.Equal([128], _transport.Asked);            // 512 is still within it
-        Play(o, 3);
-        _transport.Opened[^1].Dropouts = 3;
-        Play(o, 0.1);
-        Assert.Equal([128, 1024], _transport.Asked);      // more than it holds: worth opening again
+        Assert.Equal([128, 1024], _transport.Asked);
+        Assert.Equal([1024], _stored);
         Play(o, 200);
-        Assert.Equal([128, 1024], _transport.Asked);      // asking for less of it would change nothing
+        // A steady minute tries one step less; below what the device then holds, less would change nothing.
+        Assert.Equal([128, 1024, 512], _transport.Asked);
         Assert.Equal(0, o.Restarts);
+    }
+
+    [Fact]
+    public void A_device_that_gives_a_share_of_what_is_asked_is_asked_for_more_until_it_grows()
+    {
+        // SDL's PulseAudio driver on PipeWire: three quarters of the ask, never under 768 frames.
+        _transport.Grants = asked => Math.Max(768, asked * 3 / 4);
+        var o = Output();
+        o.Start(_ => { });
+        HearDropouts(o, 2);
+        Assert.Equal([128, 1024, 2048], _transport.Asked);  // 256 and 512 it held already; 1024 gave 768 again
+        Assert.Equal(1536, _transport.Opened[^1].BufferFrames);
+        Assert.Equal(0, Lines("Audio: the device kept its"));
+    }
+
+    [Fact]
+    public void A_larger_buffer_is_opened_only_once_the_old_stream_is_closed_and_a_refused_size_goes_back_to_the_old()
+    {
+        _transport.Refused.Add(512);
+        var o = Output();
+        o.Start(_ => { });
+        HearDropouts(o, 2);
+        Assert.False(_transport.OpenedBesideAnother);
+        Assert.Equal([128, 256, 512, 256], _transport.Asked);
+        Assert.Equal(1, Lines("Audio: a 512-frame buffer could not be opened (Invalid argument); staying on 256"));
+        Assert.Equal(256, o.AskedFrames);
+        Assert.Equal("Scripted", o.DeviceName);   // playing again, not left on the silent output
     }
 
     [Fact]

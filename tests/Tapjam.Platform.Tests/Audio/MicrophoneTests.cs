@@ -1,4 +1,3 @@
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Platform.Tests.Audio;
 

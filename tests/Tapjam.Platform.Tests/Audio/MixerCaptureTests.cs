@@ -1,5 +1,4 @@
 using Tapjam.Platform.Tests.Support;
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Platform.Tests.Audio;
 

@@ -1,6 +1,5 @@
 #if DEBUG
 using System.Diagnostics;
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Platform.Tests.Audio;
 

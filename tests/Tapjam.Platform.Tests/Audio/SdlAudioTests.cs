@@ -31,7 +31,7 @@ public class SdlAudioTests : IDisposable
     Engine NewEngine(AudioBackendOptions options)
     {
         Directory.CreateDirectory(_dir);
-        var e = new Engine(new EngineOptions
+        var e = EngineBuilder.Build(new EngineOptions
         {
             Scenes = [new Empty()],
             Paths = DataPaths.Resolve(_dir),

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Tests.Support;
 
 namespace Tapjam.Platform.Tests.Audio;

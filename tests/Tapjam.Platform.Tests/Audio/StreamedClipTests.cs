@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Platform.Tests.Audio;
 

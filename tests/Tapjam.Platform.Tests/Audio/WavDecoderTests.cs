@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Platform.Tests.Audio;
 

@@ -1,4 +1,3 @@
-using Tapjam.Platform;
 using Tapjam.Platform.Storage;
 
 // Usage: PrefsWriter FOLDER KEY TEXT1 TEXT2: stores TEXT1 and TEXT2 by turns under KEY, forever.

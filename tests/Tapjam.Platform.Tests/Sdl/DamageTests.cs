@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using SDL;
+using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
@@ -170,7 +171,7 @@ public sealed class DamageTests
         }
     }
 
-    static Engine Scene(SdlHost host, DebugLog log, string dir) => new(new EngineOptions
+    static Engine Scene(SdlHost host, DebugLog log, string dir) => EngineBuilder.Build(new EngineOptions
     {
         Scenes = new[] { new LambdaScene("S", s =>
         {

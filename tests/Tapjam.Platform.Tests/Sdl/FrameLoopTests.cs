@@ -1,5 +1,5 @@
 using SDL;
-using Tapjam.Platform.Audio;
+using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.Sdl;
@@ -62,7 +62,7 @@ public sealed unsafe class FrameLoopTests : IDisposable
     {
         _host = SdlHost.Open(new SdlHostOptions { VideoDriver = "offscreen", Width = 800, Height = 600, DrawInterval = 0, Clock = _clock, FrameRate = 60 }, _log)
                 ?? throw new InvalidOperationException(_log.LastLine);
-        _engine = new Engine(new EngineOptions
+        _engine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = new[] { new LambdaScene("S", s =>
             {

@@ -1,9 +1,11 @@
 using System.Numerics;
 using SDL;
+using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
 using Tapjam.Platform.Tests.Support;
+using Tapjam.Platform.UI;
 using static SDL.SDL3;
 
 namespace Tapjam.Platform.Tests.Sdl;
@@ -39,7 +41,7 @@ public sealed unsafe class SdlHostTests : IDisposable
     {
         _host = SdlHost.Open(new SdlHostOptions { VideoDriver = "offscreen", Width = 800, Height = 600 }, _log)
                 ?? throw new InvalidOperationException(_log.LastLine);
-        _engine = new Engine(new EngineOptions
+        _engine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = new[] { new LambdaScene("S", s =>
             {

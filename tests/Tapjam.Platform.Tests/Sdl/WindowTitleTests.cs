@@ -1,3 +1,4 @@
+using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
 
@@ -27,7 +28,7 @@ public sealed class WindowTitleTests : IDisposable
         var log = new DebugLog(null, toStderr: false);
         using var host = SdlHost.Open(new SdlHostOptions { VideoDriver = "offscreen", Width = 640, Height = 360 }, log)
                          ?? throw new InvalidOperationException(log.LastLine);
-        using var engine = new Engine(new EngineOptions
+        using var engine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = [new Screen("Menu", null), new Screen("Drums", "Drum Machine"), new Screen("Keys", "Piano")],
             Paths = DataPaths.Resolve(_dir),

@@ -28,6 +28,15 @@ public sealed class RealtimeKitBus : IDisposable
     /// <summary>What rtkit-daemon has said so far.</summary>
     public string RtkitLog { get { lock (_processes) return _processes[^1].output.ToString(); } }
 
+    /// <summary>What rtkit-daemon has said once it has said <paramref name="text"/>, or after 5 s: its output
+    /// arrives on a reader of its own, a moment after the call it tells of has returned.</summary>
+    public string RtkitLogOnce(string text)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!RtkitLog.Contains(text, StringComparison.Ordinal) && waited.Elapsed.TotalSeconds < 5) Thread.Sleep(10);
+        return RtkitLog;
+    }
+
     public RealtimeKitBus()
     {
         _dir = Directory.CreateTempSubdirectory("tapjam-rtkit-");

@@ -76,7 +76,7 @@ public sealed class RealtimeSchedulingTests
         var (said, (policy, rtPriority, _)) = OnAThread(() => RealtimeScheduling.RaiseCurrentThread(new SchedulingSteps(bus.Address)));
         Assert.True(said == "real-time priority 10 (RealtimeKit)", said + "\n" + bus.RtkitLog);
         Assert.Equal((2, 10), (policy, rtPriority));
-        Assert.Contains("RT at priority 10", bus.RtkitLog, StringComparison.Ordinal);
+        Assert.Contains("RT at priority 10", bus.RtkitLogOnce("RT at priority 10"), StringComparison.Ordinal);
     }
 
     [RootFact]

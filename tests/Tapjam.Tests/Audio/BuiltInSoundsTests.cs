@@ -1,6 +1,5 @@
 using Tapjam.Assets;
 using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Tests.Audio;
 

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Pulse;
 using Tapjam.Tests.Support;
 

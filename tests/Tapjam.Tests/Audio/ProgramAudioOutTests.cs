@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tapjam.Platform.Audio;
 using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Audio;

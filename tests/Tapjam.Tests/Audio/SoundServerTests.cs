@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tapjam.Platform.Audio;
 using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Audio;

@@ -1,3 +1,4 @@
+using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 
 namespace Tapjam.Tests.Drum;

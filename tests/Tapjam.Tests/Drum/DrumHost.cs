@@ -1,8 +1,8 @@
 using Tapjam.DrumUi;
 using Tapjam.Pads;
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Storage;
+using Tapjam.Platform;
 using Tapjam.Scenes;
 using Tapjam.Sequencer;
 using Tapjam.Tests.Support;

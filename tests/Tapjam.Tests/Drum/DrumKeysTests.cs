@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Input;
+using Tapjam.Platform.UI;
 using Tapjam.Sequencer;
 
 namespace Tapjam.Tests.Drum;

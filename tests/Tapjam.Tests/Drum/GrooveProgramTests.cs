@@ -1,4 +1,3 @@
-using Tapjam.Platform.Audio;
 using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Drum;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tapjam.DrumUi;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.UI;
 
 namespace Tapjam.Tests.Drum;

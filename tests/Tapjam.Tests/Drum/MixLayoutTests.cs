@@ -1,5 +1,6 @@
-using Tapjam.Tests.Support;
 using Tapjam.Platform.Rendering;
+using Tapjam.Platform.UI;
+using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Drum;
 

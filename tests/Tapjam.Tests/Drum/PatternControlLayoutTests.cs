@@ -1,4 +1,5 @@
 using Tapjam.Platform.Rendering;
+using Tapjam.Platform.UI;
 using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Drum;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tapjam.DrumUi;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.UI;
 using Tapjam.Sequencer;
 using Tapjam.Tests.Faults.Support;
 using Tapjam.Tests.Support;

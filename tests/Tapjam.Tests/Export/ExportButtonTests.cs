@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Tapjam.Platform.Storage;
 using Tapjam.Tests.Drum;
 using Tapjam.Tests.Faults.Support;
 using Tapjam.Tests.Support;

@@ -1,4 +1,6 @@
 using Tapjam.Platform.Rendering;
+using Tapjam.Platform.Storage;
+using Tapjam.Platform.UI;
 using Tapjam.Tests.Drum;
 using Tapjam.Tests.Support;
 

@@ -1,6 +1,4 @@
 using Tapjam.Export;
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 using Tapjam.Sequencer;
 
 namespace Tapjam.Tests.Export;

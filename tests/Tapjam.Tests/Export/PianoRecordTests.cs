@@ -3,7 +3,9 @@ using System.Text.RegularExpressions;
 using NAudio.Midi;
 using Tapjam.Export;
 using Tapjam.Piano;
+using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Storage;
 using Tapjam.Tests.Faults.Support;
 using Tapjam.Tests.Support;
 
@@ -66,7 +68,7 @@ public sealed class PianoRecordTests : IDisposable
     /// <summary>The song at start-up is made on a worker; it plays once it is ready.</summary>
     void WaitForSong()
     {
-        var music = _host.Scene!.Find("Music")!.Get<Platform.Audio.Voice>()!;
+        var music = _host.Scene!.Find("Music")!.Get<Platform.Audio.Mixing.Voice>()!;
         for (int frame = 0; !music.IsPlaying && frame < 600; frame++)
         {
             if (Tapjam.Songs.MusicPlayerPiano.instance?.actualSong?.songClip is { } clip)
@@ -191,6 +193,8 @@ public sealed class PianoRecordTests : IDisposable
     {
         var mount = ScratchMount.At(Exports, 64);
         _mounts.Add(mount);
+        // The song must be playing when the recording starts, or all that fits before the disk is full is silence.
+        WaitForSong();
         _host.Tap("ButtonRecordSource"); // with the song: the file grows from the first frame
         _host.Tap("ButtonPianoRecord");
         Assert.Matches(@"^Saved tapjam-piano-\d{8}-\d{6}\.wav in exports, cut at 0:00: the disk is full$", WaitForOutcome());

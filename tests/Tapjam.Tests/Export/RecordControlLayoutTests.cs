@@ -1,4 +1,5 @@
 using Tapjam.Platform.Rendering;
+using Tapjam.Platform.UI;
 using Tapjam.Shell;
 using Tapjam.Tests.Support;
 

@@ -1,5 +1,4 @@
 using Tapjam.Fuzz;
-using Tapjam.Platform.Audio;
 using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Faults;

@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Tests.Support;
 using Tapjam.Songs;
 using Tapjam.Tests.Drum;

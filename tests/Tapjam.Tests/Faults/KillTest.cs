@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Tapjam.Platform.UI;
 using Tapjam.Sequencer;
 using Tapjam.Shell;
 using Tapjam.Tests.Faults.Support;

@@ -1,6 +1,6 @@
 using Tapjam.Pads;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Storage;
 using Tapjam.Tests.Faults.Support;
 using Tapjam.Tests.Support;
 

@@ -1,4 +1,3 @@
-using Tapjam.Platform.Audio;
 using Tapjam.Tests.Faults.Support;
 using Tapjam.Tests.Support;
 

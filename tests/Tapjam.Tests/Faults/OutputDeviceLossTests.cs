@@ -2,10 +2,13 @@ using System.Diagnostics;
 using System.Numerics;
 using SDL;
 using Tapjam.Assets;
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Input;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
+using Tapjam.Platform.UI;
+using Tapjam.Platform;
 using Tapjam.Scenes;
 using Tapjam.Sequencer;
 using Tapjam.Tests.Faults.Support;
@@ -49,7 +52,7 @@ public sealed class OutputDeviceLossTests : IDisposable
         var assets = new AssetLibrary();
         BuiltInAssets.Register(assets);
         var onsets = new OnsetRecorder();
-        using var engine = new Engine(new EngineOptions
+        using var engine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = AppScenes.All,
             Paths = DataPaths.Resolve(_dir),

@@ -1,6 +1,7 @@
 using Tapjam.Pads;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Storage;
+using Tapjam.Platform.UI;
 using Tapjam.Sequencer;
 using Tapjam.Tests.Faults.Support;
 using Tapjam.Tests.Support;

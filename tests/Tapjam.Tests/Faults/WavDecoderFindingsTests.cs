@@ -1,5 +1,4 @@
 using Tapjam.Fuzz;
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Tests.Faults;
 

@@ -1,7 +1,6 @@
 using SDL;
 using Tapjam.Assets;
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
+using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
 using Tapjam.Scenes;
@@ -57,7 +56,7 @@ public sealed unsafe class InputTimingTests
                    ?? throw new InvalidOperationException(log.LastLine);
         using (host)
         {
-            var engine = new Engine(new EngineOptions
+            var engine = EngineBuilder.Build(new EngineOptions
             {
                 Scenes = AppScenes.All,
                 Paths = DataPaths.Resolve(dir),

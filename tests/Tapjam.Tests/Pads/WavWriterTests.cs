@@ -1,5 +1,4 @@
 using Tapjam.Pads;
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Tests.Pads;
 

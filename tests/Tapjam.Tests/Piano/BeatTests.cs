@@ -1,4 +1,5 @@
 using Tapjam.Piano;
+using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Sequencer;
 using Tapjam.Tests.Drum;

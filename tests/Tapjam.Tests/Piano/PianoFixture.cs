@@ -1,7 +1,5 @@
 using System.Numerics;
 using Tapjam.Piano;
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Rendering;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tapjam.Piano;
 using Tapjam.Platform.Input;
+using Tapjam.Platform.Rendering;
+using Tapjam.Platform.UI;
 using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Piano;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using SkiaSharp;
-using Tapjam.Platform.Audio;
 using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Piano;

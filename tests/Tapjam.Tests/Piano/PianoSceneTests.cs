@@ -1,6 +1,7 @@
 using Tapjam.Assets;
 using Tapjam.Piano;
 using Tapjam.Platform.Rendering;
+using Tapjam.Platform.UI;
 using Tapjam.Shell;
 using Tapjam.Tests.Support;
 

@@ -1,7 +1,7 @@
 using SDL;
 using Tapjam.Assets;
 using Tapjam.Piano;
-using Tapjam.Platform;
+using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Sdl;
 using Tapjam.Platform.Storage;
 using Tapjam.Scenes;
@@ -22,7 +22,7 @@ public sealed unsafe class PianoSdlKeysTests : IDisposable
     public PianoSdlKeysTests()
     {
         _host = SdlHost.Open(new SdlHostOptions { VideoDriver = "offscreen" }, _log) ?? throw new InvalidOperationException(_log.LastLine);
-        _engine = new Engine(new EngineOptions
+        _engine = EngineBuilder.Build(new EngineOptions
         {
             Scenes = AppScenes.All,
             Paths = DataPaths.Resolve(_dir),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tapjam.Piano;
+using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Input;
 using Tapjam.Tests.Support;

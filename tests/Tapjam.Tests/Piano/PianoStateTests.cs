@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tapjam.Piano;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Storage;
 using Tapjam.State;
 using Tapjam.Tests.Support;
 

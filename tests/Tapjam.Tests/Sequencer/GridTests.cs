@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tapjam.Platform;
 using Tapjam.Platform.World;
 using Tapjam.Platform.UI;
 using Tapjam.Sequencer;

@@ -1,3 +1,4 @@
+using Tapjam.Platform.Audio;
 using Tapjam.Sequencer;
 using Tapjam.Tests.Drum;
 

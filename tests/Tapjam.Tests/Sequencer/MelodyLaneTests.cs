@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tapjam.DrumUi;
+using Tapjam.Platform.Storage;
 using Tapjam.Sequencer;
 using Tapjam.Tests.Drum;
 

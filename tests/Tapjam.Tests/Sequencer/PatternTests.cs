@@ -1,3 +1,5 @@
+using Tapjam.Platform.Storage;
+using Tapjam.Platform.UI;
 using Tapjam.Sequencer;
 using Tapjam.Tests.Drum;
 

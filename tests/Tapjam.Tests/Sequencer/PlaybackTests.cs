@@ -1,4 +1,7 @@
 using System.Globalization;
+using Tapjam.Platform.Audio;
+using Tapjam.Platform.Storage;
+using Tapjam.Platform.UI;
 using Tapjam.Tests.Drum;
 
 namespace Tapjam.Tests.Sequencer;

@@ -1,5 +1,4 @@
 using Tapjam.Assets;
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Tests.Songs;
 

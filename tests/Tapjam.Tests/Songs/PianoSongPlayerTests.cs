@@ -1,7 +1,8 @@
 using Tapjam.Assets;
-using Tapjam.Platform;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Input;
+using Tapjam.Platform.Rendering;
+using Tapjam.Platform.UI;
 using Tapjam.Songs;
 using Tapjam.Tests.Support;
 

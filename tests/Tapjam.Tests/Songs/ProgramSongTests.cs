@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Tapjam.Assets;
-using Tapjam.Platform.Audio;
 using Tapjam.Tests.Support;
 
 namespace Tapjam.Tests.Songs;

@@ -1,4 +1,5 @@
 using Tapjam.Assets;
+using Tapjam.Platform.Storage;
 using Tapjam.Songs;
 using Tapjam.Tests.Support;
 

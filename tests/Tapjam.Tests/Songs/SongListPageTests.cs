@@ -1,8 +1,8 @@
 using System.Numerics;
-using Tapjam.Platform;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Input;
 using Tapjam.Platform.Rendering;
+using Tapjam.Platform.Storage;
 using Tapjam.Platform.UI;
 using Tapjam.Scenes;
 using Tapjam.Songs;

@@ -114,7 +114,7 @@ public class SongListTests
             var rows = new PlayerScene();
             CultureInfo.CurrentCulture = new CultureInfo("sv-SE");
             var cmp = new OrderSongs();
-            var scene = new Platform.Hosting.HeadlessHost(new Platform.ISceneBuilder[] { rows });
+            var scene = new Platform.Hosting.HeadlessHost(new Platform.Core.ISceneBuilder[] { rows });
             scene.LoadScene(0);
             var z = scene.Scene!.CreateObject("zebra");
             var a = scene.Scene!.CreateObject("Ångström");

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text;
-using Tapjam.Platform;
+using Tapjam.Platform.Storage;
+using Tapjam.Platform.UI;
 using Tapjam.Songs;
 using Tapjam.Tests.Support;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Tapjam.Platform;
+using Tapjam.Platform.Storage;
 using Tapjam.Tests.Drum;
 using Tapjam.Tests.Faults;
 

@@ -1,7 +1,8 @@
 using System.Text;
 using Tapjam.Piano;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
+using Tapjam.Platform.Storage;
+using Tapjam.Platform.UI;
 using Tapjam.Tests.Drum;
 using Tapjam.Tests.Support;
 

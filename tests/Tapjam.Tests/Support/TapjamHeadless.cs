@@ -1,5 +1,4 @@
 using Tapjam.Assets;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Scenes;
 

@@ -1,7 +1,8 @@
-using Tapjam.Tests.Support;
+using Tapjam.Platform.Rendering;
+using Tapjam.Platform.UI;
 using Tapjam.Platform.World;
+using Tapjam.Tests.Support;
 using Tapjam.Visual;
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Tests.Visual;
 
@@ -198,7 +199,7 @@ public class LabSceneTests
     }
 
     /// <summary>Each named part lies inside its plate, and no two of them overlap.</summary>
-    static void Apart(Platform.Scene scene, string plateName, params string[] names)
+    static void Apart(Platform.Core.Scene scene, string plateName, params string[] names)
     {
         var plate = scene.Find(plateName)!;
         var rects = names.Select(n => (n, r: plate.FindDescendant(n)!.Rect.ScreenRect)).ToArray();

@@ -1,4 +1,3 @@
-using Tapjam.Platform;
 using Tapjam.Platform.Audio;
 using Tapjam.Platform.UI;
 using Tapjam.Visual;

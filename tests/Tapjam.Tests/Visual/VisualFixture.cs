@@ -1,6 +1,4 @@
 using Tapjam.Assets;
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.World;
 

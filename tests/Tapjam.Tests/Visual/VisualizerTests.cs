@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.World;
 using Tapjam.Visual;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Tapjam.Platform.Core;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>
 /// Opens and decodes sound files: WAV with our own reader, Ogg Vorbis through NVorbis, MP3 through NLayer.

@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>What a sound file says about itself: its title and artist, each null where it says nothing.</summary>
 public sealed record AudioTags(string? Title, string? Artist)

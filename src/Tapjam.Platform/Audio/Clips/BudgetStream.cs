@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>
 /// A read-only view of a file that gives up with a <see cref="TimeoutException"/> once a look at it has read

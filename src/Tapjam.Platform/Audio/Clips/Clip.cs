@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>
 /// A decoded sound: interleaved float samples, channel count, rate, length. A clip whose samples are

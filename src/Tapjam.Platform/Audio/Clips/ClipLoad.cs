@@ -1,4 +1,6 @@
-namespace Tapjam.Platform.Audio;
+using Tapjam.Platform.Core;
+
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>A "file://" URL load: decoded on a worker, completed on the main thread (next frame at the earliest).</summary>
 public sealed class ClipLoad : IAsyncOperation

@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>Loads clips from files, by path or by "file://" URL (the file scheme only, percent-decoded once).</summary>
 public static class ClipLoader

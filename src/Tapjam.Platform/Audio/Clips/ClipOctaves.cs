@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>
 /// Copies of a clip an octave, two octaves, … lower in rate, each low-pass filtered before it was

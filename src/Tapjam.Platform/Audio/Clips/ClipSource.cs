@@ -1,4 +1,6 @@
-namespace Tapjam.Platform.Audio;
+using Tapjam.Platform.Core;
+
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>The streamed half of a clip: its file, and the ring that exists while voices hold it.</summary>
 public sealed partial class Clip

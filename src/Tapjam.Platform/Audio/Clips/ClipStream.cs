@@ -1,4 +1,6 @@
-namespace Tapjam.Platform.Audio;
+using Tapjam.Platform.Core;
+
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>
 /// The samples of a streamed clip, decoded on a worker thread into a small ring (about 1.5 s) ahead of the

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>The title and artist of an MP3 file's ID3 tags: version 2 at the start, else version 1 at the end.</summary>
 internal static class Id3Tags

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>
 /// The thread that reads and decodes files for "file://" loads, one after another. A thread of its own

@@ -1,6 +1,6 @@
 using NLayer;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>
 /// An MP3 file decoded block by block through NLayer; its format and length come from our own walk over its
@@ -8,7 +8,7 @@ namespace Tapjam.Platform.Audio;
 /// NLayer is handed the frames alone: what comes before (tags, a RIFF wrapper) or after them is ours to read,
 /// and a damaged wrapper can make its own search run on without end.
 /// </summary>
-public sealed class Mp3Stream : IAudioStream
+internal sealed class Mp3Stream : IAudioStream
 {
     readonly Stream _whole;
     readonly Stream _file;

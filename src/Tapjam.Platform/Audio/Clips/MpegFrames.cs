@@ -1,11 +1,11 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>
 /// Counts the MPEG audio frames really in a file by walking their headers, so a truncated file or one whose
 /// Xing header promises more is as long as what it holds. Reads only headers; a file with no frame near its
 /// start is not an MP3 file, whatever it is called.
 /// </summary>
-public static class MpegFrames
+internal static class MpegFrames
 {
     /// <summary>How far past the tags the first frame may start.</summary>
     public const int MaxLeadingBytes = 64 * 1024;

@@ -1,13 +1,13 @@
 using System.Buffers.Binary;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>
 /// The length of an Ogg stream from the granule position of its last page, read by us rather than by the
 /// decoder: a granule of -1 (no packet ends on the page) or one far beyond what the file's size can hold
 /// is passed over, so a damaged last page cannot make the length endless.
 /// </summary>
-public static class OggPages
+internal static class OggPages
 {
     const int TailBytes = 64 * 1024;
     /// <summary>More samples than a file this size could hold at any real bit rate.</summary>

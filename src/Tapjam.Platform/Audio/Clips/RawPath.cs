@@ -1,8 +1,9 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
+using Tapjam.Platform.Core;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>
 /// A file's path as the file system holds it. On Linux a name is bytes, and they need not be valid UTF-8 (a

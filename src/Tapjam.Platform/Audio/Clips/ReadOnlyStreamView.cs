@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>
 /// A read-only stream over another, which it owns: length, position and seeks are the inner stream's

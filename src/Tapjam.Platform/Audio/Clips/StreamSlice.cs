@@ -1,8 +1,8 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>A read-only window [start, start + length) of a seekable stream, which it owns. It behaves like a
 /// file of that length: the position may be set past the end (reads there give nothing), not before the start.</summary>
-public sealed class StreamSlice(Stream inner, long start, long length) : ReadOnlyStreamView(inner)
+internal sealed class StreamSlice(Stream inner, long start, long length) : ReadOnlyStreamView(inner)
 {
     long _pos;
 

@@ -1,6 +1,6 @@
 using NVorbis;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>An Ogg Vorbis file decoded block by block through NVorbis.</summary>
 public sealed class VorbisStream : IAudioStream

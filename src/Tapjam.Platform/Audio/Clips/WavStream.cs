@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Clips;
 
 /// <summary>A WAV file's samples read from disk block by block; bit-exact with <see cref="WavDecoder"/>.</summary>
 public sealed class WavStream : IAudioStream

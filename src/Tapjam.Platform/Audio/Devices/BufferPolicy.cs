@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>
 /// The device buffer that follows the machine both ways. It grows one step when a dropout is heard (a
@@ -6,7 +6,7 @@ namespace Tapjam.Platform.Audio;
 /// minute without one, down to the smallest size that held: a size that dropped out waits longer each
 /// time before it is tried again. A pinned size never changes. Plain object, main thread only; times in seconds.
 /// </summary>
-public sealed class BufferPolicy
+internal sealed class BufferPolicy
 {
     /// <summary>The sizes an unpinned buffer steps through.</summary>
     public static readonly int[] Steps = [128, 256, 512, 1024, 2048, 4096];
@@ -52,16 +52,19 @@ public sealed class BufferPolicy
 
     int _ceiling = int.MaxValue;
 
-    /// <summary>A dropout the listener heard at <paramref name="now"/>: the larger size to ask for, or 0 to stay.</summary>
-    public int OnDropout(double now)
+    /// <summary>A dropout the listener heard at <paramref name="now"/>: the larger size to ask for, or 0 to stay.
+    /// A device that already holds <paramref name="holding"/> frames (more than was asked) is asked for more than that.</summary>
+    public int OnDropout(double now, int holding = 0)
     {
         _lastDropoutAt = now;
         if (Pinned || now - _changedAt < SettleSeconds || Current >= _ceiling) return 0;
         int i = Array.IndexOf(Steps, Current);
         var times = _failed.TryGetValue(Current, out var f) ? f.Times + 1 : 1;
         _failed[Current] = (now, times);
-        if (i < 0 || i == Steps.Length - 1) return 0;
-        return Steps[i + 1];
+        if (i < 0) return 0;
+        int next = i + 1;
+        while (next < Steps.Length && Steps[next] <= holding) next++;
+        return next < Steps.Length ? Steps[next] : 0;
     }
 
     /// <summary>Called as time goes on: the smaller size to try after a steady stretch, or 0 to stay.</summary>

@@ -1,10 +1,10 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>
 /// A capture device that is found on a worker while the program starts (finding it may wait for a sound
 /// server): until it is there, there is no device; afterwards every call goes to it.
 /// </summary>
-public sealed class DeferredMicrophone : IMicrophoneDevice
+internal sealed class DeferredMicrophone : IMicrophoneDevice
 {
     readonly object _gate = new();
     IMicrophoneDevice? _device;

@@ -1,4 +1,6 @@
-namespace Tapjam.Platform.Audio;
+using Tapjam.Platform.Core;
+
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>Device work that can take long (opening a stream, connecting to a server) runs here, never on the main thread.</summary>
 internal static class DeviceJobs

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Tapjam.Platform.Core;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>
 /// The mixer's output on a real sound device, whatever the transport: it keeps the audio clock running from
@@ -11,7 +12,7 @@ namespace Tapjam.Platform.Audio;
 /// buffer follows <see cref="BufferPolicy"/>. Every device call runs on a worker; the main thread only
 /// looks at the figures the stream keeps.
 /// </summary>
-public sealed class DeviceSupervisor : IDeviceOutput
+internal sealed class DeviceSupervisor : IDeviceOutput
 {
     /// <summary>The rate the mixer runs at unless a caller asks for another: what a PipeWire graph runs at.</summary>
     public const int DefaultRate = 48000;
@@ -155,7 +156,7 @@ public sealed class DeviceSupervisor : IDeviceOutput
         if (dropouts > _seenDropouts)
         {
             _seenDropouts = dropouts;
-            int larger = _policy.OnDropout(Seconds(now));
+            int larger = _policy.OnDropout(Seconds(now), stream.BufferFrames);
             if (larger > 0)
             {
                 _log.Write($"Audio: a dropout was heard on the {stream.BufferFrames}-frame buffer ({_policy.Current} asked); asking for {larger} frames");
@@ -211,6 +212,9 @@ public sealed class DeviceSupervisor : IDeviceOutput
                    (stream.Priority.Length > 0 ? $"; audio thread at {stream.Priority}" : ""));
     }
 
+    /// <summary>Larger sizes asked for in a row that the device did not grow for.</summary>
+    int _growthMissed;
+
     void Resize(int frames)
     {
         int before = _policy.Current;
@@ -220,31 +224,35 @@ public sealed class DeviceSupervisor : IDeviceOutput
             _pendingStore = frames;
             return;
         }
-        if (frames > before && frames <= _current.BufferFrames)
-        {
-            // The device already holds that much (it gave more than was asked): opening it again would give the
-            // same buffer, after a gap.
-            _log.Write($"Audio: the device already holds {_current.BufferFrames} frames; it plays on");
-            _policy.Changed(frames, Seconds(_now()));
-            _pendingStore = frames;
-            return;
-        }
+        int grantedBefore = _current.BufferFrames;
+        // The old stream is closed before the new one opens: a library that shares one device among its streams
+        // (SDL) would hand the new one the device as it is, buffer and all. The clock runs on silently meanwhile.
+        SwitchTo(NewSilent(), silent: true);
         var next = _transport!.Open(SampleRate, frames, out var error);
         if (next is null)
         {
             _log.Write($"Audio: a {frames}-frame buffer could not be opened ({error}); staying on {before}");
             _policy.Changed(before, Seconds(_now()));
+            next = _transport.Open(SampleRate, before, out error);
+            if (next is null) StayOnSilent($"Audio: the output device could not be opened again ({error}); continuing on a silent output");
+            else SwitchTo(next);
             return;
         }
-        int grantedBefore = _current.BufferFrames;
         _policy.Changed(frames, Seconds(_now()));
         SwitchTo(next);
         _pendingStore = frames;
         if (frames > before && next.BufferFrames <= grantedBefore)
         {
-            _policy.Ceiling(frames);
-            _log.Write($"Audio: the device kept its {next.BufferFrames}-frame buffer when {frames} frames were asked for; the size grows no further");
+            // A device may give a fixed share of what is asked, less than it held, only from some size on (SDL's
+            // PulseAudio driver on PipeWire gives three quarters, and at least 768 frames): one more step is
+            // tried before the device is taken to keep its own buffer.
+            if (++_growthMissed >= 2)
+            {
+                _policy.Ceiling(frames);
+                _log.Write($"Audio: the device kept its {next.BufferFrames}-frame buffer when {frames} frames were asked for; the size grows no further");
+            }
         }
+        else if (next.BufferFrames > grantedBefore) _growthMissed = 0;
     }
 
     /// <summary>A lost or stalled stream: the clock goes on silently while the server is found afresh.</summary>
@@ -262,13 +270,19 @@ public sealed class DeviceSupervisor : IDeviceOutput
         else if (FailReopen) error = "the device cannot be reopened";
         if (next is null)
         {
-            _log.Write($"Audio: the output device {why} and none can be opened ({error}); continuing on a silent output");
-            _retryDelay = FirstRetrySeconds;
-            ScheduleRetry();
+            StayOnSilent($"Audio: the output device {why} and none can be opened ({error}); continuing on a silent output");
             return;
         }
         SwitchTo(next);
         _log.Write($"Audio: the output device {why}; now playing on \"{next.DeviceName}\" at {SampleRate} Hz");
+    }
+
+    /// <summary>No device could be opened: the silent output plays on, and one is looked for again soon.</summary>
+    void StayOnSilent(string line)
+    {
+        _log.Write(line);
+        _retryDelay = FirstRetrySeconds;
+        ScheduleRetry();
     }
 
     /// <summary>On the silent output: looks for a device again.</summary>

@@ -1,11 +1,11 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>
 /// Notices dropouts of a playback device from the times of its callbacks alone. The device asks for audio
 /// when it has room; between two callbacks it plays what it holds (at most its buffer). When more time
 /// passed than that audio lasts, it played silence meanwhile. Audio thread only: no allocation, no lock.
 /// </summary>
-public sealed class DropoutDetector
+internal sealed class DropoutDetector
 {
     readonly double _framesPerTick;
     readonly double _margin;

@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>A scripted capture device for tests: delivers the samples it is fed.</summary>
 public sealed class FakeMicrophone : IMicrophoneDevice

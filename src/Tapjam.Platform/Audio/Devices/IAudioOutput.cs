@@ -1,7 +1,7 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>Where the mixer's output goes: an SDL playback stream, a silent real-time device, or a manual one for tests.</summary>
-public interface IAudioOutput : IDisposable
+internal interface IAudioOutput : IDisposable
 {
     string DeviceName { get; }
     int SampleRate { get; }

@@ -1,11 +1,11 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>
 /// A way to a sound server or device (SDL's audio, or Tapjam's own PulseAudio stream): it opens playback
 /// streams and knows its server, nothing of retries or buffer sizes, which <see cref="DeviceSupervisor"/> keeps.
 /// Every call may wait for the server, so it is made on a worker, never on the main thread.
 /// </summary>
-public interface IAudioTransport : IDisposable
+internal interface IAudioTransport : IDisposable
 {
     /// <summary>The driver, as the log names it ("pulseaudio", "pipewire", "alsa").</summary>
     string Driver { get; }
@@ -23,7 +23,7 @@ public interface IAudioTransport : IDisposable
 /// One playback stream. Its own thread (or the device's) calls the render callback from <see cref="Start"/>
 /// on; the health figures are written there and read on the main thread.
 /// </summary>
-public interface IPlaybackStream : IDisposable
+internal interface IPlaybackStream : IDisposable
 {
     /// <summary>The device as a desktop's sound settings name it.</summary>
     string DeviceName { get; }

@@ -1,7 +1,7 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>An output on a real sound device: its buffer follows the device, and it recovers a lost device.</summary>
-public interface IDeviceOutput : IAudioOutput
+internal interface IDeviceOutput : IAudioOutput
 {
     /// <summary>The buffer asked of the device for the current stream, in frames.</summary>
     int AskedFrames { get; }

@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>A capture device backend (SDL recording, or a fake one in tests). Delivers mono float at the asked rate.</summary>
 public interface IMicrophoneDevice : IDisposable

@@ -1,7 +1,7 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>Renders only when a test asks: deterministic, no thread.</summary>
-public sealed class ManualOutput(int sampleRate, int blockFrames = 256) : IAudioOutput
+internal sealed class ManualOutput(int sampleRate, int blockFrames = 256) : IAudioOutput
 {
     RenderCallback? _render;
     float[] _buffer = new float[blockFrames * 2];

@@ -1,4 +1,7 @@
-namespace Tapjam.Platform.Audio;
+using Tapjam.Platform.Audio.Clips;
+using Tapjam.Platform.Core;
+
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>
 /// Looping capture from the default microphone into a clip: when the clip is full, capture goes on from

@@ -1,7 +1,7 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>No capture device at all.</summary>
-public sealed class NoMicrophone : IMicrophoneDevice
+internal sealed class NoMicrophone : IMicrophoneDevice
 {
     public IReadOnlyList<string> Devices => Array.Empty<string>();
     public int NativeRate => 0;

@@ -1,13 +1,13 @@
 using System.Diagnostics;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>
 /// A real-time output with no device behind it: a thread renders blocks at the pace of the wall clock
 /// and drops them, so the audio clock, scheduled starts and end reports work as with a sound card.
 /// It is also the stream a device output keeps time on while it has no device.
 /// </summary>
-public sealed class SilentOutput : IAudioOutput, IPlaybackStream
+internal sealed class SilentOutput : IAudioOutput, IPlaybackStream
 {
     readonly float[] _buffer;
     Thread? _thread;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Tapjam.Platform.Audio.Mixing;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Devices;
 
 /// <summary>
 /// `--audio-out FILE.wav`: writes everything the mixer plays to a 32-bit float stereo WAV file. The audio
@@ -8,7 +9,7 @@ namespace Tapjam.Platform.Audio;
 /// keeps the header's sizes current once a second, so even an abrupt end leaves a readable file. The
 /// header is fixed up for the last time when the tap is closed.
 /// </summary>
-public sealed class WavFileTap : IOutputTap, IDisposable
+internal sealed class WavFileTap : IOutputTap, IDisposable
 {
     const int RingFloats = 1 << 21;   // about 21 s of 48 kHz stereo
     readonly float[] _ring = new float[RingFloats];

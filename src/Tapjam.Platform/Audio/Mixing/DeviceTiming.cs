@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Mixing;
 
 /// <summary>
 /// When the device asks for its blocks, against the wall clock: a sound started by a press can then be
@@ -9,7 +9,7 @@ namespace Tapjam.Platform.Audio;
 /// Only a device that asks at a steady pace keeps a schedule worth placing by: one that asks in bursts
 /// (SDL on PulseAudio) is reported unsteady and sounds start at once there.
 /// </summary>
-public sealed class DeviceTiming
+internal sealed class DeviceTiming
 {
     /// <summary>Blocks looked back on to judge the device steady: a few hundred milliseconds.</summary>
     const int Window = 64;

@@ -2,10 +2,10 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Mixing;
 
 /// <summary>Spectrum helpers: the window and magnitudes of any power-of-two length.</summary>
-public static class Fft
+internal static class Fft
 {
     [ThreadStatic] static RealFft? _cached;
 

@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Mixing;
 
 /// <summary>Receives every block the mixer plays (audio thread: must not allocate, lock or block).</summary>
 public interface IOutputTap

@@ -1,4 +1,7 @@
-namespace Tapjam.Platform.Audio;
+using Tapjam.Platform.Audio.Clips;
+using Tapjam.Platform.Core;
+
+namespace Tapjam.Platform.Audio.Mixing;
 
 /// <summary>
 /// Renders every voice into stereo float at the device rate, on the audio thread. The main thread talks
@@ -56,7 +59,7 @@ public sealed partial class Mixer
     public int SampleRate => _rate;
 
     /// <summary>When the device asks for its blocks: places a sound on the clock from its input's own time.</summary>
-    public DeviceTiming Timing { get; }
+    internal DeviceTiming Timing { get; }
 
     /// <summary>Frames rendered so far (the audio clock in frames).</summary>
     public long FramesRendered => Volatile.Read(ref _framesRendered);

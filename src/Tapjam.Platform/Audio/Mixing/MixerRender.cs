@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Tapjam.Platform.Audio.Clips;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Mixing;
 
 /// <summary>The audio thread's half of the mixer: applying commands and rendering blocks.</summary>
 public sealed partial class Mixer

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Mixing;
 
 /// <summary>
 /// Which threads own this mixer, checked in Debug builds. The main thread sends commands and drains reports;

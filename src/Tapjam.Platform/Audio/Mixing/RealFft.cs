@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Mixing;
 
 /// <summary>
 /// A real-input FFT of one power-of-two size, tuned for the spectrum the visualizer reads every frame:
@@ -12,7 +12,7 @@ namespace Tapjam.Platform.Audio;
 /// libraries we measured either allocate per call or run several times slower for this one job
 /// (see the spectrum benchmark).
 /// </summary>
-public sealed class RealFft
+internal sealed class RealFft
 {
     readonly int _n, _h;
     readonly int[] _bitrev;

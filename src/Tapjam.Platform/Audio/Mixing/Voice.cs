@@ -1,4 +1,7 @@
-namespace Tapjam.Platform.Audio;
+using Tapjam.Platform.Audio.Clips;
+using Tapjam.Platform.Core;
+
+namespace Tapjam.Platform.Audio.Mixing;
 
 /// <summary>
 /// Plays one clip. The main thread keeps its own view (so <see cref="IsPlaying"/> is true right after

@@ -1,4 +1,4 @@
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Audio.Mixing;
 
 /// <summary>
 /// The main thread's picture of one <see cref="Voice"/>: whether it plays or is paused and where in its clip it

@@ -1,9 +1,8 @@
-using System.Runtime;
 using System.Runtime.CompilerServices;
+using System.Runtime;
 using System.Security.Cryptography;
 using Tapjam.Export;
 using Tapjam.Platform;
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Assets;
 

@@ -1,6 +1,6 @@
 using SkiaSharp;
-using Tapjam.Platform;
 using Tapjam.Platform.Rendering;
+using Tapjam.Platform;
 
 namespace Tapjam.Assets;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tapjam.Platform.Audio;
 using static Tapjam.Assets.SongsInstruments;
 
 namespace Tapjam.Assets;

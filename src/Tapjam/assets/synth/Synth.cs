@@ -1,4 +1,3 @@
-using Tapjam.Platform.Audio;
 
 namespace Tapjam.Assets;
 

@@ -25,7 +25,7 @@ public static class TakeFile
         uint data = BinaryPrimitives.ReadUInt32LittleEndian(b[40..]);
         if (data != bytes.Length - 44) return $"data size {data} in a file of {bytes.Length} bytes";
         if (data % (uint)(channels * 2) != 0) return "data does not end on a whole sample frame";
-        var clip = Tapjam.Platform.Audio.WavDecoder.Decode(bytes, "take", out var error);
+        var clip = Tapjam.Platform.Audio.Clips.WavDecoder.Decode(bytes, "take", out var error);
         if (clip is null && data > 0) return "the app's own decoder refuses it: " + error;
         return null;
     }

@@ -1,10 +1,11 @@
 using Tapjam.Platform.Audio;
+using Tapjam.Platform.Core;
 using Tapjam.Platform.Rendering;
 using Tapjam.Platform.Storage;
 
-namespace Tapjam.Platform;
+namespace Tapjam.Platform.Hosting;
 
-/// <summary>What a host hands the engine: the scenes, the folders, the screen, the devices.</summary>
+/// <summary>What a host builds an engine from (see <see cref="EngineBuilder"/>): the scenes, the folders, the screen, the devices.</summary>
 public sealed class EngineOptions
 {
     public required IReadOnlyList<ISceneBuilder> Scenes { get; init; }

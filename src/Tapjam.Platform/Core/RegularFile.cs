@@ -1,12 +1,12 @@
 using System.Runtime.InteropServices;
 
-namespace Tapjam.Platform.Audio;
+namespace Tapjam.Platform.Core;
 
 /// <summary>
 /// Tells whether a path names an ordinary file (symbolic links followed) before anything opens it: opening a
 /// FIFO waits for a writer forever, and a device such as /dev/zero never ends, so neither is a sound file.
 /// </summary>
-public static partial class RegularFile
+internal static partial class RegularFile
 {
     /// <summary>True for a regular file, with its size; false with a reason a person understands.</summary>
     public static bool Check(string path, out long size, out string reason)

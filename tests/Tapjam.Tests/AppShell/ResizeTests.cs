@@ -1,12 +1,12 @@
 using System.Numerics;
 using Tapjam.Piano;
-using Tapjam.Platform;
 using Tapjam.Platform.Hosting;
 using Tapjam.Platform.Rendering;
+using Tapjam.Platform.UI;
 using Tapjam.Tests.Piano;
 using Tapjam.Tests.Support;
 
-namespace Tapjam.Tests.Shell;
+namespace Tapjam.Tests.AppShell;
 
 /// <summary>
 /// A live resize lays a screen out again by the same rules as a start at the new size: the screen

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tapjam.Platform.Audio;
+using Tapjam.Platform.UI;
 using Tapjam.Tests.Piano;
 using Tapjam.Tests.Support;
 

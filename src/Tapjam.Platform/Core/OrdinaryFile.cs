@@ -1,11 +1,10 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
-using Tapjam.Platform.Audio;
 
-namespace Tapjam.Platform.Storage;
+namespace Tapjam.Platform.Core;
 
 /// <summary>How a read of a small file turned out.</summary>
-public enum FileRead
+internal enum FileRead
 {
     /// <summary>The bytes were read.</summary>
     Read,
@@ -20,7 +19,7 @@ public enum FileRead
 /// followed. The type is checked on the opened descriptor, which is opened without waiting: opening a pipe
 /// for reading would otherwise wait for a writer forever, and a link to /dev/zero never ends.
 /// </summary>
-public static partial class OrdinaryFile
+internal static partial class OrdinaryFile
 {
     /// <summary>Reads the whole file when it is a regular file of at most <paramref name="maxBytes"/> bytes.</summary>
     public static FileRead TryReadAll(string path, int maxBytes, out byte[] bytes, out string reason)
