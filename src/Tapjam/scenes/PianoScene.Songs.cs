@@ -35,10 +35,49 @@ public sealed partial class PianoScene
 
     partial void BuildSongPlayer(Scene scene, SceneObject canvas)
     {
-        var assets = scene.Engine.Assets;
-        var icons = new Icons(assets);
-
+        var icons = new Icons(scene.Engine.Assets);
         // The music voice and the glow that pulses with it come first, so the voice exists before the players start.
+        BuildSongGlow(canvas);
+        var songList = BuildSongEntries(scene);
+
+        // Primary transport card.
+        var card = SceneKit.Place(canvas, "SongPlayer", new Vector2(0, 1), new Vector2(CardLeft, -CardTop), Vector2.Zero);
+        card.Rect.AnchorMax = new Vector2(1, 1);
+        card.Rect.SizeDelta = new Vector2(-CardLeft - CardRight, CardHeight);
+        SceneKit.Shape(card, Card, 18);
+        var primary = new MusicPlayerPiano();
+        var t = BuildTransport(card, primary, icons, compact: false);
+
+        var (panel, content, anim) = BuildListPanel(canvas);
+        var search = BuildSearchField(content);
+        search.OnValueChanged = _ => primary.SearchSongByName();
+        var searchMessage = BuildSearchMessage(content);
+        BuildListButtons(content, primary, icons);
+
+        var mini = SceneKit.Place(content, "MiniPlayer", new Vector2(0, 1), new Vector2(16, -128), new Vector2(400, 96));
+        SceneKit.Shape(mini, Card, 14);
+        var secondary = new MusicPlayerPiano();
+        var m = BuildTransport(mini, secondary, icons, compact: true);
+
+        var rowsArea = BuildRowsArea(content);
+        songList.Get<SongFolderFeed>()!.unplayable = BuildUnplayableLine(content, rowsArea);
+
+        // The player object carries the component after the whole tree exists, so its start-up finds every reference.
+        Configure(primary, t, songList, panel, rowsArea, anim, search, icons);
+        Configure(secondary, m, songList, panel, rowsArea, anim, search, icons);
+        primary.searchMessage = secondary.searchMessage = searchMessage;
+        card.Add(primary);
+
+        // The list button lives on the card, beside the song name.
+        IconButton(card, "SongListButton", new Vector2(-16, -14), new Vector2(140, 52), icons.List, primary.ActivateOrDeactivate, "Songs", anchor: new Vector2(1, 1));
+
+        mini.Add(secondary);
+        panel.SetActive(false);
+    }
+
+    /// <summary>The glow around the transport card and the music voice it pulses with.</summary>
+    static void BuildSongGlow(SceneObject canvas)
+    {
         var glowObject = SceneKit.Place(canvas, "SongGlow", new Vector2(0, 1), new Vector2(CardLeft - 6, -(CardTop - 6)), Vector2.Zero);
         glowObject.Rect.AnchorMax = new Vector2(1, 1);
         glowObject.Rect.SizeDelta = new Vector2(-(CardLeft - 6) - (CardRight - 6), CardHeight + 12);
@@ -50,18 +89,11 @@ public sealed partial class PianoScene
         var glow = music.Add<MusicGlow>();
         glow.voice = music.Add<Voice>();
         glow.glow = glowImage;
+    }
 
-        var songList = BuildSongEntries(scene);
-
-        // Primary transport card.
-        var card = SceneKit.Place(canvas, "SongPlayer", new Vector2(0, 1), new Vector2(CardLeft, -CardTop), Vector2.Zero);
-        card.Rect.AnchorMax = new Vector2(1, 1);
-        card.Rect.SizeDelta = new Vector2(-CardLeft - CardRight, CardHeight);
-        SceneKit.Shape(card, Card, 18);
-        var primary = new MusicPlayerPiano();
-        var t = BuildTransport(card, primary, icons, compact: false);
-
-        // List panel over the top bar; its content slides in from the right.
+    /// <summary>The list panel over the top bar, and its content, which slides in from the right and out again.</summary>
+    static (SceneObject panel, SceneObject content, Animator anim) BuildListPanel(SceneObject canvas)
+    {
         var panel = SceneKit.Place(canvas, "SongSelectionPanel", new Vector2(0, 1), new Vector2(CardLeft - 8, -PanelTop), Vector2.Zero);
         panel.Rect.AnchorMax = new Vector2(1, 1);
         panel.Rect.SizeDelta = new Vector2(-(CardLeft - 8) - (CardRight - 8), PanelBottom - PanelTop);
@@ -77,25 +109,32 @@ public sealed partial class PianoScene
         var hidden = anim.AddState("Out", 0.22f, n => { float e = n * n; fade.Alpha = 1 - e; fade.BlocksInput = false; contentRect.AnchoredPosition = new Vector2(600 * e, 0); });
         anim.AddTransition("Show", true, shown);
         anim.AddTransition("Show", false, hidden);
+        return (panel, content, anim);
+    }
 
-        var search = BuildSearchField(content);
-        search.OnValueChanged = _ => primary.SearchSongByName();
-        // Under the search field: why a pattern cannot be searched for, while it cannot.
+    /// <summary>Under the search field: why a pattern cannot be searched for, while it cannot.</summary>
+    static TextElement BuildSearchMessage(SceneObject content)
+    {
         var searchMessage = SceneKit.Text(SceneKit.Place(content, "SearchMessage", new Vector2(0, 1), new Vector2(22, -55), new Vector2(388, 17)),
                                           "", 13, SearchMessageColor, align: TextAlign.Left);
         Fit(searchMessage);
+        return searchMessage;
+    }
+
+    /// <summary>The sort button (lit while the list is in order) and the button that closes the list.</summary>
+    static void BuildListButtons(SceneObject content, MusicPlayerPiano primary, Icons icons)
+    {
         var sortButton = IconButton(content, "SortButton", new Vector2(16, -74), new Vector2(120, 46), icons.Sort, primary.ToggleOrder, "A-Z");
         var sortLook = sortButton.Add<SortButtonLook>();
         sortLook.background = sortButton.Get<Image>();
         sortLook.offColor = CardRaised;
         sortLook.onColor = SceneKit.Accent;
-        var closeButton = IconButton(content, "CloseListButton", new Vector2(144, -74), new Vector2(120, 46), icons.List, primary.ActivateOrDeactivate, "Close");
+        IconButton(content, "CloseListButton", new Vector2(144, -74), new Vector2(120, 46), icons.List, primary.ActivateOrDeactivate, "Close");
+    }
 
-        var mini = SceneKit.Place(content, "MiniPlayer", new Vector2(0, 1), new Vector2(16, -128), new Vector2(400, 96));
-        SceneKit.Shape(mini, Card, 14);
-        var secondary = new MusicPlayerPiano();
-        var m = BuildTransport(mini, secondary, icons, compact: true);
-
+    /// <summary>The area of the song rows, one page at a time, with the page buttons and the page counter beside it.</summary>
+    static SceneObject BuildRowsArea(SceneObject content)
+    {
         var rowsArea = SceneKit.Place(content, "SongRows", new Vector2(0, 1), new Vector2(432, -14), Vector2.Zero);
         rowsArea.Rect.AnchorMax = new Vector2(1, 1);
         rowsArea.Rect.SizeDelta = new Vector2(-432 - 72, RowsPerPage * RowHeight + (RowsPerPage - 1) * RowGap);
@@ -104,29 +143,13 @@ public sealed partial class PianoScene
         layout.rowsPerColumn = RowsPerPage;
         layout.rowHeight = RowHeight;
         layout.spacing = RowGap;
-        var pageUp = IconButton(content, "PagePrevious", new Vector2(-12, -14), new Vector2(48, 64), null, layout.PreviousPage, "<", anchor: new Vector2(1, 1));
-        var pageDown = IconButton(content, "PageNext", new Vector2(-12, -150), new Vector2(48, 64), null, layout.NextPage, ">", anchor: new Vector2(1, 1));
-        layout.previousButton = pageUp;
-        layout.nextButton = pageDown;
+        layout.previousButton = IconButton(content, "PagePrevious", new Vector2(-12, -14), new Vector2(48, 64), null, layout.PreviousPage, "<", anchor: new Vector2(1, 1));
+        layout.nextButton = IconButton(content, "PageNext", new Vector2(-12, -150), new Vector2(48, 64), null, layout.NextPage, ">", anchor: new Vector2(1, 1));
         layout.wheelArea = content;
         // The whole column beside the rows: a counter of thousands of pages ("2 / 2001") fits, smaller if need be.
         layout.pageText = SceneKit.Text(SceneKit.Place(content, "PageText", new Vector2(1, 1), new Vector2(-6, -82), new Vector2(62, 64)), "1 / 1", 16, Muted);
         Fit(layout.pageText);
-        var unplayable = BuildUnplayableLine(content, rowsArea);
-        songList.Get<SongFolderFeed>()!.unplayable = unplayable;
-
-        // The player object carries the component after the whole tree exists, so its start-up finds every reference.
-        Configure(primary, t, songList, panel, rowsArea, anim, search, icons);
-        Configure(secondary, m, songList, panel, rowsArea, anim, search, icons);
-        primary.searchMessage = secondary.searchMessage = searchMessage;
-        card.Add(primary);
-
-        // The list button lives on the card, beside the song name.
-        IconButton(card, "SongListButton", new Vector2(-16, -14), new Vector2(140, 52), icons.List, primary.ActivateOrDeactivate, "Songs", anchor: new Vector2(1, 1));
-
-        mini.Add(secondary);
-        panel.SetActive(false);
-        _ = (sortButton, closeButton, pageUp, pageDown);
+        return rowsArea;
     }
 
     /// <summary>

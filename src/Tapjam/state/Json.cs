@@ -170,89 +170,101 @@ public static class Json
         int _pos;
         StringBuilder? _sb;
 
+        /// <summary>Where the reader stands after a step: a value is complete, an open array or object waits for
+        /// its next member, the document is complete, or the text breaks off or is no JSON.</summary>
+        enum Step { Value, Member, Done, Broken }
+
         public object? ReadDocument()
         {
             var stack = new List<Frame>();
             while (true)
             {
-                // A value is expected here.
+                var step = ReadValue(stack, out var value, out bool bare);
+                if (step == Step.Value) step = Complete(stack, ref value, bare);
+                if (step == Step.Done) return value;
+                if (step == Step.Broken) return null;
+            }
+        }
+
+        /// <summary>Reads the value that starts here. An array or object with members is opened on the stack (its
+        /// members follow); a bare word reads as nothing, and says so in <paramref name="bare"/>.</summary>
+        Step ReadValue(List<Frame> stack, out object? value, out bool bare)
+        {
+            value = null;
+            bare = false;
+            SkipWhite();
+            if (_pos >= _s.Length) return Step.Broken;
+            char c = _s[_pos];
+            if (c == '{' || c == '[') return Open(stack, c, out value);
+            if (c == '"')
+            {
+                if (!ReadString(out var str)) return Step.Broken;
+                value = str;
+                return Step.Value;
+            }
+            if (c == '-' || (c >= '0' && c <= '9'))
+            {
+                value = ReadNumber();
+                return Step.Value;
+            }
+            if (IsDelimiter(c)) return Step.Broken;
+            switch (ReadWord())
+            {
+                case "true": value = true; break;
+                case "false": value = false; break;
+                case "null": break;
+                default: bare = true; break;
+            }
+            return Step.Value;
+        }
+
+        /// <summary>At a '{' or '[': an empty one is a complete value; else it stays open on the stack, with an
+        /// object's first key read.</summary>
+        Step Open(List<Frame> stack, char c, out object? value)
+        {
+            value = null;
+            _pos++;
+            if (stack.Count >= MaxDepth) return Step.Broken;
+            var f = c == '{' ? new Frame { Map = new OrderedDictionary<string, object?>() } : new Frame { List = new List<object?>() };
+            stack.Add(f);
+            SkipWhite();
+            if (_pos >= _s.Length) return Step.Broken;
+            if (_s[_pos] != (c == '{' ? '}' : ']')) return f.Map is not null && !ReadKey(f) ? Step.Broken : Step.Member;
+            _pos++;
+            stack.RemoveAt(stack.Count - 1);
+            value = (object?)f.Map ?? f.List;
+            return Step.Value;
+        }
+
+        /// <summary>Hands a complete value to the open container, closing containers as they end: the document is
+        /// done when none is left open, and a ',' asks for the next member.</summary>
+        Step Complete(List<Frame> stack, ref object? value, bool bare)
+        {
+            while (stack.Count > 0)
+            {
+                var top = stack[^1];
+                if (top.List is not null)
+                {
+                    if (bare) top.Poisoned = true;
+                    else top.List.Add(value);
+                }
+                else top.Map![top.Key] = value;
+                bare = false;
+
                 SkipWhite();
-                if (_pos >= _s.Length) return null;
+                if (_pos >= _s.Length) return Step.Broken;
                 char c = _s[_pos];
-                object? value;
-                bool bare = false;
-                if (c == '{' || c == '[')
+                if (c == ',')
                 {
                     _pos++;
-                    if (stack.Count >= MaxDepth) return null;
-                    var f = c == '{' ? new Frame { Map = new OrderedDictionary<string, object?>() } : new Frame { List = new List<object?>() };
-                    stack.Add(f);
-                    SkipWhite();
-                    if (_pos >= _s.Length) return null;
-                    char close = c == '{' ? '}' : ']';
-                    if (_s[_pos] == close)
-                    {
-                        _pos++;
-                        stack.RemoveAt(stack.Count - 1);
-                        value = (object?)f.Map ?? f.List;
-                    }
-                    else
-                    {
-                        if (f.Map is not null && !ReadKey(f)) return null;
-                        continue;
-                    }
+                    return top.Map is not null && !ReadKey(top) ? Step.Broken : Step.Member;
                 }
-                else if (c == '"')
-                {
-                    if (!ReadString(out var str)) return null;
-                    value = str;
-                }
-                else if (c == '-' || (c >= '0' && c <= '9')) value = ReadNumber();
-                else if (IsDelimiter(c)) return null;
-                else
-                {
-                    var word = ReadWord();
-                    switch (word)
-                    {
-                        case "true": value = true; break;
-                        case "false": value = false; break;
-                        case "null": value = null; break;
-                        default: value = null; bare = true; break;
-                    }
-                }
-
-                // A value is complete: hand it to the open container, closing containers as they end.
-                while (true)
-                {
-                    if (stack.Count == 0) return value;
-                    var top = stack[^1];
-                    if (top.List is not null)
-                    {
-                        if (bare) top.Poisoned = true;
-                        else top.List.Add(value);
-                    }
-                    else top.Map![top.Key] = value;
-                    bare = false;
-
-                    SkipWhite();
-                    if (_pos >= _s.Length) return null;
-                    c = _s[_pos];
-                    if (c == ',')
-                    {
-                        _pos++;
-                        if (top.Map is not null && !ReadKey(top)) return null;
-                        break;
-                    }
-                    if (c == (top.List is not null ? ']' : '}'))
-                    {
-                        _pos++;
-                        stack.RemoveAt(stack.Count - 1);
-                        value = top.List is not null ? (top.Poisoned ? null : top.List) : top.Map;
-                        continue;
-                    }
-                    return null;
-                }
+                if (c != (top.List is not null ? ']' : '}')) return Step.Broken;
+                _pos++;
+                stack.RemoveAt(stack.Count - 1);
+                value = top.List is not null ? (top.Poisoned ? null : top.List) : top.Map;
             }
+            return Step.Done;
         }
 
         bool ReadKey(Frame f)

@@ -216,6 +216,7 @@ public sealed class StreamedClipTests : IDisposable
         public int Channels => 1;
         public int Rate => 48000;
         public long Frames => 48000 * 60;
+        public AudioTags Tags => AudioTags.None;
         public int Read(Span<float> into) { Release.Wait(); return 0; }
         public void Seek(long frame) { }
         public void Dispose() { }

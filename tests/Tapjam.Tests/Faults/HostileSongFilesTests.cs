@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using Tapjam.Platform.Tests.Support;
 using Tapjam.Songs;
 using Tapjam.Tests.Drum;
 using Tapjam.Tests.Songs;
@@ -110,23 +111,8 @@ public sealed class HostileSongFilesTests : IDisposable
         var b = File.ReadAllBytes(Fixture("tagged-tone.ogg"));
         int last = b.AsSpan().LastIndexOf("OggS"u8);
         BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(last + 6), granule);
-        int segments = b[last + 26];
-        int length = 27 + segments;
-        for (int i = 0; i < segments; i++) length += b[last + 27 + i];
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(last + 22), 0);
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(last + 22), OggCrc(b.AsSpan(last, length)));
+        OggPage.Reseal(b, last);
         return b;
-    }
-
-    static uint OggCrc(ReadOnlySpan<byte> page)
-    {
-        uint crc = 0;
-        foreach (var x in page)
-        {
-            crc ^= (uint)x << 24;
-            for (int k = 0; k < 8; k++) crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
-        }
-        return crc;
     }
 
     [Theory]

@@ -100,12 +100,9 @@ public static class AudioDecoder
     {
         var count = MpegFrames.Count(file, out error);
         if (count is null) return null;
-        // NLayer is handed the frames alone: what comes before (tags, a RIFF wrapper) or after them is
-        // ours to read, and a damaged wrapper can make its own search run on without end.
-        var (_, _, _, frames, start, end) = count.Value;
         // A few frames are not a song, and NLayer can search such a scrap without end.
-        if (frames < MinMp3Frames) { error = "the MP3 file holds almost no sound"; return null; }
-        return new Mp3Stream(new StreamSlice(file, start, end - start), count.Value);
+        if (count.Value.FramesCounted < MinMp3Frames) { error = "the MP3 file holds almost no sound"; return null; }
+        return new Mp3Stream(file, count.Value);
     }
 
     static string? Sniff(ReadOnlySpan<byte> b)

@@ -148,29 +148,14 @@ internal sealed class ClipStream
         }
     }
 
+    // The worker's own: the decoder, and how far it got.
+    IAudioStream? _source;
+    bool _broken, _ended, _logged;
+
     void Run()
     {
-        IAudioStream? source = null;
-        bool broken = false;
-        try
-        {
-            // A clip whose file is still being made (a built-in song rendering) is opened once it is there.
-            while (!_clip.IsReady)
-            {
-                if (ShouldExit()) { _clip.Forget(this); return; }
-                Sleep(10);
-            }
-            source = _open();
-            if (source is null) broken = true;
-        }
-        catch (Exception e)
-        {
-            _log.Write($"Song '{_clip.Name}' cannot be played: {e.Message}");
-            broken = true;
-        }
-        if (broken) Volatile.Write(ref _eof, 0);
+        if (!OpenSource()) { _clip.Forget(this); return; }
         var block = new float[BlockFrames * _channels];
-        bool ended = broken, logged = broken;
         try
         {
             while (!ShouldExit())
@@ -178,64 +163,103 @@ internal sealed class ClipStream
                 int request = Volatile.Read(ref _request);
                 if (request != _served)
                 {
-                    long frame = Volatile.Read(ref _requestFrame);
-                    if (!broken)
-                    {
-                        try
-                        {
-                            source!.Seek(frame);
-                            ended = false;
-                            Volatile.Write(ref _eof, long.MaxValue);
-                        }
-                        catch (Exception e)
-                        {
-                            broken = ended = true;
-                            Volatile.Write(ref _eof, frame);
-                            if (!logged) { logged = true; _log.Write($"Song '{_clip.Name}' stopped: {Reason(e)}"); }
-                        }
-                    }
-                    Volatile.Write(ref _start, frame);
-                    Volatile.Write(ref _end, frame);
-                    Volatile.Write(ref _served, request);
+                    Serve(request, Volatile.Read(ref _requestFrame));
                     continue;
                 }
-                bool worked = false;
-                if (!ended)
-                {
-                    long end = _end;
-                    long free = _ringFrames - (end - Math.Max(Volatile.Read(ref _want), _start));
-                    if (free >= BlockFrames)
-                    {
-                        int got;
-                        string? why = null;
-                        try { got = source!.Read(block); }
-                        catch (Exception e) { got = 0; why = Reason(e); broken = true; }
-                        if (got <= 0)
-                        {
-                            ended = true;
-                            Volatile.Write(ref _eof, end);
-                            if (end < _clip.Frames && !logged)
-                            {
-                                logged = true;
-                                _log.Write($"Song '{_clip.Name}' ended at {Clock(end)} of {Clock(_clip.Frames)}: " +
-                                             (why ?? "the file holds less sound than its header says (cut short or changed while playing)"));
-                            }
-                        }
-                        else
-                        {
-                            Put(end, block.AsSpan(0, got * _channels));
-                            Volatile.Write(ref _end, end + got);
-                            worked = true;
-                        }
-                    }
-                }
-                if (!worked) Sleep(5);
+                if (!FillBlock(block)) Sleep(5);
             }
         }
         finally
         {
-            source?.Dispose();
+            _source?.Dispose();
             _clip.Forget(this);
+        }
+    }
+
+    /// <summary>
+    /// Opens the clip's file: a clip whose file is still being made (a built-in song rendering) is opened once it
+    /// is there. False when the stream was let go before that. A file that cannot be opened leaves the stream
+    /// broken: it ends at its first frame.
+    /// </summary>
+    bool OpenSource()
+    {
+        try
+        {
+            while (!_clip.IsReady)
+            {
+                if (ShouldExit()) return false;
+                Sleep(10);
+            }
+            _source = _open();
+            if (_source is null) _broken = true;
+        }
+        catch (Exception e)
+        {
+            _log.Write($"Song '{_clip.Name}' cannot be played: {e.Message}");
+            _broken = true;
+        }
+        if (_broken) Volatile.Write(ref _eof, 0);
+        _ended = _logged = _broken;
+        return true;
+    }
+
+    /// <summary>A reader asked for frames the ring does not hold: the decoder moves there and the ring starts over
+    /// from that frame. A decoder that cannot move ends the song there, with one log line.</summary>
+    void Serve(int request, long frame)
+    {
+        if (!_broken)
+        {
+            try
+            {
+                _source!.Seek(frame);
+                _ended = false;
+                Volatile.Write(ref _eof, long.MaxValue);
+            }
+            catch (Exception e)
+            {
+                _broken = _ended = true;
+                Volatile.Write(ref _eof, frame);
+                if (!_logged) { _logged = true; _log.Write($"Song '{_clip.Name}' stopped: {Reason(e)}"); }
+            }
+        }
+        Volatile.Write(ref _start, frame);
+        Volatile.Write(ref _end, frame);
+        Volatile.Write(ref _served, request);
+    }
+
+    /// <summary>Decodes the next block into the ring when there is room for it; false when there was nothing to do.
+    /// Where the decoder ends (or fails) the file ends.</summary>
+    bool FillBlock(float[] block)
+    {
+        if (_ended) return false;
+        long end = _end;
+        long free = _ringFrames - (end - Math.Max(Volatile.Read(ref _want), _start));
+        if (free < BlockFrames) return false;
+        int got;
+        string? why = null;
+        try { got = _source!.Read(block); }
+        catch (Exception e) { got = 0; why = Reason(e); _broken = true; }
+        if (got > 0)
+        {
+            Put(end, block.AsSpan(0, got * _channels));
+            Volatile.Write(ref _end, end + got);
+            return true;
+        }
+        EndAt(end, why);
+        return false;
+    }
+
+    /// <summary>The decoder has nothing more: the file ends at <paramref name="end"/>, said once when that is short of
+    /// the length its header gave.</summary>
+    void EndAt(long end, string? why)
+    {
+        _ended = true;
+        Volatile.Write(ref _eof, end);
+        if (end < _clip.Frames && !_logged)
+        {
+            _logged = true;
+            _log.Write($"Song '{_clip.Name}' ended at {Clock(end)} of {Clock(_clip.Frames)}: " +
+                       (why ?? "the file holds less sound than its header says (cut short or changed while playing)"));
         }
     }
 

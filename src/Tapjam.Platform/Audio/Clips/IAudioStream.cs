@@ -15,4 +15,7 @@ public interface IAudioStream : IDisposable
     int Read(Span<float> into);
     /// <summary>Moves to sample frame <paramref name="frame"/> (clamped to the stream).</summary>
     void Seek(long frame);
+    /// <summary>The file's title and artist, <see cref="AudioTags.None"/> when it has none. Tags that are damaged read
+    /// as far as they make sense; the first look may read the file, and throws only where <see cref="Read"/> would.</summary>
+    AudioTags Tags { get; }
 }

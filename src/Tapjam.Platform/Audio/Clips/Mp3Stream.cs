@@ -5,18 +5,24 @@ namespace Tapjam.Platform.Audio.Clips;
 /// <summary>
 /// An MP3 file decoded block by block through NLayer; its format and length come from our own walk over its
 /// frames, and NLayer is only started on the first read, so a look at the file never runs the decoder.
+/// NLayer is handed the frames alone: what comes before (tags, a RIFF wrapper) or after them is ours to read,
+/// and a damaged wrapper can make its own search run on without end.
 /// </summary>
 internal sealed class Mp3Stream : IAudioStream
 {
+    readonly Stream _whole;
     readonly Stream _file;
+    AudioTags? _tags;
     MpegFile? _mp3;
     float[] _buffer = Array.Empty<float>();
     long _frame;
     bool _moved;
 
+    /// <param name="file">The whole file, which the stream owns.</param>
     public Mp3Stream(Stream file, MpegFrames.Result frames)
     {
-        _file = file;
+        _whole = file;
+        _file = new StreamSlice(file, frames.AudioStart, frames.AudioEnd - frames.AudioStart);
         Frames = frames.Samples;
         Channels = frames.Channels;
         Rate = frames.Rate;
@@ -25,6 +31,8 @@ internal sealed class Mp3Stream : IAudioStream
     public int Channels { get; }
     public int Rate { get; }
     public long Frames { get; }
+    /// <summary>The ID3 tags, read at the first look (the frames are read through a window of their own).</summary>
+    public AudioTags Tags => _tags ??= Id3Tags.Read(_whole);
 
     MpegFile Decoder()
     {

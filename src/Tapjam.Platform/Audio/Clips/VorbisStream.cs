@@ -20,8 +20,8 @@ public sealed class VorbisStream : IAudioStream
     public int Channels => _reader.Channels;
     public int Rate => _reader.SampleRate;
     public long Frames { get; }
-    public string? Title => _reader.Tags.Title;
-    public string? Artist => _reader.Tags.Artist;
+    public AudioTags Tags => _tags ??= AudioTags.Of(_reader.Tags.Title, _reader.Tags.Artist);
+    AudioTags? _tags;
 
     public int Read(Span<float> into)
     {

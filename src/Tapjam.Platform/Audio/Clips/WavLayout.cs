@@ -9,7 +9,7 @@ namespace Tapjam.Platform.Audio.Clips;
 /// a format chunk too short), so a file padded with zeros or garbage after its chunks is read as ending there
 /// instead of being walked eight bytes at a time.
 /// </summary>
-public sealed record WavLayout(WavDecoder.Format Format, long DataAt, long DataLength, string? Title, string? Artist)
+public sealed record WavLayout(WavDecoder.Format Format, long DataAt, long DataLength, AudioTags Tags)
 {
     /// <summary>More chunks than any real file has: the walk stops there and keeps what it found.</summary>
     public const int MaxChunks = 4096;
@@ -69,7 +69,7 @@ public sealed record WavLayout(WavDecoder.Format Format, long DataAt, long DataL
         }
         if (format is null) { error = "no format chunk"; return null; }
         if (dataAt < 0) { error = "no data chunk"; return null; }
-        return new WavLayout(format.Value, dataAt, dataLen - dataLen % format.Value.BlockAlign, title, artist);
+        return new WavLayout(format.Value, dataAt, dataLen - dataLen % format.Value.BlockAlign, AudioTags.Of(title, artist));
     }
 
     /// <summary>Four printable ASCII characters, as every chunk id is; zeros mean the chunks have ended.</summary>

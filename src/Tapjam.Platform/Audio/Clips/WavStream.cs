@@ -15,10 +15,10 @@ public sealed class WavStream : IAudioStream
         _bytes = new byte[4096 * layout.Format.BlockAlign];
     }
 
-    public WavLayout Layout => _layout;
     public int Channels => _layout.Format.Channels;
     public int Rate => _layout.Format.Rate;
     public long Frames => _layout.Frames;
+    public AudioTags Tags => _layout.Tags;
 
     public int Read(Span<float> into)
     {

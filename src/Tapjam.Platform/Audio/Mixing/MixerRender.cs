@@ -292,63 +292,22 @@ public sealed partial class Mixer
         }
     }
 
+    /// <summary>Adds a voice's frames of this chunk: runs of plain samples inside the clip, frame by frame near
+    /// its ends and while the gain ramps; at its end the run ends, loops or (a tail) fades out.</summary>
+    // Not inlined into the loop over the voices, whose registers its sample loop would have to share.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     void MixVoice(ref VoiceState v, int slot, Span<float> output, Span<float> mono, int frames, long blockStart)
     {
-        int first = 0;
-        if (v.StartFrame >= 0)
-        {
-            long offset = v.StartFrame - blockStart;
-            if (offset >= frames) return;          // starts in a later block
-            if (offset > 0) first = (int)offset;   // starts inside this block, on its exact sample
-            v.StartFrame = -1;
-        }
+        if (!TakeStart(ref v, frames, blockStart, out int first)) return;
         var clip = v.Clip!;
-        var data = clip.Samples;
         int ch = clip.Channels;
-        int len = clip.Frames;
         double step = v.Pitch * (double)clip.Rate / _rate;
-        // A streamed clip is read through a window of the frames this chunk needs, copied out of its ring;
-        // positions inside the window are relative to its first frame.
-        long windowAt = 0;
-        if (clip.IsStreamed)
-        {
-            if (!StreamWindow(in v, clip, frames - first, step, out windowAt, out len))
-            {
-                // Not there yet: the voice waits on its sample. A file that has given nothing for this long
-                // (a decoder gone astray, a disk that stopped answering) ends the run, so the player moves on.
-                v.Stalled += frames - first;
-                if (v.IsTail || v.Stalled > StreamStallSeconds * _rate) { v.Stalled = 0; End(ref v, slot); }
-                return;
-            }
-            v.Stalled = 0;
-            data = _streamWindow;
-        }
-        else if (len == 0 || data.Length < (long)len * ch) { End(ref v, slot); return; }
+        if (!SourceSamples(ref v, slot, clip, frames - first, step, out var data, out int len, out long windowAt)) return;
         double pos = v.Position - windowAt;
-        // Faster than the device's rate: read the octave copy whose content survives the speed-up
-        // without folding over (2^level at least the step); positions are kept in the clip's own frames.
-        double scale = 1;
-        var octaves = step > 1.0001 ? clip.Octaves : null;
-        if (octaves is not null)
-        {
-            int level = Math.Min(octaves.Levels, (int)Math.Ceiling(Math.Log2(step) - 1e-9));
-            if (level > 0)
-            {
-                scale = 1.0 / (1 << level);
-                data = octaves.Data[level];
-                len = octaves.Frames[level];
-                pos *= scale;
-                step *= scale;
-            }
-        }
+        double scale = PickOctave(clip, ref data, ref len, ref pos, ref step);
         float gain = v.Gain, target = v.Target, ramp = _rampStep;
         bool loop = v.Loop && !clip.IsStreamed;
-        int fadeAt = int.MaxValue;
-        if (v.IsTail)
-        {
-            long f = v.FadeFrame - blockStart;
-            fadeAt = f <= first ? first : f >= frames ? int.MaxValue : (int)f;
-        }
+        int fadeAt = v.IsTail ? FadeStart(v.FadeFrame - blockStart, first, frames) : int.MaxValue;
         ref float d = ref MemoryMarshal.GetArrayDataReference(data);
         ref float o = ref MemoryMarshal.GetReference(output);
         ref float m = ref MemoryMarshal.GetReference(mono);
@@ -380,23 +339,98 @@ public sealed partial class Mixer
                 }
             }
             if (gain != target) gain = gain < target ? MathF.Min(target, gain + ramp) : MathF.Max(target, gain - ramp);
-            int i0 = (int)pos;
-            float frac = (float)(pos - i0);
-            float l = Hermite(At(data, ch, len, i0 - 1, 0, loop), At(data, ch, len, i0, 0, loop),
-                              At(data, ch, len, i0 + 1, 0, loop), At(data, ch, len, i0 + 2, 0, loop), frac);
-            if (ch == 1) Unsafe.Add(ref m, i) += l * gain;
-            else
-            {
-                float r = Hermite(At(data, ch, len, i0 - 1, 1, loop), At(data, ch, len, i0, 1, loop),
-                                  At(data, ch, len, i0 + 1, 1, loop), At(data, ch, len, i0 + 2, 1, loop), frac);
-                Unsafe.Add(ref o, i * 2) += l * gain;
-                Unsafe.Add(ref o, i * 2 + 1) += r * gain;
-            }
+            AddEdgeFrame(data, ch, len, loop, pos, gain, ref Unsafe.Add(ref m, i), ref Unsafe.Add(ref o, i * 2));
             pos += step;
             i++;
         }
         v.Position = pos / scale + windowAt;
         v.Gain = gain;
+    }
+
+    /// <summary>A pending start: false while it lies beyond this chunk. Else the voice plays from
+    /// <paramref name="first"/>, its exact sample in the chunk (0 when it is already under way).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool TakeStart(ref VoiceState v, int frames, long chunkStart, out int first)
+    {
+        first = 0;
+        if (v.StartFrame < 0) return true;
+        long offset = v.StartFrame - chunkStart;
+        if (offset >= frames) return false;
+        if (offset > 0) first = (int)offset;
+        v.StartFrame = -1;
+        return true;
+    }
+
+    /// <summary>
+    /// The samples a voice reads in this chunk: the clip's own, or for a streamed clip a window of the frames it
+    /// needs, copied out of its ring (positions inside the window are relative to <paramref name="windowAt"/>, its
+    /// first frame). False when there is nothing to play now: the run has ended, or the stream is not there yet.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool SourceSamples(ref VoiceState v, int slot, Clip clip, int frames, double step, out float[] data, out int len, out long windowAt)
+    {
+        data = clip.Samples;
+        len = clip.Frames;
+        windowAt = 0;
+        if (!clip.IsStreamed)
+        {
+            if (len != 0 && data.Length >= (long)len * clip.Channels) return true;
+            End(ref v, slot);
+            return false;
+        }
+        if (!StreamWindow(in v, clip, frames, step, out windowAt, out len))
+        {
+            // Not there yet: the voice waits on its sample. A file that has given nothing for this long
+            // (a decoder gone astray, a disk that stopped answering) ends the run, so the player moves on.
+            v.Stalled += frames;
+            if (v.IsTail || v.Stalled > StreamStallSeconds * _rate) { v.Stalled = 0; End(ref v, slot); }
+            return false;
+        }
+        v.Stalled = 0;
+        data = _streamWindow;
+        return true;
+    }
+
+    /// <summary>
+    /// Faster than the device's rate: reads the octave copy whose content survives the speed-up without folding
+    /// over (2^level at least the step), and returns its scale (1: the clip itself). Positions are kept in the
+    /// clip's own frames.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static double PickOctave(Clip clip, ref float[] data, ref int len, ref double pos, ref double step)
+    {
+        var octaves = step > 1.0001 ? clip.Octaves : null;
+        if (octaves is null) return 1;
+        int level = Math.Min(octaves.Levels, (int)Math.Ceiling(Math.Log2(step) - 1e-9));
+        if (level <= 0) return 1;
+        double scale = 1.0 / (1 << level);
+        data = octaves.Data[level];
+        len = octaves.Frames[level];
+        pos *= scale;
+        step *= scale;
+        return scale;
+    }
+
+    /// <summary>The frame of the chunk from which a tail fades out (<paramref name="fadeFrame"/> is relative to the
+    /// chunk; a fade already under way goes on from the first frame played); int.MaxValue when it is later.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int FadeStart(long fadeFrame, int first, int frames)
+        => fadeFrame <= first ? first : fadeFrame >= frames ? int.MaxValue : (int)fadeFrame;
+
+    /// <summary>One frame near the clip's ends or under a changing gain: every tap is checked against the ends
+    /// (silence outside, or the other end when looping). A mono clip goes to the mono bus, others left and right.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void AddEdgeFrame(float[] data, int ch, int len, bool loop, double pos, float gain, ref float mono, ref float stereo)
+    {
+        int i0 = (int)pos;
+        float frac = (float)(pos - i0);
+        float l = Hermite(At(data, ch, len, i0 - 1, 0, loop), At(data, ch, len, i0, 0, loop),
+                          At(data, ch, len, i0 + 1, 0, loop), At(data, ch, len, i0 + 2, 0, loop), frac);
+        if (ch == 1) { mono += l * gain; return; }
+        float r = Hermite(At(data, ch, len, i0 - 1, 1, loop), At(data, ch, len, i0, 1, loop),
+                          At(data, ch, len, i0 + 1, 1, loop), At(data, ch, len, i0 + 2, 1, loop), frac);
+        stereo += l * gain;
+        Unsafe.Add(ref stereo, 1) += r * gain;
     }
 
     /// <summary>Longest a voice waits on a streamed clip's samples before its run ends.</summary>
