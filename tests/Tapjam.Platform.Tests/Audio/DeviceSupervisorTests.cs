@@ -38,7 +38,7 @@ public sealed class DeviceSupervisorTests : IDisposable
         public int Keeps;
         /// <summary>Sizes the device refuses to open.</summary>
         public readonly HashSet<int> Refused = new();
-        /// <summary>A stream was opened while another was still open (SDL would hand it the same device, buffer and all).</summary>
+        /// <summary>A stream was opened while another was still open (no gap; SDL hands it the same device, buffer and all).</summary>
         public bool OpenedBesideAnother;
         /// <summary>The buffer a device gives for what is asked, where it is neither what was asked nor fixed.</summary>
         public Func<int, int>? Grants;
@@ -285,17 +285,18 @@ public sealed class DeviceSupervisorTests : IDisposable
     }
 
     [Fact]
-    public void A_larger_buffer_is_opened_only_once_the_old_stream_is_closed_and_a_refused_size_goes_back_to_the_old()
+    public void A_larger_buffer_opens_while_the_old_one_plays_and_a_refused_size_keeps_the_old_one()
     {
         _transport.Refused.Add(512);
         var o = Output();
         o.Start(_ => { });
         HearDropouts(o, 2);
-        Assert.False(_transport.OpenedBesideAnother);
-        Assert.Equal([128, 256, 512, 256], _transport.Asked);
+        Assert.True(_transport.OpenedBesideAnother);   // no gap: the old stream plays until the new one starts
+        Assert.Equal([128, 256, 512], _transport.Asked);
         Assert.Equal(1, Lines("Audio: a 512-frame buffer could not be opened (Invalid argument); staying on 256"));
         Assert.Equal(256, o.AskedFrames);
-        Assert.Equal("Scripted", o.DeviceName);   // playing again, not left on the silent output
+        Assert.False(_transport.Opened[^1].Disposed);  // still playing on the 256-frame stream
+        Assert.Equal(0, o.Restarts);
     }
 
     [Fact]

@@ -224,18 +224,15 @@ internal sealed class DeviceSupervisor : IDeviceOutput
             _pendingStore = frames;
             return;
         }
+        // The new stream opens while the old one plays, so the change leaves no gap. (SDL hands a stream opened
+        // beside another the device as it is, buffer and all: there the size cannot grow, which the device then
+        // is taken to keep. Closing first would let it grow, at the cost of a gap a listener hears each time.)
         int grantedBefore = _current.BufferFrames;
-        // The old stream is closed before the new one opens: a library that shares one device among its streams
-        // (SDL) would hand the new one the device as it is, buffer and all. The clock runs on silently meanwhile.
-        SwitchTo(NewSilent(), silent: true);
         var next = _transport!.Open(SampleRate, frames, out var error);
         if (next is null)
         {
             _log.Write($"Audio: a {frames}-frame buffer could not be opened ({error}); staying on {before}");
             _policy.Changed(before, Seconds(_now()));
-            next = _transport.Open(SampleRate, before, out error);
-            if (next is null) StayOnSilent($"Audio: the output device could not be opened again ({error}); continuing on a silent output");
-            else SwitchTo(next);
             return;
         }
         _policy.Changed(frames, Seconds(_now()));
@@ -243,9 +240,9 @@ internal sealed class DeviceSupervisor : IDeviceOutput
         _pendingStore = frames;
         if (frames > before && next.BufferFrames <= grantedBefore)
         {
-            // A device may give a fixed share of what is asked, less than it held, only from some size on (SDL's
-            // PulseAudio driver on PipeWire gives three quarters, and at least 768 frames): one more step is
-            // tried before the device is taken to keep its own buffer.
+            // A device may give a fixed share of what is asked, no more than it held, until some size (SDL's
+            // PulseAudio driver on PipeWire gives three quarters of the ask, and at least 768 frames): one more
+            // step is tried before the device is taken to keep its own buffer.
             if (++_growthMissed >= 2)
             {
                 _policy.Ceiling(frames);
