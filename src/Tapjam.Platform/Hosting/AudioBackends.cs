@@ -76,6 +76,8 @@ public static class AudioBackends
                 sdl.Dispose();
                 return (new PulseTransport(), "");
             }
+            if (sdl.Driver == "pulseaudio" && PulseTransport.Available)
+                sdl.OnPipeWirePulseServer = PulsePlayback.ServerIsPipeWire(out _) == true;
             return (sdl, "");
         }
 

@@ -62,7 +62,30 @@ internal sealed unsafe class PulsePlayback : IDisposable
         return null;
     }
 
-    bool Open(string? server, int rate, int bufferFrames, int stepFrames, out string error)
+    /// <summary>
+    /// True when the default server (or <paramref name="server"/>) is PipeWire's pulse server, false when it is
+    /// another, null (with the reason) when none answers. Connects and waits: for a worker.
+    /// </summary>
+    public static bool? ServerIsPipeWire(out string error, string? server = null)
+    {
+        var p = new PulsePlayback();
+        try
+        {
+            return p.ConnectToServer(server, out error) ? p.OnPipeWire : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            error = "libpulse is missing";
+            return null;
+        }
+        finally
+        {
+            p.Dispose();
+        }
+    }
+
+    /// <summary>Connects and learns the server's kind and its default sink.</summary>
+    bool ConnectToServer(string? server, out string error)
     {
         error = "";
         _loop = MainloopNew();
@@ -72,16 +95,21 @@ internal sealed unsafe class PulsePlayback : IDisposable
         if (ContextConnect(_context, server, ContextNoAutospawn, IntPtr.Zero) < 0) { error = Error(ContextErrno(_context)); return false; }
         if (MainloopStart(_loop) < 0) { error = "the PulseAudio main loop did not start"; return false; }
         if (!WaitFor(() => ContextState(_context), ContextReady, "connecting to the sound server", out error)) return false;
+        return Run(() => GetServerInfo(_context, &OnServerInfo, GCHandle.ToIntPtr(_self)), "asking the sound server for its sink", out error);
+    }
 
+    bool Open(string? server, int rate, int bufferFrames, int stepFrames, out string error)
+    {
+        if (!ConnectToServer(server, out error)) return false;
         var self = GCHandle.ToIntPtr(_self);
-        if (!Run(() => GetServerInfo(_context, &OnServerInfo, self), "asking the sound server for its sink", out error)) return false;
         // The default sink's own rate, as SDL takes the device's: the server then converts nothing.
         string sink = _defaultSink ?? "";
         if (sink.Length > 0) Run(() => GetSinkInfo(_context, sink, &OnSinkInfo, self), "asking for the sink's name", out _);
         Rate = rate > 0 ? rate : _sinkRate > 0 ? _sinkRate : _serverRate > 0 ? _serverRate : 48000;
-        // PipeWire's pulse server takes its clients' audio in quanta of 256 frames at least: the stream holds
-        // four of them, room for the queue its writer keeps there.
-        if (OnPipeWire) bufferFrames = Math.Max(bufferFrames, 4 * 256 * Rate / 48000);
+        // PipeWire's pulse server takes its clients' audio in quanta of 256 frames at least, and grants three
+        // quarters of the buffer asked: the stream asks for five quanta, room for the queue its writer keeps
+        // there (three quanta and a little; at the 768 frames that four gave, it ran dry now and then on a busy machine).
+        if (OnPipeWire) bufferFrames = Math.Max(bufferFrames, 5 * 256 * Rate / 48000);
 
         var format = new SampleFormat { Format = SampleFloat32Le, Rate = (uint)Rate, Channels = 2 };
         var attr = new BufferAttr

@@ -25,13 +25,25 @@ internal sealed class SdlAudioTransport : IAudioTransport
     internal static bool HasRealDevice => SDL_GetCurrentAudioDriver() is not ("dummy" or "disk");
 
     /// <summary>The smallest latency asked of a PipeWire graph through SDL: SDL's driver asks for the buffer as the
-    /// graph's quantum, and a 128-frame quantum (2.7 ms) drops out every few cycles on a desktop; PipeWire's own
-    /// pulse server holds its clients to 256 too.</summary>
-    const int SmallestPipeWireFrames = 256;
+    /// graph's quantum and has one quantum ready at a time. A graph whose clock comes late by more than a quantum
+    /// runs the cycles it missed back to back, and SDL has nothing for the second: a 5 ms dropout. At 128 frames
+    /// (2.7 ms) that happened every few cycles, at 256 (5.3 ms) once in a few runs on a busy machine; at 512
+    /// (10.7 ms) the clock's late wake-ups seen there (up to 10 ms) fall inside one quantum.</summary>
+    const int SmallestPipeWireFrames = 512;
+
+    /// <summary>The smallest buffer asked of PipeWire's pulse server through SDL's PulseAudio driver. SDL writes
+    /// the whole granted buffer each time the server asks for it, so the server's queue of ours runs down to
+    /// nothing before each write: at the 768 frames it grants the smallest ask, it ran dry under load (5 to
+    /// 120 ms); at 1152 (what it grants for 1536) it did not.</summary>
+    const int SmallestPipeWirePulseFrames = 1536;
+
+    /// <summary>True when SDL's PulseAudio driver plays to PipeWire's pulse server (which SDL does not tell).</summary>
+    public bool OnPipeWirePulseServer { get; set; }
 
     public IPlaybackStream? Open(int rate, int bufferFrames, out string error)
     {
         if (Driver == "pipewire") bufferFrames = Math.Max(bufferFrames, SmallestPipeWireFrames * rate / 48000);
+        else if (OnPipeWirePulseServer) bufferFrames = Math.Max(bufferFrames, SmallestPipeWirePulseFrames * rate / 48000);
         return SdlPlaybackStream.Open(rate, bufferFrames, out error);
     }
 

@@ -66,6 +66,23 @@ public sealed class OwnPulseOutputTests
         Assert.Equal(0, output.Restarts);
     }
 
+    /// <summary>SDL does not say whose pulse server it plays to; the output asks, to size SDL's buffer for PipeWire's.</summary>
+    [PulseFact]
+    public void A_pulseaudio_server_is_told_from_none()
+    {
+        using var server = PulseServer.Start();
+        Assert.False(PulsePlayback.ServerIsPipeWire(out var error, "unix:" + server.Socket), error);
+        Assert.Null(PulsePlayback.ServerIsPipeWire(out error, "unix:" + Path.Combine(Path.GetTempPath(), "tapjam-no-server-" + Guid.NewGuid().ToString("N"))));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [PipeWireFact]
+    public void PipeWires_pulse_server_is_known_as_pipewire()
+    {
+        using var server = PipeWireServer.Start();
+        Assert.True(PulsePlayback.ServerIsPipeWire(out var error, server.Environment["PULSE_SERVER"]), error);
+    }
+
     [SkippableFact]
     public void Without_a_server_it_says_why_at_once()
     {

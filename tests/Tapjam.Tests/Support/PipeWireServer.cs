@@ -135,7 +135,9 @@ public sealed class PipeWireServer : ISoundServer
     /// </summary>
     public Process RecordOutput(string wav)
     {
-        var psi = Info("pw-cat", ["--record", "--target", "out", "--latency", "10ms", "--rate", "48000", "--channels", "2", "--format", "f32", wav]);
+        // A graph runs at the smallest latency one of its clients asks for: the recorder asks for a long one, so
+        // that the program's own ask sets the quantum, as on a desktop where nothing records.
+        var psi = Info("pw-cat", ["--record", "--target", "out", "--latency", "100ms", "--rate", "48000", "--channels", "2", "--format", "f32", wav]);
         psi.RedirectStandardError = true;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start pw-cat");
         var said = new System.Text.StringBuilder();

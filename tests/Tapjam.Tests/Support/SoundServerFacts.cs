@@ -26,3 +26,12 @@ public sealed class PulseTheoryAttribute : TheoryAttribute
         if (PulseServer.Unavailable is { } why) Skip = why;
     }
 }
+
+/// <summary>A fact that is skipped, with the reason, where no private PipeWire server can be started.</summary>
+public sealed class PipeWireFactAttribute : FactAttribute
+{
+    public PipeWireFactAttribute()
+    {
+        if (PipeWireServer.Unavailable is { } why) Skip = why;
+    }
+}
