@@ -32,8 +32,8 @@ internal sealed class SdlAudioTransport : IAudioTransport
     const int SmallestPipeWireFrames = 512;
 
     /// <summary>The smallest buffer asked of PipeWire's pulse server through SDL's PulseAudio driver. SDL writes
-    /// only when the server asks, and the server asks (and takes what is written) on its main thread, which
-    /// runs at normal priority: the queue it keeps of ours is all that covers a late main thread. It grants
+    /// only when the server asks, and the server asks (and takes what is written) on its main thread, which is
+    /// not real-time (nice -11): the queue it keeps of ours is all that covers a late main thread. It grants
     /// three quarters of the ask and asks a third of that at a time: at the 768 frames it grants the smallest
     /// ask the stream ran dry now and then on a busy machine (5 to 120 ms), at 1152 less often; at 1536
     /// (what it grants for 2048) 1024 frames are left when it asks.</summary>
