@@ -48,6 +48,7 @@ internal sealed unsafe class SdlPlaybackStream : IPlaybackStream
     public long LastAccepted => Volatile.Read(ref _lastCallback);
     public long Delivered => _detector.Delivered;
     public int Dropouts => _realDevice ? _detector.Dropouts : 0;
+    public int LongerPeriod => _realDevice ? _detector.LongerPeriod : 0;
 
     public static SdlPlaybackStream? Open(int rate, int bufferFrames, out string error)
     {

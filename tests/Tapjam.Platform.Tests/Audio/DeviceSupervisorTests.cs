@@ -19,6 +19,7 @@ public sealed class DeviceSupervisorTests : IDisposable
         public long LastAccepted { get; set; }
         public long Delivered { get; set; }
         public int Dropouts { get; set; }
+        public int LongerPeriod { get; set; }
         public bool Started { get; private set; }
         public bool Disposed { get; private set; }
         public bool Resize(int frames) => false;
@@ -309,6 +310,40 @@ public sealed class DeviceSupervisorTests : IDisposable
         Play(o, 70);
         Assert.Equal([256], _transport.Asked);
         Assert.Empty(_stored);
+    }
+
+    [Fact]
+    public void A_device_that_plays_longer_periods_than_its_buffer_is_closed_and_opened_again_at_a_period()
+    {
+        // A PipeWire graph held at 1024 frames plays SDL's 512-frame buffer and then half a quantum of silence;
+        // a stream opened beside it would get the same device, so the old one is closed first.
+        var o = Output(startFrames: 512);
+        o.Start(_ => { });
+        Play(o, 1);
+        _transport.Opened[^1].LongerPeriod = 1020;
+        Play(o, 1);
+        Assert.Equal([512, 1024], _transport.Asked);
+        Assert.False(_transport.OpenedBesideAnother);
+        Assert.True(_transport.Opened[0].Disposed);
+        Assert.True(o.OnDevice);
+        Assert.Equal(1024, o.AskedFrames);
+        Assert.Equal([1024], _stored);   // the next start opens at a whole period
+        Assert.Equal(1, Lines("Audio: the device plays 1020-frame periods on the 512-frame buffer, silent for the rest of each; opening it again at 1024 frames"));
+        Assert.Equal(1, Lines("Audio: now playing on \"Scripted\" with a 1024-frame buffer granted (1024 asked)"));
+        Play(o, 5);
+        Assert.Equal(2, _transport.Asked.Count);
+    }
+
+    [Fact]
+    public void A_pinned_size_that_plays_short_says_so_once_and_stays()
+    {
+        var o = Output(startFrames: 256, pinnedBy: "--audio-buffer");
+        o.Start(_ => { });
+        Play(o, 1);
+        _transport.Opened[^1].LongerPeriod = 1024;
+        Play(o, 3);
+        Assert.Equal([256], _transport.Asked);
+        Assert.Equal(1, Lines("Audio: the device plays 1024-frame periods on the 256-frame buffer, silent for the rest of each; the size is pinned by --audio-buffer"));
     }
 
     [Fact]

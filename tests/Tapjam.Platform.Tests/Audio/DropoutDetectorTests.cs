@@ -89,3 +89,43 @@ public class DropoutDetectorBurstTests
         Assert.Equal(1, d.Dropouts);
     }
 }
+
+public class DropoutDetectorPeriodTests
+{
+    const int Rate = 48000;
+
+    [Theory]
+    // A graph at 1024 frames asking a 512-frame device once a quantum (the wake-ups a little early or late).
+    [InlineData(512, 1024, 1, 1020)]
+    // Asked in two back-to-back callbacks of 256: still one request a quantum (timed from the last piece).
+    [InlineData(512, 1024, 2, 1019)]
+    // A 256-frame device on a 2048-frame graph.
+    [InlineData(256, 2048, 1, 2044)]
+    public void A_device_that_asks_less_than_its_period_every_time_shows_the_period(int buffer, int period, int pieces, int shown)
+    {
+        var d = new DropoutDetector(Rate, Rate, steadySeconds: 0.1);
+        d.Reset(buffer);
+        long now = 1;
+        for (int q = 0; q < 40; q++, now += period + (q % 2 == 0 ? -4 : 4))
+            for (int b = 0; b < pieces; b++) d.OnCallback(now + b, buffer / pieces);
+        Assert.Equal(shown, d.LongerPeriod);
+    }
+
+    [Fact]
+    public void Late_callbacks_now_and_then_are_dropouts_but_show_no_period()
+    {
+        var d = new DropoutDetector(Rate, Rate, steadySeconds: 0.1);
+        d.Reset(512);
+        long now = 1;
+        for (int q = 0; q < 400; q++)
+        {
+            // Every fourth request comes a whole buffer late: a busy machine, not a longer period.
+            now += q % 4 == 3 ? 1100 : 512;
+            d.OnCallback(now, 512);
+        }
+        Assert.True(d.Dropouts > 50);
+        Assert.Equal(0, d.LongerPeriod);
+        d.Reset(512);
+        Assert.Equal(0, d.LongerPeriod);
+    }
+}

@@ -47,6 +47,7 @@ internal sealed class DeviceSupervisor : IDeviceOutput
 
     // Main thread only.
     int _seenDropouts;
+    bool _periodTold;
     long _startedAt;
     long _retryAt;
     double _retryDelay = FirstRetrySeconds;
@@ -152,6 +153,22 @@ internal sealed class DeviceSupervisor : IDeviceOutput
             Run(() => Replace($"took no audio for {quiet:F1} s", size));
             return;
         }
+        int period = stream.LongerPeriod;
+        if (period > stream.BufferFrames && !_periodTold)
+        {
+            string heard = $"Audio: the device plays {period}-frame periods on the {stream.BufferFrames}-frame buffer, silent for the rest of each";
+            if (Pinned)
+            {
+                _periodTold = true;
+                _log.Write($"{heard}; the size is pinned by {_pinnedBy}");
+                return;
+            }
+            // Asking for a larger buffer beside the open stream would get this one's device as it is.
+            int frames = BufferPolicy.Nearest(period);
+            _log.Write($"{heard}; opening it again at {frames} frames");
+            Run(() => Reopen(frames));
+            return;
+        }
         int dropouts = stream.Dropouts;
         if (dropouts > _seenDropouts)
         {
@@ -250,6 +267,23 @@ internal sealed class DeviceSupervisor : IDeviceOutput
             }
         }
         else if (next.BufferFrames > grantedBefore) _growthMissed = 0;
+    }
+
+    /// <summary>The device opened afresh at <paramref name="frames"/>, the old stream closed first: a device that plays
+    /// longer periods than its buffer keeps that buffer for as long as a stream is open on it. One short gap.</summary>
+    void Reopen(int frames)
+    {
+        SwitchTo(NewSilent(), silent: true);
+        _policy.Changed(frames, Seconds(_now()));
+        _pendingStore = frames;
+        var next = _transport!.Open(SampleRate, frames, out var error);
+        if (next is null)
+        {
+            StayOnSilent($"Audio: a {frames}-frame buffer could not be opened ({error}); continuing on a silent output");
+            return;
+        }
+        SwitchTo(next);
+        _log.Write($"Audio: now playing on \"{next.DeviceName}\" with a {next.BufferFrames}-frame buffer granted ({frames} asked)");
     }
 
     /// <summary>A lost or stalled stream: the clock goes on silently while the server is found afresh.</summary>

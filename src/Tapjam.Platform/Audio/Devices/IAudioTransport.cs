@@ -50,6 +50,9 @@ internal interface IPlaybackStream : IDisposable
     /// <summary>Dropouts a listener heard (the server ran dry, or the device waited longer than it held audio)
     /// since the stream played steadily.</summary>
     int Dropouts { get; }
+    /// <summary>The device's period in frames when it plays longer periods than the stream fills (silent for the
+    /// rest of each, a dropout every period): only a buffer that long is heard whole. 0 while it does not.</summary>
+    int LongerPeriod => 0;
     /// <summary>What the stream's thread was granted ("real-time priority 10", "nice -11"); "" when the device owns the thread.</summary>
     string Priority { get; }
 }
