@@ -367,27 +367,41 @@ public sealed class SoundServerTests : IDisposable
         }
     }
 
-    /// <summary>Both ways a program reaches PipeWire: its PulseAudio server, and SDL's own driver; idle, and with every core busy.</summary>
-    [PipeWireTheory]
-    [InlineData("pulseaudio", "own", false)]
-    [InlineData("pipewire", "own", false)]
-    [InlineData("pulseaudio", "sdl", false)]
-    [InlineData("pulseaudio", "own", true)]
-    [InlineData("pipewire", "own", true)]
-    [InlineData("pulseaudio", "sdl", true)]
-    public void On_pipewire_the_loop_is_heard_without_a_dropout(string driver, string output, bool busy)
+    /// <summary>Both ways a program reaches PipeWire: its PulseAudio server, and SDL's own driver; idle, and with
+    /// every core busy; on a graph as PipeWire runs it on this machine, and as it runs on a virtual machine (at
+    /// 1024 frames at least, more than SDL's PipeWire driver asks for).</summary>
+    public static TheoryData<string, string, bool, bool> PipeWireCases()
     {
-        using var server = PipeWireServer.Start();
+        var cases = new TheoryData<string, string, bool, bool>();
+        foreach (bool busy in new[] { false, true })
+            foreach (var (driver, output) in new[] { ("pulseaudio", "own"), ("pipewire", "own"), ("pulseaudio", "sdl") })
+                cases.Add(driver, output, busy, PipeWireServer.OnVirtualMachine);
+        // Where this machine is not a virtual one, a virtual machine's graph is tried as well.
+        if (!PipeWireServer.OnVirtualMachine)
+            foreach (var (driver, output) in new[] { ("pulseaudio", "own"), ("pipewire", "own"), ("pulseaudio", "sdl") })
+                cases.Add(driver, output, false, true);
+        return cases;
+    }
+
+    [PipeWireTheory]
+    [MemberData(nameof(PipeWireCases))]
+    public void On_pipewire_the_loop_is_heard_without_a_dropout(string driver, string output, bool busy, bool virtualMachine)
+    {
+        using var server = PipeWireServer.Start(virtualMachine);
         using var cores = busy ? new BusyCores() : null;
         // A fresh data folder, as a first start: the buffer the output finds by itself on this server. Through
         // SDL's PulseAudio driver Tapjam writes to PipeWire's pulse server itself ("own") or lets SDL pull the
         // audio ("sdl"); SDL's PipeWire driver is SDL's output whatever is asked.
-        var log = PlayTheLoop(server, $"pw-{driver}-{output}-{(busy ? "busy" : "idle")}", play: 3, seconds: 10, out var dropouts,
-                              out double startDelay, driver, ["--audio-output", output]);
+        var log = PlayTheLoop(server, $"pw-{driver}-{output}-{(busy ? "busy" : "idle")}{(virtualMachine ? "-vm" : "")}", play: 3, seconds: 10,
+                              out var dropouts, out double startDelay, driver, ["--audio-output", output]);
         Assert.True(startDelay is > -0.3 and < 1.0, $"the loop began {startDelay:F2} s after Play\n{log}");
         Assert.True(dropouts.Count == 0,
                     $"{dropouts.Count} dropouts in 10 s: {string.Join(", ", dropouts.Take(12).Select(d => $"{d.at:F3} s ({d.ms:F1} ms)"))}\n{log}");
         // SDL's PipeWire driver asks the graph for the buffer's latency at the graph's rate.
         if (driver == "pipewire") Assert.Contains("(driver pipewire), 48000 Hz", log);
+        // A graph held above what SDL's PipeWire driver asked for plays its buffer and then silence, every quantum,
+        // until the device is opened again at a whole quantum.
+        if (driver == "pipewire" && server.VirtualMachine)
+            Assert.Contains("Audio: now playing on \"PW Null Output\" with a 1024-frame buffer granted (1024 asked)", log);
     }
 }

@@ -23,9 +23,33 @@ public sealed class PipeWireServer : ISoundServer
         ]
         """;
 
-    readonly List<Process> _processes = new();   // in the order started; ended in the reverse
+    /// <summary>
+    /// PipeWire's own settings for a virtual machine (its <c>vm.overrides</c>): graphs run at 1024 frames at least,
+    /// as a host holds up a guest's real-time threads now and then by more than a smaller quantum lasts.
+    /// </summary>
+    const string VirtualMachineGraph = "context.properties = { default.clock.min-quantum = 1024 }";
+    const string VirtualMachinePulse = "pulse.properties = { pulse.min.quantum = 1024/48000 }";
 
-    PipeWireServer(string dir) => Dir = dir;
+    /// <summary>
+    /// True when this machine is a virtual one: its processor reports a hypervisor. PipeWire applies its virtual
+    /// machine settings only where the firmware's DMI tables name one, which some hosts (a Firecracker VM, a
+    /// container) do not give; its graphs there run at 256 frames with a clock that comes 7 to 12 ms late now and
+    /// then, and a cycle is lost whatever a client does.
+    /// </summary>
+    public static bool OnVirtualMachine { get; } = File.Exists("/proc/cpuinfo") &&
+        File.ReadLines("/proc/cpuinfo").Any(l => l.StartsWith("flags", StringComparison.Ordinal) && l.Split(' ', '\t').Contains("hypervisor"));
+
+    readonly List<Process> _processes = new();   // in the order started; ended in the reverse
+    readonly bool _virtualMachine;
+
+    PipeWireServer(string dir, bool virtualMachine)
+    {
+        Dir = dir;
+        _virtualMachine = virtualMachine;
+    }
+
+    /// <summary>The server runs with PipeWire's settings for a virtual machine.</summary>
+    public bool VirtualMachine => _virtualMachine;
 
     public string Dir { get; }
     string RunDir => Path.Combine(Dir, "run");
@@ -43,10 +67,12 @@ public sealed class PipeWireServer : ISoundServer
         ["PIPEWIRE_REMOTE"] = "pipewire-0",
     };
 
-    public static PipeWireServer Start()
+    /// <summary>Starts a server as PipeWire would run on this machine (<see cref="OnVirtualMachine"/>), or on a
+    /// virtual machine whatever this one is.</summary>
+    public static PipeWireServer Start(bool? virtualMachine = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tapjam-pipewire-" + Guid.NewGuid().ToString("N")[..12]);
-        var server = new PipeWireServer(dir);
+        var server = new PipeWireServer(dir, virtualMachine ?? OnVirtualMachine);
         try
         {
             server.Launch();
@@ -67,6 +93,13 @@ public sealed class PipeWireServer : ISoundServer
         var dropIns = Path.Combine(ConfigDir, "pipewire", "pipewire.conf.d");
         Directory.CreateDirectory(dropIns);
         File.WriteAllText(Path.Combine(dropIns, "50-null.conf"), NullSink + "\n");
+        if (_virtualMachine)
+        {
+            File.WriteAllText(Path.Combine(dropIns, "60-virtual-machine.conf"), VirtualMachineGraph + "\n");
+            var pulseDropIns = Path.Combine(ConfigDir, "pipewire", "pipewire-pulse.conf.d");
+            Directory.CreateDirectory(pulseDropIns);
+            File.WriteAllText(Path.Combine(pulseDropIns, "60-virtual-machine.conf"), VirtualMachinePulse + "\n");
+        }
 
         Daemon("dbus", "dbus-daemon", "--session", "--nofork", "--nopidfile", "--address=unix:path=" + Bus);
         WaitUntil(() => File.Exists(Bus), "the session bus");
