@@ -13,7 +13,10 @@ namespace Tapjam.Tests.Songs;
 /// <summary>The piano screen's song list with real files in the songs folder, through the real hit testing.</summary>
 public class SongListPageTests
 {
-    static HeadlessHost PianoWith(int songs, out string folder)
+    static HeadlessHost PianoWith(int songs, out string folder) => PianoWith(songs, out folder, holdFolder: false, out _, out _);
+
+    /// <param name="holdFolder">The folder's songs do not join until the test hands <paramref name="scan"/> back to <paramref name="feed"/>.</param>
+    static HeadlessHost PianoWith(int songs, out string folder, bool holdFolder, out SongFolderFeed feed, out SongFolderScan? scan)
     {
         var host = TapjamHeadless.Create();
         folder = host.Engine.Paths.SongsFolder;
@@ -21,6 +24,9 @@ public class SongListPageTests
         var wav = UserSongsTests.Wav(0.02);
         for (int i = 0; i < songs; i++) File.WriteAllBytes(Path.Combine(folder, $"Artist {i % 37:D2} - Song {i:D5}.wav"), wav);
         host.LoadScene(3);
+        feed = host.Scene!.FindAll<SongFolderFeed>().Single();
+        scan = feed.scan;
+        if (holdFolder) feed.scan = null;
         host.Step();
         return host;
     }
@@ -36,10 +42,14 @@ public class SongListPageTests
     [Fact]
     public void With_ten_thousand_songs_only_one_page_of_rows_is_built_no_two_overlap_while_filling_and_the_counter_fits()
     {
-        using var host = PianoWith(10_000, out _);
+        using var host = PianoWith(10_000, out _, holdFolder: true, out var feed, out var scan);
         var player = MusicPlayerPiano.instance!;
         var line = host.Scene!.Find("UnplayableSongs")!;
+        // The list opens with the built-in songs alone; the folder's join from then on (a frame joins a couple of
+        // thousand of them, so they arrive over several, while the test looks).
         OpenList(host);
+        Assert.Equal(5, player.songs.Count);
+        feed.scan = scan;
         var layout = Layout(host);
         // Every frame while the songs join (on the second page, where they arrive): each row shows one song, in a place of its own.
         for (int frame = 0; player.songs.Count < 10_005 && frame < 3000; frame++)
