@@ -40,7 +40,14 @@ public sealed class SoundServerTests : IDisposable
         double until = Now + limit;
         while (!app.Stderr.Contains(text))
         {
-            if (app.HasExited || Now > until) throw new Xunit.Sdk.XunitException($"no \"{text}\" from the program\n{app.Stderr}");
+            if (app.HasExited)
+            {
+                // What it wrote last is read after its end: wait for it, and say how it ended (143: a SIGTERM, 137: a SIGKILL).
+                int? exit = app.WaitForExit(TimeSpan.FromSeconds(5));
+                throw new Xunit.Sdk.XunitException($"the program ended (exit {exit?.ToString(CultureInfo.InvariantCulture) ?? "unknown"}) " +
+                                                   $"before \"{text}\"\n{app.Stderr}");
+            }
+            if (Now > until) throw new Xunit.Sdk.XunitException($"no \"{text}\" from the program\n{app.Stderr}");
             Thread.Sleep(5);
         }
         return Now;
