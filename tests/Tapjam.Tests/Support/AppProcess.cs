@@ -34,6 +34,7 @@ public sealed class AppProcess : IDisposable
     readonly Process _process;
     readonly StringBuilder _stderr = new();
     readonly StringBuilder _stdout = new();
+    OutputReader _errors = null!, _output = null!;
 
     AppProcess(Process process) => _process = process;
 
@@ -88,11 +89,9 @@ public sealed class AppProcess : IDisposable
 
         var p = new Process { StartInfo = psi };
         var app = new AppProcess(p);
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (app._stderr) app._stderr.AppendLine(e.Data); };
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (app._stdout) app._stdout.AppendLine(e.Data); };
         p.Start();
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
+        app._errors = OutputReader.Follow(p.StandardError, line => { lock (app._stderr) app._stderr.AppendLine(line); });
+        app._output = OutputReader.Follow(p.StandardOutput, line => { lock (app._stdout) app._stdout.AppendLine(line); });
         return app;
     }
 
@@ -107,14 +106,23 @@ public sealed class AppProcess : IDisposable
     {
         try { _process.Kill(entireProcessTree: false); } catch (InvalidOperationException) { }
         _process.WaitForExit();
+        ReadToEnd();
     }
 
     /// <summary>Waits for the program to end by itself; kills it and returns null when it takes longer.</summary>
     public int? WaitForExit(TimeSpan limit)
     {
         if (!_process.WaitForExit(limit)) { Kill(); return null; }
-        _process.WaitForExit();   // and for the last of its output
+        ReadToEnd();
         return _process.ExitCode;
+    }
+
+    /// <summary>Waits for the last of the output of a program that has ended (a child it left may hold the pipes: not for long).</summary>
+    void ReadToEnd()
+    {
+        var limit = TimeSpan.FromSeconds(10);
+        _errors.WaitForEnd(limit);
+        _output.WaitForEnd(limit);
     }
 
     public void Dispose()

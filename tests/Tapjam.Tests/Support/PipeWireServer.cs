@@ -134,10 +134,8 @@ public sealed class PipeWireServer : ISoundServer
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + file);
         var writer = new StreamWriter(Path.Combine(Dir, log + ".log")) { AutoFlush = true };
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (writer) writer.WriteLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (writer) writer.WriteLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        OutputReader.Follow(p.StandardOutput, line => { lock (writer) writer.WriteLine(line); });
+        OutputReader.Follow(p.StandardError, line => { lock (writer) writer.WriteLine(line); });
         lock (_processes) _processes.Add(p);
     }
 
@@ -174,8 +172,7 @@ public sealed class PipeWireServer : ISoundServer
         psi.RedirectStandardError = true;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start pw-cat");
         var said = new System.Text.StringBuilder();
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (said) said.AppendLine(e.Data); };
-        p.BeginErrorReadLine();
+        OutputReader.Follow(p.StandardError, line => { lock (said) said.AppendLine(line); });
         lock (_processes) _processes.Add(p);
         var sw = Stopwatch.StartNew();
         while (!File.Exists(wav))

@@ -64,10 +64,9 @@ public sealed class PulseSandbox : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in Environment) psi.Environment[k] = v;
         var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        // Read off, so that no pipe fills and stops the server.
+        OutputReader.Follow(p.StandardOutput, _ => { });
+        OutputReader.Follow(p.StandardError, _ => { });
         _processes.Add(p);
     }
 
