@@ -30,6 +30,7 @@ public static class AudioBackends
     public static AudioSystem CreateDefault(Engine engine, AudioBackendOptions options)
     {
         var log = engine.Log;
+        Threading.RealtimeWatchdog.Log = log.Write;
         // An unpinned buffer starts at the size this machine moved to the last time; it is a starting point,
         // validated by the supervisor (a size that plays nothing falls back to the default).
         int ask = options.BlockFrames;

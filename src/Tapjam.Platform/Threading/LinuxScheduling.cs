@@ -5,7 +5,7 @@ namespace Tapjam.Platform.Threading;
 /// <summary>The kernel's scheduling calls for one thread (libc), each reporting refusal instead of throwing.</summary>
 internal static partial class LinuxScheduling
 {
-    const int SchedRoundRobin = 2;
+    const int SchedOther = 0, SchedRoundRobin = 2;
     const int SchedResetOnFork = 0x40000000;   // threads this one starts are not real-time
     const int RlimitRealtimePriority = 14, RlimitRealtimeCpu = 15;
     const int PrioProcess = 0;                  // with a thread id: that thread alone
@@ -39,16 +39,27 @@ internal static partial class LinuxScheduling
 
     /// <summary>
     /// Holds this process's real-time threads to <paramref name="microseconds"/> of CPU without sleeping (a thread
-    /// that spins longer is stopped rather than freezing the desktop); only ever lowers the limit. False when refused.
+    /// that spins longer is taken off real time rather than freezing the desktop); only ever lowers the limit.
+    /// The kernel sends SIGXCPU at the soft limit, which <see cref="RealtimeWatchdog"/> answers, and SIGKILL at
+    /// the hard one: where <paramref name="hard"/> asks for a hard limit (RealtimeKit insists on one) the soft limit
+    /// is half of it, so the answer has the other half to come. False when refused.
     /// </summary>
-    public static bool LimitRealtimeCpu(long microseconds)
+    public static bool LimitRealtimeCpu(long microseconds, bool hard)
     {
         if (microseconds <= 0 || GetRlimit(RlimitRealtimeCpu, out var now) != 0) return false;
-        var wanted = (nuint)microseconds;
-        if (now.Max <= wanted) return true;
-        var max = Math.Min(now.Max, wanted);
-        return SetRlimit(RlimitRealtimeCpu, new Rlimit { Current = Math.Min(now.Current, max), Max = max }) == 0;
+        RealtimeWatchdog.Watch();
+        var max = hard ? Math.Min(now.Max, (nuint)microseconds) : now.Max;
+        var soft = Math.Min(now.Current, hard ? max / 2 : Math.Min(max, (nuint)microseconds));
+        if (soft == now.Current && max == now.Max) return true;
+        return SetRlimit(RlimitRealtimeCpu, new Rlimit { Current = soft, Max = max }) == 0;
     }
+
+    /// <summary>This process's limit on CPU without sleeping for a real-time thread, soft and hard, in µs (null when unknown).</summary>
+    public static (ulong Soft, ulong Hard)? RealtimeCpuLimit() =>
+        GetRlimit(RlimitRealtimeCpu, out var now) == 0 ? ((ulong)now.Current, (ulong)now.Max) : null;
+
+    /// <summary>Normal scheduling for thread <paramref name="tid"/>; false when refused (a thread that has ended).</summary>
+    public static bool SetNormal(int tid) => SchedSetScheduler(tid, SchedOther | SchedResetOnFork, 0) == 0;
 
     /// <summary>
     /// Round-robin real-time scheduling for thread <paramref name="tid"/> at <paramref name="priority"/>, or at the
@@ -57,7 +68,7 @@ internal static partial class LinuxScheduling
     public static int SetRealtime(int tid, int priority)
     {
         priority = Math.Min(priority, SchedGetPriorityMax(SchedRoundRobin));
-        if (priority < 1 || !LimitRealtimeCpu(DefaultRealtimeCpu)) return 0;
+        if (priority < 1 || !LimitRealtimeCpu(DefaultRealtimeCpu, hard: false)) return 0;
         if (SchedSetScheduler(tid, SchedRoundRobin | SchedResetOnFork, priority) == 0) return priority;
         // Without the right to any priority, an unprivileged user may still take up to RLIMIT_RTPRIO.
         if (GetRlimit(RlimitRealtimePriority, out var allowed) != 0 || allowed.Current == 0 || allowed.Current >= (nuint)priority) return 0;

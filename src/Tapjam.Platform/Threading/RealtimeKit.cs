@@ -58,7 +58,7 @@ internal static class RealtimeKit
         long highest = await PropertyAsync(connection, "MaxRealtimePriority").ConfigureAwait(false) ?? priority;
         long realtimeCpu = await PropertyAsync(connection, "RTTimeUSecMax").ConfigureAwait(false) ?? DefaultRealtimeCpu;
         int asked = (int)Math.Min(priority, highest);
-        if (asked < 1 || !LinuxScheduling.LimitRealtimeCpu(realtimeCpu)) return 0;
+        if (asked < 1 || !LinuxScheduling.LimitRealtimeCpu(realtimeCpu, hard: true)) return 0;
 
         MessageBuffer call;
         using (var writer = connection.GetMessageWriter())

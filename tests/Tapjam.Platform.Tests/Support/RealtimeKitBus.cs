@@ -62,7 +62,10 @@ public sealed class RealtimeKitBus : IDisposable
             WaitFor(() => File.Exists(socket), "the bus");
             Start(Polkit, "--no-debug");
             WaitFor(() => HasOwner("org.freedesktop.PolicyKit1"), "polkitd");
-            Start(Rtkit, "--stderr", "--no-canary");
+            // A client sets the hard limit RealtimeKit asks for, and may never raise it again: the test run keeps it for
+            // all its tests, one of which runs a real-time thread past the soft limit. RealtimeKit's own 200 ms would end
+            // the test run there, whatever the test; 10 s leaves room.
+            Start(Rtkit, "--stderr", "--no-canary", "--rttime-usec-max=10000000");
             WaitFor(() => HasOwner("org.freedesktop.RealtimeKit1"), "rtkit-daemon");
         }
         catch
