@@ -41,15 +41,16 @@ internal static partial class LinuxScheduling
     /// Holds this process's real-time threads to <paramref name="microseconds"/> of CPU without sleeping (a thread
     /// that spins longer is taken off real time rather than freezing the desktop); only ever lowers the limit.
     /// The kernel sends SIGXCPU at the soft limit, which <see cref="RealtimeWatchdog"/> answers, and SIGKILL at
-    /// the hard one: where <paramref name="hard"/> asks for a hard limit (RealtimeKit insists on one) the soft limit
-    /// is half of it, so the answer has the other half to come. False when refused.
+    /// the hard one, which <paramref name="hard"/> asks to set too (RealtimeKit insists on one): the soft limit is
+    /// at most half the hard one, so the answer has the other half to come. False when refused.
     /// </summary>
     public static bool LimitRealtimeCpu(long microseconds, bool hard)
     {
         if (microseconds <= 0 || GetRlimit(RlimitRealtimeCpu, out var now) != 0) return false;
         RealtimeWatchdog.Watch();
-        var max = hard ? Math.Min(now.Max, (nuint)microseconds) : now.Max;
-        var soft = Math.Min(now.Current, hard ? max / 2 : Math.Min(max, (nuint)microseconds));
+        var wanted = (nuint)microseconds;
+        var max = hard ? Math.Min(now.Max, wanted) : now.Max;
+        var soft = Math.Min(now.Current, Math.Min(wanted, max / 2));
         if (soft == now.Current && max == now.Max) return true;
         return SetRlimit(RlimitRealtimeCpu, new Rlimit { Current = soft, Max = max }) == 0;
     }

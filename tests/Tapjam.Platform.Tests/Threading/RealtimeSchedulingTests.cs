@@ -77,6 +77,9 @@ public sealed class RealtimeSchedulingTests
         Assert.True(said == "real-time priority 10 (RealtimeKit)", said + "\n" + bus.RtkitLog);
         Assert.Equal((2, 10), (policy, rtPriority));
         Assert.Contains("RT at priority 10", bus.RtkitLogOnce("RT at priority 10"), StringComparison.Ordinal);
+        // The hard limit RealtimeKit asks for, and a soft one at half of it, so SIGXCPU comes well before SIGKILL.
+        var (soft, hard) = LinuxScheduling.RealtimeCpuLimit()!.Value;
+        Assert.True(hard <= 10_000_000 && soft <= hard / 2, $"RLIMIT_RTTIME {soft}:{hard}");
     }
 
     [RootFact]
