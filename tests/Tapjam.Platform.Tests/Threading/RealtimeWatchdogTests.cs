@@ -44,6 +44,8 @@ public sealed class RealtimeWatchdogTests
             // The allowance is 200 ms; the answer comes on a worker, within a second or so of the signal.
             Assert.InRange(spun, 0.15, 3);
             Assert.Equal((0, RealtimeScheduling.Nice), (after.policy, after.nice));
+            // The line follows the lowering, which let the spinner end.
+            Assert.True(SpinWait.SpinUntil(() => { lock (said) return said.Count > 0; }, TimeSpan.FromSeconds(5)), "nothing was said");
             lock (said)
             {
                 var line = Assert.Single(said);
