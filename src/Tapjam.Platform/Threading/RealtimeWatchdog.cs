@@ -40,39 +40,16 @@ internal static class RealtimeWatchdog
 
     /// <summary>Every real-time thread of this process back to normal scheduling: their names (the running one marked),
     /// and whether they took the raised nice level.</summary>
-    internal static (List<string> Lowered, bool Niced) LowerAll()
+    static (List<string> Lowered, bool Niced) LowerAll()
     {
         var lowered = new List<string>();
         bool niced = true;
-        foreach (var (tid, name, running) in RealtimeThreads())
+        foreach (var thread in ProcessThreads.All())
         {
-            if (!LinuxScheduling.SetNormal(tid)) continue;
-            niced &= LinuxScheduling.SetNice(tid, RealtimeScheduling.Nice);
-            lowered.Add(running ? $"'{name}' (running)" : $"'{name}'");
+            if (!thread.Realtime || !LinuxScheduling.SetNormal(thread.Tid)) continue;
+            niced &= LinuxScheduling.SetNice(thread.Tid, RealtimeScheduling.Nice);
+            lowered.Add(thread.Running ? $"'{thread.Name}' (running)" : $"'{thread.Name}'");
         }
         return (lowered, niced);
-    }
-
-    static List<(int Tid, string Name, bool Running)> RealtimeThreads()
-    {
-        var found = new List<(int, string, bool)>();
-        try
-        {
-            foreach (var dir in Directory.EnumerateDirectories("/proc/self/task"))
-            {
-                if (!int.TryParse(Path.GetFileName(dir), out int tid) || !LinuxScheduling.IsRealtime(tid)) continue;
-                try
-                {
-                    string name = File.ReadAllText(Path.Combine(dir, "comm")).TrimEnd('\n');
-                    // The state follows the name in parentheses, which may hold anything.
-                    string stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                    int end = stat.LastIndexOf(')');
-                    found.Add((tid, name, end > 0 && end + 2 < stat.Length && stat[end + 2] == 'R'));
-                }
-                catch (IOException) { }   // the thread ended meanwhile
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return found;
     }
 }

@@ -17,7 +17,7 @@ internal static class SoundLibraryThreads
     /// <summary>Raises every such thread of this process that is not real-time yet, but the calling one; how many were.</summary>
     public static int Raise()
     {
-        var picked = Pick(Threads(), RealtimeScheduling.CurrentThreadId());
+        var picked = Pick(ProcessThreads.All().Select(t => (t.Tid, t.Name, t.Realtime)), RealtimeScheduling.CurrentThreadId());
         foreach (int tid in picked) RealtimeScheduling.RaiseThread(tid);
         return picked.Count;
     }
@@ -29,21 +29,5 @@ internal static class SoundLibraryThreads
         foreach (var (tid, name, realtime) in threads)
             if (tid != self && !realtime && (name == OpenerName || Array.IndexOf(MainLoops, name) >= 0)) picked.Add(tid);
         return picked;
-    }
-
-    static List<(int, string, bool)> Threads()
-    {
-        var found = new List<(int, string, bool)>();
-        try
-        {
-            foreach (var dir in Directory.EnumerateDirectories("/proc/self/task"))
-            {
-                if (!int.TryParse(Path.GetFileName(dir), out int tid)) continue;
-                try { found.Add((tid, File.ReadAllText(Path.Combine(dir, "comm")).TrimEnd('\n'), LinuxScheduling.IsRealtime(tid))); }
-                catch (IOException) { }   // the thread ended meanwhile
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }   // no /proc: nothing to raise
-        return found;
     }
 }
